@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Tallyglow.Platform;
+
+public enum Key : byte
+{
+    None, Escape, Enter, Space, Backspace, Tab,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit1, Digit2, Digit3, Left, Right, Up, Down, F11,
+}
+
+public enum PointerEdge : byte { Press, Release }
+
+/// <summary>A press or release of a pointer button at a point of the game view, in view pixels (origin top left).</summary>
+public readonly record struct PointerEdgeEvent(PointerEdge Edge, Vector2 Position, int Button);
+
+/// <summary>
+/// What the host saw of the player's hands since the last frame. Presses and releases are kept as
+/// separate events, so a click that goes down and up within one frame still counts as both.
+/// </summary>
+public sealed class RawInput
+{
+    readonly List<PointerEdgeEvent> edges = new(8);
+    readonly List<Key> keysDown = new(8);
+
+    /// <summary>The pointer's position in view pixels, or null while it is outside the view.</summary>
+    public Vector2? Pointer { get; set; }
+
+    public bool Ctrl { get; set; }
+    public bool Shift { get; set; }
+
+    public IReadOnlyList<PointerEdgeEvent> Edges => edges;
+    public IReadOnlyList<Key> KeysDown => keysDown;
+
+    public void AddEdge(PointerEdge edge, Vector2 position, int button = 0)
+    {
+        edges.Add(new PointerEdgeEvent(edge, position, button));
+        Pointer = position;
+    }
+
+    public void AddKey(Key key)
+    {
+        if (!keysDown.Contains(key)) keysDown.Add(key);
+    }
+
+    /// <summary>Called by the engine once the frame has consumed the events.</summary>
+    public void ClearEvents()
+    {
+        edges.Clear();
+        keysDown.Clear();
+    }
+}

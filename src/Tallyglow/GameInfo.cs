@@ -1,0 +1,6 @@
+namespace Tallyglow;
+
+public static class GameInfo
+{
+    public const string Title = "Tallyglow";
+}
