@@ -1,0 +1,408 @@
+using System.Globalization;
+
+namespace Tallyglow.Platform;
+
+/// <summary>What a host hands the engine at start.</summary>
+public sealed class EngineSetup
+{
+    public GameLog Log { get; set; } = new();
+    public PrefStore? Store { get; set; }
+    public IAudioOutput? Audio { get; set; }
+    public AppServices App { get; set; } = new();
+    public AdService Ads { get; set; } = AdService.None();
+    public int Seed { get; set; } = Environment.TickCount;
+    public CultureInfo Culture { get; set; } = CultureInfo.CurrentCulture;
+    public DateTime StartTime { get; set; } = DateTime.Now;
+}
+
+/// <summary>
+/// The game's engine: one context that owns the clock, the scenes and their objects, input, triggers,
+/// animation, sound, the store and the application services, and runs the frame.
+/// </summary>
+/// <remarks>
+/// One frame, in order:
+/// 1. a scene load asked for in the last frame takes effect (old objects destroyed, the new scene built,
+///    Awake/OnEnable for every component, then Start for every component);
+/// 2. input: pointer press, hold and release; keys down this frame;
+/// 3. Update of every active component (Start first for components that have not started);
+/// 4. delayed calls that are due, then sequences waiting on time, the next frame or a condition;
+/// 5. triggers: overlap start and end;
+/// 6. animation states step;
+/// 7. the host draws what <see cref="Draw"/> holds;
+/// 8. sequences waiting for the end of the frame resume, and the store commits what the frame wrote.
+/// Steps 1 to 6 are <see cref="StepFrame"/>, step 8 is <see cref="FinishFrame"/>.
+/// </remarks>
+public sealed class Engine
+{
+    [ThreadStatic] static Engine? current;
+
+    readonly List<Component> components = new(256);
+    readonly List<Component> awakeQueue = new(64);
+    readonly List<Component> startQueue = new(64);
+    readonly List<Animator> animators = new(32);
+    readonly TriggerWorld triggers = new();
+    int buildDepth;
+    int destroyedSinceCompact;
+    Camera? fallbackCamera;
+
+    public Engine(EngineSetup setup)
+    {
+        Log = setup.Log;
+        Store = setup.Store ?? PrefStore.InMemory(setup.Log);
+        AudioOut = setup.Audio ?? new RecordingAudioOutput();
+        App = setup.App;
+        App.Log = Log;
+        Ads = setup.Ads;
+        Culture = setup.Culture;
+        Random = new GameRandom(setup.Seed);
+        Clock = new GameClock(setup.StartTime);
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+        InputState = new InputState(this);
+        Audio = new AudioPlayer(this);
+        current = this;
+    }
+
+    /// <summary>The engine whose code is running on this thread.</summary>
+    public static Engine? Current => current;
+
+    public GameLog Log { get; }
+    public PrefStore Store { get; }
+    public IAudioOutput AudioOut { get; }
+    public AudioPlayer Audio { get; }
+    public AppServices App { get; }
+    public AdService Ads { get; }
+    public CultureInfo Culture { get; set; }
+    public GameRandom Random { get; }
+    public GameClock Clock { get; }
+    public Scheduler Scheduler { get; }
+    public SceneManager Scenes { get; }
+    public InputState InputState { get; }
+
+    /// <summary>What the host saw since the last frame; the host fills it before <see cref="StepFrame"/>.</summary>
+    public RawInput Input { get; } = new();
+
+    public DrawList Draw { get; } = new();
+
+    public Rgba ClearColor { get; set; } = Rgba.FromHex("#0B1030");
+
+    /// <summary>The camera of the scene (the "Main Camera" object's), or a default one.</summary>
+    public Camera Camera => MainCamera?.Camera ?? (fallbackCamera ??= new Camera());
+
+    internal MainCamera? MainCamera { get; set; }
+
+    public int TargetFrameRate { get; set; } = 60;
+
+    public bool QuitRequested => App.QuitRequested;
+
+    public bool InEndOfFrame { get; private set; }
+
+    /// <summary>Live components, for soak checks of leaks.</summary>
+    public int LiveComponentCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in components) if (!c.IsDestroyed) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Makes this engine the current one of the thread (tests and tools that call game code between frames).</summary>
+    public void MakeCurrent() => current = this;
+
+    // ---- the frame ----
+
+    public void StepFrame(float deltaSeconds)
+    {
+        current = this;
+        Clock.BeginFrame(deltaSeconds);
+        Scenes.ApplyPendingLoad();                      // 1
+        InputState.Process(Input);                      // 2
+        RunUpdates();                                   // 3
+        Scheduler.RunTimed();                           // 4
+        triggers.Step();                                // 5
+        StepAnimators(Clock.DeltaTime);                 // 6
+        DrawBuilder.Build(Scenes, Draw);                // 7 (the host draws it)
+    }
+
+    public void FinishFrame()
+    {
+        current = this;
+        InEndOfFrame = true;
+        Scheduler.RunEndOfFrame();                      // 8
+        InEndOfFrame = false;
+        Input.ClearEvents();
+        Store.CommitIfDirty();
+        if (destroyedSinceCompact > 64) CompactRegistry();
+    }
+
+    public void Shutdown()
+    {
+        try
+        {
+            Store.Save();
+        }
+        finally
+        {
+            Store.Dispose();
+        }
+    }
+
+    void RunUpdates()
+    {
+        RunStarts();
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed || !c.Started || !c.Enabled || !c.Object.ActiveInHierarchy) continue;
+            try
+            {
+                c.Update();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"exception in Update of {c.GetType().Name} on '{c.Object.Name}': {e}");
+            }
+        }
+    }
+
+    void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var c = startQueue[i];
+            if (c.IsDestroyed || c.Started) continue;
+            if (!c.Enabled || !c.Object.ActiveInHierarchy) continue; // starts when it first becomes active
+            c.Started = true;
+            try
+            {
+                c.Start();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"exception in Start of {c.GetType().Name} on '{c.Object.Name}': {e}");
+            }
+        }
+        startQueue.RemoveAll(c => c.Started || c.IsDestroyed);
+    }
+
+    void StepAnimators(float dt)
+    {
+        for (int i = 0; i < animators.Count; i++)
+        {
+            var a = animators[i];
+            if (a.IsDestroyed || !a.Enabled || !a.Object.ActiveInHierarchy) continue;
+            try
+            {
+                a.Step(dt);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"exception in animation '{a.CurrentState}' on '{a.Object.Name}': {e}");
+            }
+        }
+    }
+
+    // ---- building: components wake once the whole tree stands ----
+
+    internal BuildScope Building()
+    {
+        buildDepth++;
+        return new BuildScope(this);
+    }
+
+    internal readonly struct BuildScope(Engine engine) : IDisposable
+    {
+        public void Dispose() => engine.EndBuild();
+    }
+
+    void EndBuild()
+    {
+        if (--buildDepth > 0) return;
+        WakeQueued();
+    }
+
+    /// <summary>Start for every component that has not started yet (after a scene was built).</summary>
+    internal void RunStartsNow() => RunStarts();
+
+    void WakeQueued()
+    {
+        // Awake and OnEnable in the order the components were added; a woken component may add more
+        for (int i = 0; i < awakeQueue.Count; i++)
+        {
+            var c = awakeQueue[i];
+            if (c.IsDestroyed || c.Awoken) continue;
+            if (!c.Object.ActiveInHierarchy) continue; // wakes when its object first becomes active
+            Wake(c);
+        }
+        awakeQueue.RemoveAll(c => c.Awoken || c.IsDestroyed);
+    }
+
+    void Wake(Component c)
+    {
+        c.Awoken = true;
+        try
+        {
+            c.Awake();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"exception in Awake of {c.GetType().Name} on '{c.Object.Name}': {e}");
+        }
+        if (!c.IsDestroyed && c.Enabled && c.Object.ActiveInHierarchy) CallOnEnable(c);
+        if (!c.IsDestroyed) startQueue.Add(c);
+    }
+
+    void CallOnEnable(Component c)
+    {
+        if (c.EnabledCalled) return;
+        c.EnabledCalled = true;
+        try
+        {
+            c.OnEnable();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"exception in OnEnable of {c.GetType().Name} on '{c.Object.Name}': {e}");
+        }
+    }
+
+    void CallOnDisable(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        try
+        {
+            c.OnDisable();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"exception in OnDisable of {c.GetType().Name} on '{c.Object.Name}': {e}");
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.RegistryIndex = components.Count;
+        components.Add(c);
+        switch (c)
+        {
+            case CircleCollider2D col: triggers.Add(col); break;
+            case Animator a: animators.Add(a); break;
+            case MainCamera cam: MainCamera = cam; break;
+        }
+        awakeQueue.Add(c);
+        if (buildDepth == 0) WakeQueued();
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.IsDestroyed || !c.Awoken) return;
+        if (c.Enabled)
+        {
+            if (c.Object.ActiveInHierarchy) CallOnEnable(c);
+        }
+        else
+        {
+            if (c is CircleCollider2D col) triggers.EndOverlapsOf(col);
+            CallOnDisable(c);
+        }
+    }
+
+    internal void OnActiveChanged(SceneObject obj, bool nowActive)
+    {
+        if (nowActive)
+        {
+            ForEachComponent(obj, c =>
+            {
+                if (!c.Awoken) return;
+                if (c.Enabled) CallOnEnable(c);
+            });
+            WakeQueued();
+        }
+        else
+        {
+            // deactivating ends the sequences of its components, and its overlaps
+            ForEachComponent(obj, c =>
+            {
+                Scheduler.StopOwnedBy(c);
+                if (c is CircleCollider2D col) triggers.EndOverlapsOf(col);
+                CallOnDisable(c);
+            });
+        }
+    }
+
+    static void ForEachComponent(SceneObject obj, Action<Component> action)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (!comps[i].IsDestroyed) action(comps[i]);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) ForEachComponent(children[i], action);
+    }
+
+    // ---- destroying ----
+
+    internal void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        bool wasActive = obj.ActiveInHierarchy;
+        obj.Detach();
+        DestroyTree(obj, wasActive);
+    }
+
+    void DestroyTree(SceneObject obj, bool active)
+    {
+        bool thisActive = active && obj.ActiveSelf;
+        foreach (var child in obj.Children.ToArray()) DestroyTree(child, thisActive);
+        obj.MarkDestroyed();
+        foreach (var c in obj.Components.ToArray()) DestroyComponentCore(c, thisActive);
+        Scheduler.StopOwnedBy(obj);
+        Scheduler.CancelCallsOf(obj);
+        if (InputState.Held == obj) { /* its release is dropped with it */ }
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        DestroyComponentCore(c, c.Object.ActiveInHierarchy);
+        c.Object.RemoveComponentEntry(c);
+    }
+
+    void DestroyComponentCore(Component c, bool active)
+    {
+        if (c.IsDestroyed) return;
+        if (active && c.Enabled) CallOnDisable(c);
+        c.IsDestroyed = true;
+        destroyedSinceCompact++;
+        Scheduler.StopOwnedBy(c);
+        Scheduler.CancelInvoke(c, null);
+        switch (c)
+        {
+            case CircleCollider2D col: triggers.Remove(col); break;
+            case Animator a: animators.Remove(a); break;
+            case MainCamera cam when MainCamera == cam: MainCamera = null; break;
+        }
+        if (c.Awoken)
+        {
+            try
+            {
+                c.OnDestroy();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"exception in OnDestroy of {c.GetType().Name} on '{c.Object.Name}': {e}");
+            }
+        }
+    }
+
+    void CompactRegistry()
+    {
+        components.RemoveAll(c => c.IsDestroyed);
+        destroyedSinceCompact = 0;
+    }
+}

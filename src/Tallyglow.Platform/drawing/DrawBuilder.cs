@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace Tallyglow.Platform;
+
+/// <summary>Walks the scene once per frame into the draw list.</summary>
+internal static class DrawBuilder
+{
+    public static void Build(SceneManager scenes, DrawList list)
+    {
+        list.Clear();
+        var roots = scenes.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], Matrix4x4.Identity, Quaternion.Identity, 1f, list);
+        list.Sort();
+    }
+
+    static void Walk(SceneObject obj, Matrix4x4 parentWorld, Quaternion parentRot, float parentAlpha, DrawList list)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var world = obj.LocalMatrix * parentWorld;
+        var rot = parentRot * obj.LocalRotation;
+        float alpha = parentAlpha;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is GroupAlpha g && g.Enabled && !g.IsDestroyed) alpha *= g.Alpha;
+
+        if (alpha > 0.001f)
+        {
+            var center = new Vector2(world.M41, world.M42);
+            var scale = new Vector2(new Vector2(world.M11, world.M12).Length(), new Vector2(world.M21, world.M22).Length());
+            float angle = SceneObject.AngleOf(rot);
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.Enabled || c.IsDestroyed) continue;
+                switch (c)
+                {
+                    case SpriteRenderer r when r.Sprite != null && r.Color.A * alpha > 0.001f:
+                    {
+                        ref var item = ref list.Add();
+                        var size = r.Size ?? new Vector2(r.Sprite.WorldWidth, r.Sprite.WorldHeight);
+                        item.Kind = DrawKind.Sprite;
+                        item.Sprite = r.Sprite;
+                        item.Layer = r.Layer;
+                        item.Order = r.Order;
+                        item.Center = center;
+                        item.Size = size * scale;
+                        item.Rotation = angle;
+                        item.Color = r.Color.WithAlpha(r.Color.A * alpha);
+                        break;
+                    }
+                    case Image im when im.Sprite != null && im.Color.A * alpha > 0.001f:
+                    {
+                        ref var item = ref list.Add();
+                        var tint = im.Color;
+                        var button = obj.GetComponent<Button>();
+                        if (button != null)
+                        {
+                            if (!button.Interactable) tint = tint.WithAlpha(tint.A * 0.45f);
+                            else if (button.Pressed) tint = new Rgba(tint.R * 0.82f, tint.G * 0.82f, tint.B * 0.82f, tint.A);
+                        }
+                        item.Kind = DrawKind.Sprite;
+                        item.Sprite = im.Sprite;
+                        item.Layer = im.Layer;
+                        item.Order = im.Order;
+                        item.Center = center;
+                        item.Size = im.Size * scale * (button is { Pressed: true, Interactable: true } ? 0.96f : 1f);
+                        item.Rotation = angle;
+                        item.Color = tint.WithAlpha(tint.A * alpha);
+                        break;
+                    }
+                    case TextLabel t when t.Text.Length > 0 && t.Color.A * alpha > 0.001f:
+                    {
+                        ref var item = ref list.Add();
+                        item.Kind = DrawKind.Text;
+                        item.Text = t.Text;
+                        item.Layer = t.Layer;
+                        item.Order = t.Order;
+                        item.Center = center;
+                        item.Size = scale;
+                        item.Rotation = angle;
+                        item.Color = t.Color.WithAlpha(t.Color.A * alpha);
+                        item.FontSize = t.FontSize;
+                        item.Weight = t.Weight;
+                        item.Align = t.Align;
+                        item.MaxWidth = t.MaxWidth;
+                        break;
+                    }
+                }
+            }
+        }
+
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], world, rot, alpha, list);
+    }
+}

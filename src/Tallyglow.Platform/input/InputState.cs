@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace Tallyglow.Platform;
+
+/// <summary>
+/// The game's view of the player's hands this frame, and the routing of presses to the topmost
+/// target under the pointer: a button, a pointer area (an open panel takes what falls on it) or a
+/// collider, front to back in draw order.
+/// </summary>
+public sealed class InputState
+{
+    readonly Engine engine;
+    readonly List<Key> keysDown = new(8);
+    readonly List<(Component target, int layer, int order, int seq)> candidates = new(32);
+    SceneObject? pressedObject;
+    Button? pressedButton;
+    int traversal;
+
+    internal InputState(Engine engine) => this.engine = engine;
+
+    /// <summary>The pointer in view pixels, depth 0.</summary>
+    public Vector3 PointerScreen { get; private set; }
+
+    public Vector2 PointerWorld => engine.Camera.ViewToWorld(new Vector2(PointerScreen.X, PointerScreen.Y));
+
+    public bool IsPointerDown { get; private set; }
+
+    public bool Ctrl { get; private set; }
+    public bool Shift { get; private set; }
+
+    /// <summary>The object that the pointer went down on and that still holds it.</summary>
+    public SceneObject? Held => pressedObject;
+
+    public bool GetKeyDown(Key key) => keysDown.Contains(key);
+
+    public IReadOnlyList<Key> KeysDown => keysDown;
+
+    internal void Process(RawInput raw)
+    {
+        keysDown.Clear();
+        foreach (var k in raw.KeysDown) keysDown.Add(k);
+        Ctrl = raw.Ctrl;
+        Shift = raw.Shift;
+        foreach (var e in raw.Edges)
+        {
+            PointerScreen = new Vector3(e.Position, 0);
+            if (e.Button == 0)
+            {
+                if (e.Edge == PointerEdge.Press) Press();
+                else Release();
+            }
+            else if (e.Edge == PointerEdge.Press) AltPress();
+        }
+        if (raw.Pointer is { } p) PointerScreen = new Vector3(p, 0);
+        if (IsPointerDown && pressedObject != null)
+        {
+            if (pressedObject.IsDestroyed || !pressedObject.ActiveInHierarchy) pressedObject = null;
+            else Send(pressedObject, static c => c.OnPointerHold());
+        }
+        if (pressedButton != null) pressedButton.Pressed = IsPointerDown && pressedButton.Hit(PointerWorld);
+    }
+
+    void Press()
+    {
+        IsPointerDown = true;
+        var target = FindTarget(PointerWorld);
+        pressedObject = null;
+        pressedButton = null;
+        if (target == null) return;
+        if (target is Button b)
+        {
+            if (b.Interactable) { pressedButton = b; b.Pressed = true; }
+            return;
+        }
+        pressedObject = target.Object;
+        Send(pressedObject, static c => c.OnPointerPress());
+    }
+
+    void Release()
+    {
+        IsPointerDown = false;
+        if (pressedButton != null)
+        {
+            var b = pressedButton;
+            pressedButton = null;
+            b.Pressed = false;
+            if (!b.IsDestroyed && b.Hit(PointerWorld)) b.Click();
+        }
+        if (pressedObject != null)
+        {
+            var o = pressedObject;
+            pressedObject = null;
+            if (!o.IsDestroyed) Send(o, static c => c.OnPointerRelease());
+        }
+    }
+
+    void AltPress()
+    {
+        var target = FindTarget(PointerWorld);
+        if (target != null && target is not Button) Send(target.Object, static c => c.OnPointerAltPress());
+    }
+
+    void Send(SceneObject obj, Action<Component> call)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            try { call(c); }
+            catch (Exception e) { engine.Log.Error($"exception in a pointer callback of {c.GetType().Name} on '{obj.Name}': {e}"); }
+        }
+    }
+
+    /// <summary>The topmost thing under a world point that takes presses, or null.</summary>
+    public Component? FindTarget(Vector2 world)
+    {
+        candidates.Clear();
+        traversal = 0;
+        foreach (var root in engine.Scenes.Roots) Collect(root, world, DrawLayers.Default, 0);
+        Component? best = null;
+        int bl = int.MinValue, bo = int.MinValue, bs = int.MinValue;
+        foreach (var (t, l, o, s) in candidates)
+        {
+            if (l > bl || (l == bl && (o > bo || (o == bo && s > bs))))
+            {
+                best = t; bl = l; bo = o; bs = s;
+            }
+        }
+        return best;
+    }
+
+    void Collect(SceneObject obj, Vector2 world, int inheritedLayer, int inheritedOrder)
+    {
+        if (!obj.ActiveSelf) return;
+        int layer = inheritedLayer, order = inheritedOrder;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case SpriteRenderer r: layer = r.Layer; order = r.Order; break;
+                case Image im: layer = im.Layer; order = im.Order; break;
+            }
+        }
+        int seq = ++traversal;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            switch (c)
+            {
+                case Button b when b.Hit(world):
+                    candidates.Add((b, layer, order, seq));
+                    break;
+                case PointerArea a when a.Hit(obj, world):
+                    candidates.Add((a, a.Layer, a.Order, seq));
+                    break;
+                case CircleCollider2D col when col.TakesPointer && col.Hit(world):
+                    candidates.Add((col, layer, order, seq));
+                    break;
+            }
+        }
+        foreach (var child in obj.Children) Collect(child, world, layer, order);
+    }
+}

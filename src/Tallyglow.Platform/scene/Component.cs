@@ -1,0 +1,93 @@
+using System.Collections;
+
+namespace Tallyglow.Platform;
+
+/// <summary>
+/// Base of every game component. The engine calls the lifecycle methods in this order: Awake and
+/// OnEnable when the component comes into being in an active object, Start before its first Update,
+/// Update once a frame while it is enabled in an active object, OnDisable and OnDestroy on the way out.
+/// </summary>
+public abstract class Component
+{
+    bool enabled = true;
+
+    public SceneObject Object { get; private set; } = null!;
+
+    public Engine Engine => Object.Engine;
+
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool Awoken { get; set; }
+    internal bool Started { get; set; }
+    internal bool EnabledCalled { get; set; }
+    internal int RegistryIndex { get; set; } = -1;
+
+    /// <summary>Disabled components get no Update; their running sequences go on.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            Engine.OnComponentEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && Object.ActiveInHierarchy;
+
+    internal void Attach(SceneObject obj) => Object = obj;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>The pointer went down on this object's collider, pointer area or button.</summary>
+    protected internal virtual void OnPointerPress() { }
+    /// <summary>Every frame while the pointer that went down on this object stays down.</summary>
+    protected internal virtual void OnPointerHold() { }
+    /// <summary>The pointer that went down on this object was let go, wherever it is now.</summary>
+    protected internal virtual void OnPointerRelease() { }
+    /// <summary>A secondary (right) press on this object.</summary>
+    protected internal virtual void OnPointerAltPress() { }
+
+    protected internal virtual void OnTriggerEnter2D(CircleCollider2D other) { }
+    protected internal virtual void OnTriggerExit2D(CircleCollider2D other) { }
+
+    // ---- services, for brevity in game code ----
+
+    protected float DeltaTime => Engine.Clock.DeltaTime;
+    protected GameLog Log => Engine.Log;
+    protected InputState Input => Engine.InputState;
+
+    // ---- timed sequences and delayed calls ----
+
+    /// <summary>Starts a timed sequence owned by this component; it runs until its first wait at once.</summary>
+    public Sequence StartSequence(IEnumerator routine) => Engine.Scheduler.Start(this, routine);
+
+    public void StopSequence(Sequence? sequence) => sequence?.Stop();
+
+    public void StopAllSequences() => Engine.Scheduler.StopOwnedBy(this);
+
+    /// <summary>Calls the named method of this component (no arguments) after the given seconds.</summary>
+    public void Invoke(string methodName, float seconds) => Engine.Scheduler.Invoke(this, methodName, seconds);
+
+    public void CancelInvoke(string methodName) => Engine.Scheduler.CancelInvoke(this, methodName);
+
+    public void CancelInvoke() => Engine.Scheduler.CancelInvoke(this, null);
+
+    public bool IsInvoking(string methodName) => Engine.Scheduler.IsInvoking(this, methodName);
+
+    // ---- objects ----
+
+    public static SceneObject Instantiate(Template template, SceneObject? parent) => template.Create(parent);
+
+    public static void Destroy(SceneObject? obj) => obj?.Engine.Destroy(obj);
+
+    public static void Destroy(Component? component) => component?.Engine.DestroyComponent(component);
+
+    public static void DontDestroyOnLoad(SceneObject obj) => obj.Engine.Scenes.KeepAcrossLoads(obj);
+}

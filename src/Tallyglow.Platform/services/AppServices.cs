@@ -1,0 +1,116 @@
+namespace Tallyglow.Platform;
+
+public enum PlatformKind { Desktop, Android, IOS }
+
+/// <summary>What the game may ask of the application around it.</summary>
+public sealed class AppServices
+{
+    readonly List<string> openedUrls = new();
+    readonly Dictionary<string, string> webResponses = new(StringComparer.Ordinal);
+
+    public PlatformKind Platform { get; set; } = PlatformKind.Desktop;
+
+    /// <summary>Two-letter code of the system language ("en", "de", ...).</summary>
+    public string SystemLanguage { get; set; } = "en";
+
+    public string ApplicationIdentifier { get; set; } = "com.quillfern.glowtile";
+
+    /// <summary>Folder of the files shipped beside the program; on a phone this is an address with a scheme.</summary>
+    public string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    /// <summary>Opens an address in the player's browser or store app. Set by the host.</summary>
+    public Action<string>? UrlOpener { get; set; }
+
+    public Action<string>? ClipboardWriter { get; set; }
+
+    public IReadOnlyList<string> OpenedUrls => openedUrls;
+
+    public string? Clipboard { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The bridge to the phone's own classes; on the desktop a stand-in that writes down what it is asked.</summary>
+    public AndroidBridge Android { get; } = new();
+
+    internal GameLog? Log { get; set; }
+
+    /// <summary>Opens only https addresses, handed over as one argument; anything else is refused and logged.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+        {
+            Log?.Warn($"refused to open '{url}': only https addresses are opened");
+            return false;
+        }
+        openedUrls.Add(uri.AbsoluteUri);
+        try
+        {
+            UrlOpener?.Invoke(uri.AbsoluteUri);
+        }
+        catch (Exception e)
+        {
+            Log?.Warn($"could not open '{uri.AbsoluteUri}': {e.Message}");
+        }
+        return true;
+    }
+
+    public void SetClipboard(string text)
+    {
+        Clipboard = text;
+        try
+        {
+            ClipboardWriter?.Invoke(text);
+        }
+        catch (Exception e)
+        {
+            Log?.Warn($"could not reach the clipboard: {e.Message}");
+        }
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    public bool FileExists(string path) => File.Exists(path);
+
+    public string ReadAllText(string path) => File.ReadAllText(path);
+
+    /// <summary>Answers for addresses that a test or the phone stand-in serves.</summary>
+    public void ServeWeb(string url, string body) => webResponses[url] = body;
+
+    /// <summary>
+    /// A GET of a file address. file:// addresses are read from disk, addresses registered with
+    /// <see cref="ServeWeb"/> are answered from memory, anything else fails. The answer is there at the next frame.
+    /// </summary>
+    public WebGet Get(string url)
+    {
+        if (webResponses.TryGetValue(url, out var body)) return WebGet.Done(body);
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile)
+        {
+            try
+            {
+                return WebGet.Done(File.ReadAllText(uri.LocalPath));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return WebGet.Failed(e.Message);
+            }
+        }
+        return WebGet.Failed($"cannot fetch '{url}'");
+    }
+}
+
+/// <summary>A finished or failed GET.</summary>
+public sealed class WebGet
+{
+    WebGet(string? text, string? error)
+    {
+        Text = text;
+        Error = error;
+    }
+
+    public static WebGet Done(string text) => new(text, null);
+    public static WebGet Failed(string error) => new(null, error);
+
+    public bool IsDone => true;
+    public string? Text { get; }
+    public string? Error { get; }
+}
