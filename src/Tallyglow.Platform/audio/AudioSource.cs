@@ -43,7 +43,7 @@ public sealed class AudioSource : Component
         Engine.AudioOut.Stop(Channel);
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 }
 
 /// <summary>Fire-and-forget sounds.</summary>

@@ -159,7 +159,7 @@ public sealed class Engine
             if (c.IsDestroyed || !c.Started || !c.Enabled || !c.Object.ActiveInHierarchy) continue;
             try
             {
-                c.Update();
+                c.InvokeUpdate();
             }
             catch (Exception e)
             {
@@ -179,7 +179,7 @@ public sealed class Engine
             c.Started = true;
             try
             {
-                c.Start();
+                c.InvokeStart();
             }
             catch (Exception e)
             {
@@ -246,7 +246,7 @@ public sealed class Engine
         c.Awoken = true;
         try
         {
-            c.Awake();
+            c.InvokeAwake();
         }
         catch (Exception e)
         {
@@ -262,7 +262,7 @@ public sealed class Engine
         c.EnabledCalled = true;
         try
         {
-            c.OnEnable();
+            c.InvokeOnEnable();
         }
         catch (Exception e)
         {
@@ -276,7 +276,7 @@ public sealed class Engine
         c.EnabledCalled = false;
         try
         {
-            c.OnDisable();
+            c.InvokeOnDisable();
         }
         catch (Exception e)
         {
@@ -391,7 +391,7 @@ public sealed class Engine
         {
             try
             {
-                c.OnDestroy();
+                c.InvokeOnDestroy();
             }
             catch (Exception e)
             {

@@ -55,7 +55,7 @@ public sealed class InputState
         if (IsPointerDown && pressedObject != null)
         {
             if (pressedObject.IsDestroyed || !pressedObject.ActiveInHierarchy) pressedObject = null;
-            else Send(pressedObject, static c => c.OnPointerHold());
+            else Send(pressedObject, static c => c.InvokeOnPointerHold());
         }
         if (pressedButton != null) pressedButton.Pressed = IsPointerDown && pressedButton.Hit(PointerWorld);
     }
@@ -73,7 +73,7 @@ public sealed class InputState
             return;
         }
         pressedObject = target.Object;
-        Send(pressedObject, static c => c.OnPointerPress());
+        Send(pressedObject, static c => c.InvokeOnPointerPress());
     }
 
     void Release()
@@ -90,14 +90,14 @@ public sealed class InputState
         {
             var o = pressedObject;
             pressedObject = null;
-            if (!o.IsDestroyed) Send(o, static c => c.OnPointerRelease());
+            if (!o.IsDestroyed) Send(o, static c => c.InvokeOnPointerRelease());
         }
     }
 
     void AltPress()
     {
         var target = FindTarget(PointerWorld);
-        if (target != null && target is not Button) Send(target.Object, static c => c.OnPointerAltPress());
+        if (target != null && target is not Button) Send(target.Object, static c => c.InvokeOnPointerAltPress());
     }
 
     void Send(SceneObject obj, Action<Component> call)

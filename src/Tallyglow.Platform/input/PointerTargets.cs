@@ -102,7 +102,7 @@ public sealed class Toggle : Component
         Graphic?.SetActive(value);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var button = Object.GetComponent<Button>() ?? Object.AddComponent<Button>();
         button.OnClick = () => IsOn = !IsOn;

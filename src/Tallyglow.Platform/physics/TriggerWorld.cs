@@ -11,6 +11,7 @@ internal sealed class TriggerWorld
     HashSet<long> current = new();
     readonly Dictionary<int, CircleCollider2D> byId = new();
     readonly List<long> scratch = new();
+    readonly List<long> ending = new();
 
     public void Add(CircleCollider2D c)
     {
@@ -63,17 +64,19 @@ internal sealed class TriggerWorld
     /// <summary>A collider switched off or taken away: its overlaps end now.</summary>
     public void EndOverlapsOf(CircleCollider2D c)
     {
-        scratch.Clear();
+        // may run inside a callback of Step, so it keeps its own list and clears the pair from both sets
+        ending.Clear();
         foreach (var k in previous)
         {
             int a = (int)(k >> 32), b = (int)(k & 0xffffffff);
-            if (a == c.Id || b == c.Id) scratch.Add(k);
+            if (a == c.Id || b == c.Id) ending.Add(k);
         }
-        foreach (var k in scratch)
+        foreach (var k in ending)
         {
             previous.Remove(k);
-            Report(k, enter: false);
+            current.Remove(k);
         }
+        foreach (var k in ending) Report(k, enter: false);
     }
 
     void Report(long key, bool enter)
@@ -94,8 +97,8 @@ internal sealed class TriggerWorld
             if (c.IsDestroyed || !c.Enabled) continue;
             try
             {
-                if (enter) c.OnTriggerEnter2D(other);
-                else c.OnTriggerExit2D(other);
+                if (enter) c.InvokeOnTriggerEnter2D(other);
+                else c.InvokeOnTriggerExit2D(other);
             }
             catch (Exception e)
             {

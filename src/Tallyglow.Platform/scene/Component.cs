@@ -38,24 +38,39 @@ public abstract class Component
 
     internal void Attach(SceneObject obj) => Object = obj;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>The pointer went down on this object's collider, pointer area or button.</summary>
-    protected internal virtual void OnPointerPress() { }
+    protected virtual void OnPointerPress() { }
     /// <summary>Every frame while the pointer that went down on this object stays down.</summary>
-    protected internal virtual void OnPointerHold() { }
+    protected virtual void OnPointerHold() { }
     /// <summary>The pointer that went down on this object was let go, wherever it is now.</summary>
-    protected internal virtual void OnPointerRelease() { }
+    protected virtual void OnPointerRelease() { }
     /// <summary>A secondary (right) press on this object.</summary>
-    protected internal virtual void OnPointerAltPress() { }
+    protected virtual void OnPointerAltPress() { }
 
-    protected internal virtual void OnTriggerEnter2D(CircleCollider2D other) { }
-    protected internal virtual void OnTriggerExit2D(CircleCollider2D other) { }
+    protected virtual void OnTriggerEnter2D(CircleCollider2D other) { }
+    protected virtual void OnTriggerExit2D(CircleCollider2D other) { }
+
+
+    // the engine calls these
+    internal void InvokeAwake() => Awake();
+    internal void InvokeOnEnable() => OnEnable();
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeOnDisable() => OnDisable();
+    internal void InvokeOnDestroy() => OnDestroy();
+    internal void InvokeOnPointerPress() => OnPointerPress();
+    internal void InvokeOnPointerHold() => OnPointerHold();
+    internal void InvokeOnPointerRelease() => OnPointerRelease();
+    internal void InvokeOnPointerAltPress() => OnPointerAltPress();
+    internal void InvokeOnTriggerEnter2D(CircleCollider2D other) => OnTriggerEnter2D(other);
+    internal void InvokeOnTriggerExit2D(CircleCollider2D other) => OnTriggerExit2D(other);
 
     // ---- services, for brevity in game code ----
 
