@@ -1,6 +1,20 @@
 namespace Tallyglow.Bench;
 
+/// <summary>
+/// dotnet run --project bench/Tallyglow.Bench -c Release -- [frame|store|bare|turns|window|content|all]
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var what = args.Length > 0 ? args[0] : "all";
+        var o = Console.Out;
+        bool all = what == "all";
+        if (all || what == "frame") FrameBench.Run(o);
+        if (all || what == "store") StoreBench.Run(o);
+        if (all || what == "bare") BareModelBench.Run(o);
+        if (all || what == "content") ContentBench.Run(o);
+        if (what == "window") WindowBench.Run(o, args.Skip(1).ToArray());
+        return 0;
+    }
 }

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tallyglow.Platform;
+
+namespace Tallyglow.Bench;
+
+/// <summary>The cost of one headless frame of "Main", and what it allocates.</summary>
+public static class FrameBench
+{
+    public static Engine NewGame(int seed, int? mode)
+    {
+        var log = new GameLog();
+        var engine = new Engine(new EngineSetup
+        {
+            Log = log,
+            Store = PrefStore.InMemory(log),
+            Audio = new RecordingAudioOutput { Limit = 1000 },
+            Seed = seed,
+            Culture = CultureInfo.InvariantCulture,
+            StartTime = new DateTime(2026, 3, 14, 10, 0, 0),
+        });
+        engine.Store.SetInt("DeletedOnce", 1);
+        engine.Store.SetInt("ShowTutorial", 1);
+        engine.Store.SetInt("ShowTutorial1", 1);
+        engine.Store.SetInt("ShowTutorial2", 1);
+        TallyglowGame.Install(engine, new GameStartOptions { SkipLoading = true, StartMode = mode });
+        return engine;
+    }
+
+    public static void Run(TextWriter o)
+    {
+        var engine = NewGame(1, mode: 1);
+        var host = new HeadlessHost(engine);
+        host.Frames(600); // the opening settles: first block offered, music started
+        const int n = 5000;
+        var times = new double[n];
+        long allocated = 0;
+        for (int i = 0; i < n; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            long t1 = Stopwatch.GetTimestamp();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            times[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
+        }
+        Array.Sort(times);
+        o.WriteLine($"headless idle frame of Main: median {times[n / 2]:F2} us, p99 {times[n * 99 / 100]:F2} us, allocated {allocated / (double)n:F1} bytes/frame over {n} frames");
+    }
+}
