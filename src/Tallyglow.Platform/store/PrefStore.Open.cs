@@ -70,7 +70,7 @@ public sealed partial class PrefStore
                         log.Warn(repaired);
                     }
                     if (outcome.OddRows > 0)
-                        log.Warn($"store: {outcome.OddRows} rows of {full} hold no usable value; those keys read as the default");
+                        log.Warn($"store: {outcome.OddRows} odd rows in {full} (no value a key can hold, or a number beyond 32 bits); they read as missing or as the nearest 32-bit number");
                     return new PrefStore(log, outcome.Values, outcome.Database, null);
 
                 case OpenKind.Corrupt when attempt < 2:
