@@ -1,0 +1,48 @@
+using System.Globalization;
+using Tallyglow.Platform;
+
+// Saves the same set of keys over and over, every key of one save carrying the same generation
+// number, and prints each generation once its commit has returned. The crash test kills this
+// process at random moments and checks that a reopened store still holds one whole generation.
+//
+//   Tallyglow.StoreChild soak <store file>
+
+if (args.Length != 2 || args[0] != "soak")
+{
+    Console.Error.WriteLine("usage: Tallyglow.StoreChild soak <store file>");
+    return 2;
+}
+
+using var log = new GameLog();
+using var store = PrefStore.Open(args[1], log);
+if (!store.IsPersistent)
+{
+    Console.Error.WriteLine($"store is not persistent: {store.Problem}");
+    return 1;
+}
+
+var generation = store.GetInt(SoakKeys.Name(0));
+while (true)
+{
+    generation++;
+    for (var i = 0; i < SoakKeys.Count; i++)
+    {
+        if (i % 2 == 0) store.SetInt(SoakKeys.Name(i), generation);
+        else store.SetString(SoakKeys.Name(i), generation.ToString(CultureInfo.InvariantCulture));
+    }
+    store.Save();
+    if (!store.IsPersistent)
+    {
+        Console.Error.WriteLine($"save failed: {store.Problem}");
+        return 1;
+    }
+    Console.Out.WriteLine(generation.ToString(CultureInfo.InvariantCulture));
+    Console.Out.Flush();
+}
+
+static class SoakKeys
+{
+    public const int Count = 49;
+    static readonly string[] names = Enumerable.Range(0, Count).Select(i => $"k{i:D2}").ToArray();
+    public static string Name(int i) => names[i];
+}

@@ -1,0 +1,165 @@
+using Tallyglow.Platform;
+
+namespace Tallyglow.Tests.Store;
+
+/// <summary>
+/// What a key holds after a run of writes. Every case is checked on a store in memory, on a store
+/// file while it is open, and again after the file was closed and opened anew, so a value that only
+/// lives in memory, or a delete that never reached the file, shows up.
+/// </summary>
+public class PrefStoreSemanticsTests
+{
+    public static TheoryData<string, Action<PrefStore>, Action<PrefStore>> Cases => new()
+    {
+        {
+            "integers round trip, extremes and zero included",
+            s => { s.SetInt("a", int.MinValue); s.SetInt("b", int.MaxValue); s.SetInt("c", 0); s.SetInt("d", -7); },
+            s =>
+            {
+                Assert.Equal(int.MinValue, s.GetInt("a"));
+                Assert.Equal(int.MaxValue, s.GetInt("b"));
+                Assert.Equal(0, s.GetInt("c", 5));
+                Assert.True(s.HasKey("c"));
+                Assert.Equal(-7, s.GetInt("d"));
+                KeysAre(s, "a", "b", "c", "d");
+            }
+        },
+        {
+            "texts round trip: empty, unicode, quotes, long",
+            s =>
+            {
+                s.SetString("empty", "");
+                s.SetString("uni", "Grüße ✓ 漢字 🎲");
+                s.SetString("quotes", "it's \"fine\"; DROP TABLE prefs; --");
+                s.SetString("long", new string('x', 20_000));
+                s.SetString("lines", "one\ntwo\r\n\tthree");
+            },
+            s =>
+            {
+                Assert.Equal("", s.GetString("empty", "default"));
+                Assert.True(s.HasKey("empty"));
+                Assert.Equal("Grüße ✓ 漢字 🎲", s.GetString("uni"));
+                Assert.Equal("it's \"fine\"; DROP TABLE prefs; --", s.GetString("quotes"));
+                Assert.Equal(new string('x', 20_000), s.GetString("long"));
+                Assert.Equal("one\ntwo\r\n\tthree", s.GetString("lines"));
+            }
+        },
+        {
+            "a missing key, or a key of the other kind, reads as the default",
+            s => { s.SetInt("number", 5); s.SetString("text", "x"); },
+            s =>
+            {
+                Assert.Equal(0, s.GetInt("missing"));
+                Assert.Equal("", s.GetString("missing"));
+                Assert.Equal(3, s.GetInt("missing", 3));
+                Assert.False(s.HasKey("missing"));
+                Assert.Equal("", s.GetString("number"));
+                Assert.Equal("d", s.GetString("number", "d"));
+                Assert.Equal(0, s.GetInt("text"));
+                Assert.Equal(9, s.GetInt("text", 9));
+            }
+        },
+        {
+            "a key changes kind when written with the other kind",
+            s => { s.SetInt("a", 5); s.SetString("a", "five"); s.SetString("b", "two"); s.CommitIfDirty(); s.SetInt("b", 2); },
+            s =>
+            {
+                Assert.Equal("five", s.GetString("a"));
+                Assert.Equal(0, s.GetInt("a"));
+                Assert.Equal(2, s.GetInt("b"));
+                Assert.Equal("", s.GetString("b"));
+            }
+        },
+        {
+            "delete removes one key, saved or not",
+            s => { s.SetInt("a", 1); s.SetInt("b", 2); s.CommitIfDirty(); s.DeleteKey("a"); s.SetInt("c", 3); s.DeleteKey("c"); s.DeleteKey("never"); },
+            s =>
+            {
+                Assert.False(s.HasKey("a"));
+                Assert.Equal(0, s.GetInt("a"));
+                Assert.False(s.HasKey("c"));
+                KeysAre(s, "b");
+            }
+        },
+        {
+            "a deleted key written again in the same frame keeps the new value",
+            s => { s.SetInt("a", 1); s.Save(); s.DeleteKey("a"); s.SetString("a", "back"); },
+            s => { Assert.Equal("back", s.GetString("a")); KeysAre(s, "a"); }
+        },
+        {
+            "erase all leaves nothing",
+            s => { s.SetInt("a", 1); s.SetString("b", "x"); s.Save(); s.SetInt("c", 3); s.DeleteAll(); },
+            s => KeysAre(s)
+        },
+        {
+            "writes after erase all in the same frame survive it",
+            s => { s.SetInt("a", 1); s.Save(); s.DeleteAll(); s.SetInt("b", 2); s.SetString("a", "new"); },
+            s => { KeysAre(s, "a", "b"); Assert.Equal("new", s.GetString("a")); Assert.Equal(2, s.GetInt("b")); }
+        },
+        {
+            "odd keys are keys like any other",
+            s =>
+            {
+                s.SetInt("", 1);
+                s.SetInt("it's", 2);
+                s.SetInt("\"quoted\"", 3);
+                s.SetInt("'; DELETE FROM prefs; --", 4);
+                s.SetInt("Schlüssel 鍵", 5);
+                s.SetInt("K00", 6);
+                s.SetInt("k00", 7);
+                s.SetInt("with space\nand line", 8);
+            },
+            s =>
+            {
+                Assert.Equal(1, s.GetInt(""));
+                Assert.Equal(2, s.GetInt("it's"));
+                Assert.Equal(3, s.GetInt("\"quoted\""));
+                Assert.Equal(4, s.GetInt("'; DELETE FROM prefs; --"));
+                Assert.Equal(5, s.GetInt("Schlüssel 鍵"));
+                Assert.Equal(6, s.GetInt("K00"));
+                Assert.Equal(7, s.GetInt("k00"));
+                Assert.Equal(8, s.GetInt("with space\nand line"));
+                Assert.Equal(8, s.Keys.Count());
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void In_memory(string name, Action<PrefStore> write, Action<PrefStore> check)
+    {
+        _ = name;
+        using var log = new GameLog();
+        using var store = PrefStore.InMemory(log);
+        write(store);
+        check(store);
+        Assert.False(store.IsPersistent);
+        Assert.Null(store.Problem);
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void In_a_file_and_after_reopening(string name, Action<PrefStore> write, Action<PrefStore> check)
+    {
+        _ = name;
+        using var folder = new StoreFolder();
+        using (var store = folder.Open())
+        {
+            Assert.True(store.IsPersistent, store.Problem);
+            write(store);
+            check(store);
+        }
+        using (var reopened = folder.Open())
+        {
+            Assert.True(reopened.IsPersistent, reopened.Problem);
+            check(reopened);
+        }
+        // Readable from outside: exactly one value column set in every row.
+        var rows = RawStore.Rows(folder.StorePath);
+        Assert.All(rows, r => Assert.True((r.intValue == null) != (r.textValue == null), $"row '{r.key}' has {r.intValue}/{r.textValue}"));
+        Assert.DoesNotContain(folder.StoreLines(), l => l.Contains("warning", StringComparison.Ordinal));
+    }
+
+    static void KeysAre(PrefStore store, params string[] keys) =>
+        Assert.Equal(keys.Order(StringComparer.Ordinal), store.Keys.Order(StringComparer.Ordinal));
+}
