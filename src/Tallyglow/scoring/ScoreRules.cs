@@ -1,0 +1,69 @@
+using System.Globalization;
+
+namespace Tallyglow;
+
+/// <summary>The score's arithmetic and its compact text, as plain code for <c>ScoreManager</c>.</summary>
+public static class ScoreRules
+{
+    /// <summary>The chain multiplier: doubled for every merge after the first (1, 2, 4, 8, ...).</summary>
+    public static int Multiplier(int biggestCombo) => (int)MathF.Pow(2, biggestCombo - 1);
+
+    /// <summary>The score after a chain: its unmultiplied points times the multiplier, in 32 bits.</summary>
+    public static int ChainTotal(int score, int newScore, int biggestCombo) =>
+        unchecked(score + newScore * Multiplier(biggestCombo));
+
+    /// <summary>
+    /// Compact score text: plain digits up to 999 (negative values too), then K, M and B with at most
+    /// two, one, three and two decimals, written with the culture's decimal separator.
+    /// </summary>
+    public static string FormatTextDisplay(int s, CultureInfo culture)
+    {
+        if (s <= 999)
+            return s.ToString(culture);
+        if (s <= 9_999)
+            return (s / 1000f).ToString("#.##", culture) + "K";
+        if (s <= 999_999)
+            return (s / 1000f).ToString("0.#", culture) + "K";
+        if (s <= 999_999_999)
+            return (s / 1_000_000f).ToString("0.###", culture) + "M";
+        return (s / 1_000_000_000f).ToString("0.##", culture) + "B";
+    }
+
+    /// <summary>
+    /// Reads a compact score text back for the game-over counter: a trailing letter is the suffix and the
+    /// rest the number; otherwise the whole text is the number and the suffix a space. False, with a
+    /// target of 0, when the number cannot be read.
+    /// </summary>
+    public static bool ParseCompact(string text, CultureInfo culture, out float target, out char suffix)
+    {
+        ReadOnlySpan<char> number = text;
+        suffix = ' ';
+        if (number.Length > 0 && char.IsLetter(number[^1]))
+        {
+            suffix = number[^1];
+            number = number[..^1];
+        }
+        if (float.TryParse(number, NumberStyles.Float, culture, out target))
+            return true;
+        target = 0;
+        return false;
+    }
+
+    /// <summary>
+    /// The game-over grade of a score against the best of earlier games, 0 to 4: at least the best, 80 %,
+    /// 50 %, 10 % of it, or less. Single precision, like the label colours.
+    /// </summary>
+    public static int GameOverGrade(int score, int best)
+    {
+        float s = score, b = best;
+        if (s >= b)
+            return 4;
+        if (s >= 0.8f * b)
+            return 3;
+        if (s >= 0.5f * b)
+            return 2;
+        if (s >= 0.1f * b)
+            return 1;
+        return 0;
+    }
+}
