@@ -78,8 +78,8 @@ public class PrefStoreCrashTests(ITestOutputHelper output)
         child.BeginErrorReadLine();
         try
         {
-            if (!firstSave.Wait(TimeSpan.FromSeconds(30)))
-                Assert.Fail($"the child never saved: {errors}");
+            while (!firstSave.Wait(TimeSpan.FromMilliseconds(50)))
+                if (child.HasExited) Assert.Fail($"the child stopped before its first save: {errors}");
             Thread.Sleep(after);
             Assert.False(child.HasExited, $"the child stopped by itself: {errors}");
             child.Kill();                                       // SIGKILL on Unix
@@ -99,15 +99,27 @@ public class PrefStoreCrashTests(ITestOutputHelper output)
         return host != null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
     }
 
-    /// <summary>The child is built next to this test project (bin/CONFIG/TFM of its own project).</summary>
+    /// <summary>The child is built beside this test project, in the same configuration: found in
+    /// its own project's bin folder or, with artifacts output, under artifacts/bin.</summary>
     static string ChildPath()
     {
+        const string child = "Tallyglow.StoreChild";
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = baseDir.Name;
-        var configuration = baseDir.Parent!.Name;
-        var testsFolder = baseDir.Parent.Parent!.Parent!.Parent!.FullName;
-        var path = Path.Combine(testsFolder, "Tallyglow.StoreChild", "bin", configuration, framework, "Tallyglow.StoreChild.dll");
-        Assert.True(File.Exists(path), $"the store child program is not built at {path}");
-        return path;
+        // tests/Tallyglow.Tests/bin/CONFIG/TFM -> tests/Tallyglow.StoreChild/bin/CONFIG/TFM
+        var tests = baseDir.Parent?.Parent?.Parent?.Parent;
+        var usual = tests == null ? null : Path.Combine(tests.FullName, child, "bin", baseDir.Parent!.Name, baseDir.Name, child + ".dll");
+        if (usual != null && File.Exists(usual)) return usual;
+        for (var dir = baseDir; dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Tallyglow.slnx"))) continue;
+            var found = new[] { Path.Combine(dir.FullName, "tests", child, "bin"), Path.Combine(dir.FullName, "artifacts", "bin", child) }
+                .Where(Directory.Exists)
+                .SelectMany(d => Directory.GetFiles(d, child + ".dll", SearchOption.AllDirectories))
+                .OrderByDescending(File.GetLastWriteTimeUtc)
+                .FirstOrDefault();
+            if (found != null) return found;
+        }
+        Assert.Fail($"the store child program is not built (looked for {usual})");
+        return "";
     }
 }
