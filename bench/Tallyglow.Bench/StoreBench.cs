@@ -14,7 +14,8 @@ public static class StoreBench
 {
     const int Keys = 49;
     const int Saves = 2000;
-    const int Warmup = 100;
+    // long enough for tiered compilation to settle, so the first measured side is not the slower one
+    const int Warmup = 1000;
     const int CleanFrames = 100_000;
 
     public static void Run(TextWriter output)
