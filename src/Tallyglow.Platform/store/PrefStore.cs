@@ -242,6 +242,7 @@ public sealed partial class PrefStore : IDisposable
             SqliteException s => s.SqliteErrorCode switch
             {
                 5 or 6 => "the file is locked by another program",
+                8 when s.SqliteExtendedErrorCode == 1544 => "its folder is read-only",
                 8 => "the file is read-only",
                 10 => "a disk error",
                 11 => "the file is damaged",
