@@ -1,6 +1,154 @@
+using System.Globalization;
+using Tallyglow.Platform;
+
 namespace Tallyglow.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args)
+    {
+        var parsed = LaunchOptions.Parse(args);
+        if (parsed.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return ExitOk;
+        }
+        if (parsed.Options is not { } options)
+        {
+            Console.Error.WriteLine($"tallyglow: {parsed.Error}");
+            return ExitUsage;
+        }
+
+        if (!options.Headless)
+        {
+            // raylib ends the process when no display answers: find out before it tries
+            string? problem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
+            if (problem != null)
+            {
+                Console.Error.WriteLine(problem);
+                return ExitFailure;
+            }
+        }
+
+        using var log = new GameLog(toConsole: true, filePath: options.LogPath);
+        return options.Headless ? RunHeadless(options, log) : RunWindow(options, log);
+    }
+
+    static int RunHeadless(LaunchOptions options, GameLog log)
+    {
+        var engine = new Engine(Setup(options, log, audio: null, window: null));
+        try
+        {
+            TallyglowGame.Install(engine, GameOptions(options));
+            var host = new HeadlessHost(engine);
+            long frames = 0;
+            while (!engine.QuitRequested && (options.Frames is not int n || frames < n))
+            {
+                host.Step();
+                frames++;
+            }
+            log.Info($"headless: {frames} frames, {engine.Clock.Seconds:0.00} s of game time");
+        }
+        finally
+        {
+            engine.Shutdown();
+        }
+        return ExitOk;
+    }
+
+    static int RunWindow(LaunchOptions options, GameLog log)
+    {
+        var settings = new HostSettings
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Fullscreen = options.Fullscreen,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            FontPath = options.FontPath,
+            TraceInput = options.Dev,
+        };
+        using var host = new RaylibHost(settings, log);
+        if (!host.Open())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return ExitFailure;
+        }
+        using var audio = new RaylibAudioOutput(log);
+        var engine = new Engine(Setup(options, log, audio, host));
+        try
+        {
+            TallyglowGame.Install(engine, GameOptions(options));
+            host.Attach(engine);
+            host.Run();
+        }
+        finally
+        {
+            engine.Shutdown();
+        }
+        return ExitOk;
+    }
+
+    static EngineSetup Setup(LaunchOptions options, GameLog log, IAudioOutput? audio, RaylibHost? window)
+    {
+        var app = new AppServices
+        {
+            Platform = options.Platform,
+            SystemLanguage = SystemLanguage(),
+        };
+        window?.ConnectServices(app);
+        var setup = new EngineSetup
+        {
+            Log = log,
+            Store = OpenStore(options, log),
+            Audio = audio,
+            App = app,
+            Ads = options.EffectiveAds == AdKind.Simulated ? AdService.Simulated() : AdService.None(),
+            Culture = CultureInfo.CurrentCulture,
+            StartTime = DateTime.Now,
+        };
+        if (options.Seed is int seed) setup.Seed = seed;
+        return setup;
+    }
+
+    static GameStartOptions GameOptions(LaunchOptions options) => new()
+    {
+        Dev = options.Dev,
+        Autoplay = options.Autoplay,
+        StartMode = options.Mode,
+        Language = options.Language,
+    };
+
+    static PrefStore OpenStore(LaunchOptions options, GameLog log)
+    {
+        if (options.MemoryStore) return PrefStore.InMemory(log);
+        string? path = options.StorePath ?? LaunchOptions.DefaultStorePath();
+        if (path == null)
+        {
+            log.Warn("store: no per-user data folder; progress is kept in memory only");
+            return PrefStore.InMemory(log);
+        }
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // the store says what it makes of a folder it cannot use
+            log.Warn($"store: cannot create the folder for '{path}' ({e.Message})");
+        }
+        return PrefStore.Open(path, log);
+    }
+
+    /// <summary>The player's language as a two-letter code; English when the system says nothing.</summary>
+    static string SystemLanguage()
+    {
+        string code = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+        return code.Length == 2 && code != "iv" ? code : "en";
+    }
 }

@@ -1,0 +1,76 @@
+using System.Net.Sockets;
+
+namespace Tallyglow.Desktop;
+
+/// <summary>
+/// Looks for a display before the window opens: raylib takes the whole process down when no display
+/// answers, so we must never reach InitWindow without one.
+/// </summary>
+public static class DisplayCheck
+{
+    public const string NoDisplayMessage = "no display: set DISPLAY, or run with --headless";
+
+    /// <summary>Null when a window can open; otherwise the one line to print.</summary>
+    public static string? Problem(Func<string, string?> env)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string? display = env("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? NoDisplayMessage : NoDisplayMessage + " (the window needs X11 or XWayland)";
+        return Answers(display) ? null : $"no display: DISPLAY={display} does not answer; set DISPLAY, or run with --headless";
+    }
+
+    /// <summary>
+    /// Tries the X server's socket: the local socket for ":n", TCP port 6000+n for "host:n". A display
+    /// string we cannot read is given the benefit of the doubt.
+    /// </summary>
+    public static bool Answers(string display)
+    {
+        if (!TryParse(display, out string host, out int number)) return true;
+        try
+        {
+            if (host.Length == 0 || host == "unix")
+            {
+                string path = $"/tmp/.X11-unix/X{number}";
+                if (TryUnix(path)) return true;
+                // Linux servers also listen on an abstract socket of the same name
+                return OperatingSystem.IsLinux() && TryUnix("\0" + path);
+            }
+            using var tcp = new Socket(SocketType.Stream, ProtocolType.Tcp);
+            var connect = tcp.ConnectAsync(host, 6000 + number);
+            return connect.Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    static bool TryUnix(string path)
+    {
+        try
+        {
+            using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            s.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>"[host]:number[.screen]".</summary>
+    public static bool TryParse(string display, out string host, out int number)
+    {
+        host = "";
+        number = 0;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        host = display[..colon];
+        var rest = display.AsSpan(colon + 1);
+        int dot = rest.IndexOf('.');
+        if (dot >= 0) rest = rest[..dot];
+        return int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out number);
+    }
+}

@@ -1,0 +1,241 @@
+using Raylib_cs;
+using Tallyglow.Platform;
+
+namespace Tallyglow.Desktop;
+
+/// <summary>
+/// Sound through raylib. One-shots are uploaded once per clip and played through aliases, so the
+/// same clip can overlap itself. A channel (0 is the music) is a stream fed from the clip's samples
+/// every frame, wrapping around for a seamless loop. Without a sound device everything is silent.
+/// </summary>
+public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
+{
+    /// <summary>Frames per stream sub-buffer: about 0.19 s at 44.1 kHz, two of them queued, so a
+    /// frame that stalls for the clamped 0.1 s still finds sound waiting.</summary>
+    const int StreamBufferFrames = 8192;
+
+    /// <summary>How many copies of one clip may sound at once; a further play restarts the oldest.</summary>
+    const int VoicesPerClip = 6;
+
+    readonly GameLog log;
+    readonly Dictionary<int, OneShot> oneShots = new();
+    readonly Dictionary<int, Channel> channels = new();
+    readonly List<Channel> channelList = new();
+    bool disposed;
+
+    public RaylibAudioOutput(GameLog log)
+    {
+        this.log = log;
+        Raylib.InitAudioDevice();
+        Ready = Raylib.IsAudioDeviceReady();
+        if (Ready) Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        else log.Warn("audio: no sound device could be opened; the game plays silently");
+    }
+
+    /// <summary>False when there is no sound device: every call is then a no-op.</summary>
+    public bool Ready { get; }
+
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        if (!Ready || clip.Samples.Length == 0) return;
+        if (!oneShots.TryGetValue(clip.Id, out var shot))
+        {
+            shot = Upload(clip);
+            oneShots.Add(clip.Id, shot);
+        }
+        if (!shot.Valid) return;
+        Sound voice = shot.NextVoice();
+        Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(voice);
+    }
+
+    public void Play(int channel, AudioClip clip, bool loop, float volume)
+    {
+        if (!Ready) return;
+        var ch = GetChannel(channel, clip.SampleRate);
+        if (ch == null) return;
+        Raylib.StopAudioStream(ch.Stream);
+        ch.Clip = clip;
+        ch.Loop = loop;
+        ch.Cursor = 0;
+        ch.Finished = clip.Samples.Length == 0;
+        ch.Volume = Math.Clamp(volume, 0f, 1f);
+        Raylib.SetAudioStreamVolume(ch.Stream, ch.Volume);
+        // both sub-buffers are free after a stop: fill them before the stream starts, so it starts with sound
+        ch.Feed();
+        ch.Feed();
+        Raylib.PlayAudioStream(ch.Stream);
+        ch.Playing = true;
+    }
+
+    public void Stop(int channel)
+    {
+        if (!Ready || !channels.TryGetValue(channel, out var ch)) return;
+        Raylib.StopAudioStream(ch.Stream);
+        ch.Playing = false;
+        ch.Clip = null;
+    }
+
+    public void SetVolume(int channel, float volume)
+    {
+        if (!Ready || !channels.TryGetValue(channel, out var ch)) return;
+        ch.Volume = Math.Clamp(volume, 0f, 1f);
+        Raylib.SetAudioStreamVolume(ch.Stream, ch.Volume);
+    }
+
+    public void Update()
+    {
+        if (!Ready) return;
+        for (int i = 0; i < channelList.Count; i++)
+        {
+            var ch = channelList[i];
+            if (!ch.Playing) continue;
+            // at most both sub-buffers per frame
+            for (int n = 0; n < 2 && Raylib.IsAudioStreamProcessed(ch.Stream); n++)
+            {
+                if (ch.Finished && ch.SilentBuffers >= 2)
+                {
+                    Raylib.StopAudioStream(ch.Stream);
+                    ch.Playing = false;
+                    break;
+                }
+                ch.Feed();
+            }
+        }
+    }
+
+    Channel? GetChannel(int channel, int sampleRate)
+    {
+        if (channels.TryGetValue(channel, out var ch))
+        {
+            if (ch.SampleRate == sampleRate) return ch;
+            Raylib.StopAudioStream(ch.Stream);
+            Raylib.UnloadAudioStream(ch.Stream);
+            channels.Remove(channel);
+            channelList.Remove(ch);
+        }
+        var stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 1);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            log.Warn($"audio: could not open a stream at {sampleRate} Hz for channel {channel}");
+            return null;
+        }
+        ch = new Channel(stream, sampleRate);
+        channels.Add(channel, ch);
+        channelList.Add(ch);
+        return ch;
+    }
+
+    OneShot Upload(AudioClip clip)
+    {
+        // raylib frees wave data with its own allocator, so the samples go into memory it allocated
+        uint bytes = (uint)(clip.Samples.Length * sizeof(float));
+        float* data = (float*)Raylib.MemAlloc(bytes);
+        if (data == null)
+        {
+            log.Warn($"audio: out of memory uploading '{clip.Name}'");
+            return new OneShot(default, false);
+        }
+        clip.Samples.AsSpan().CopyTo(new Span<float>(data, clip.Samples.Length));
+        var wave = new Wave
+        {
+            SampleCount = (uint)clip.Samples.Length,
+            SampleRate = (uint)clip.SampleRate,
+            SampleSize = 32,
+            Channels = 1,
+            Data = data,
+        };
+        Sound sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        bool ok = Raylib.IsSoundValid(sound);
+        if (!ok) log.Warn($"audio: could not upload '{clip.Name}'");
+        return new OneShot(sound, ok);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (!Ready) return;
+        foreach (var ch in channelList)
+        {
+            Raylib.StopAudioStream(ch.Stream);
+            Raylib.UnloadAudioStream(ch.Stream);
+        }
+        channelList.Clear();
+        channels.Clear();
+        foreach (var shot in oneShots.Values) shot.Unload();
+        oneShots.Clear();
+        Raylib.CloseAudioDevice();
+    }
+
+    /// <summary>One clip's sound and the aliases that let it overlap itself.</summary>
+    sealed class OneShot(Sound sound, bool valid)
+    {
+        readonly List<Sound> voices = new(VoicesPerClip);
+        int next;
+
+        public bool Valid => valid;
+
+        public Sound NextVoice()
+        {
+            for (int i = 0; i < voices.Count; i++)
+                if (!Raylib.IsSoundPlaying(voices[i])) return voices[i];
+            if (voices.Count < VoicesPerClip)
+            {
+                var voice = voices.Count == 0 ? sound : Raylib.LoadSoundAlias(sound);
+                voices.Add(voice);
+                return voice;
+            }
+            var oldest = voices[next];
+            next = (next + 1) % voices.Count;
+            Raylib.StopSound(oldest);
+            return oldest;
+        }
+
+        public void Unload()
+        {
+            if (!valid) return;
+            for (int i = 1; i < voices.Count; i++) Raylib.UnloadSoundAlias(voices[i]);
+            Raylib.UnloadSound(sound);
+        }
+    }
+
+    /// <summary>A stream and the clip it is fed from.</summary>
+    sealed class Channel(AudioStream stream, int sampleRate)
+    {
+        readonly float[] buffer = new float[StreamBufferFrames];
+
+        public AudioStream Stream { get; } = stream;
+        public int SampleRate { get; } = sampleRate;
+        public AudioClip? Clip;
+        public bool Loop;
+        public bool Playing;
+        public bool Finished;
+        public int SilentBuffers;
+        public int Cursor;
+        public float Volume;
+
+        /// <summary>Fills one sub-buffer from the clip: wraps around when looping, pads with silence at the end otherwise.</summary>
+        public void Feed()
+        {
+            var samples = Clip?.Samples ?? [];
+            int written = 0;
+            while (written < buffer.Length && !Finished)
+            {
+                int take = Math.Min(buffer.Length - written, samples.Length - Cursor);
+                samples.AsSpan(Cursor, take).CopyTo(buffer.AsSpan(written));
+                written += take;
+                Cursor += take;
+                if (Cursor >= samples.Length)
+                {
+                    if (Loop && samples.Length > 0) Cursor = 0;
+                    else Finished = true;
+                }
+            }
+            if (written < buffer.Length) buffer.AsSpan(written).Clear();
+            SilentBuffers = written == 0 ? SilentBuffers + 1 : 0;
+            fixed (float* p = buffer) Raylib.UpdateAudioStream(Stream, p, buffer.Length);
+        }
+    }
+}

@@ -1,0 +1,346 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Image = Raylib_cs.Image;
+using Tallyglow.Platform;
+
+namespace Tallyglow.Desktop;
+
+/// <summary>How the window is opened and run.</summary>
+public sealed record HostSettings
+{
+    public int Width { get; init; } = LaunchOptions.DefaultWindowWidth;
+    public int Height { get; init; } = LaunchOptions.DefaultWindowHeight;
+    public bool Fullscreen { get; init; }
+    public bool VSync { get; init; } = true;
+    public bool Msaa { get; init; } = true;
+    /// <summary>Frame cap: null follows the game's target frame rate, 0 runs uncapped.</summary>
+    public int? FrameCap { get; init; }
+    /// <summary>Stop after this many frames; null runs until the player or the game quits.</summary>
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? FontPath { get; init; }
+    /// <summary>Writes each pointer press and release to the log (developer mode).</summary>
+    public bool TraceInput { get; init; }
+}
+
+/// <summary>
+/// The desktop window: turns the mouse and keys into the engine's raw input, steps the engine with
+/// the real frame time, and draws its draw list letterboxed into a window of any size.
+/// </summary>
+public sealed unsafe class RaylibHost : IDisposable
+{
+    /// <summary>The longest frame time the game is given, so a stall cannot jump a sequence by seconds.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    static readonly Color BarTop = new(6, 8, 24, 255);
+    static readonly Color BarBottom = new(20, 10, 38, 255);
+
+    readonly HostSettings settings;
+    readonly GameLog log;
+    readonly NativeTextCache texts = new();
+    SpriteCache? sprites;
+    FontSet? fonts;
+    Engine? engine;
+    int appliedCap = -1;
+    long framesRun;
+    bool buttonHeld;
+    bool opened;
+    bool disposed;
+
+    public RaylibHost(HostSettings settings, GameLog log)
+    {
+        this.settings = settings;
+        this.log = log;
+    }
+
+    public Engine Engine => engine ?? throw new InvalidOperationException("no engine attached");
+
+    public long FramesRun => framesRun;
+
+    public ViewFit Fit { get; private set; }
+
+    /// <summary>True when clicks shorter than a frame are seen (see <see cref="MouseButtonHook"/>).</summary>
+    public bool SeesShortClicks => MouseButtonHook.Installed;
+
+    /// <summary>Opens the window; false when it could not be opened (the reason is logged).</summary>
+    public bool Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        fixed (byte* title = "Tallyglow\0"u8) Raylib.InitWindow(settings.Width, settings.Height, (sbyte*)title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("window: could not be opened");
+            return false;
+        }
+        opened = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetWindowMinSize(180, 320);
+        if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (!MouseButtonHook.Install())
+            log.Info($"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})");
+        sprites = new SpriteCache();
+        fonts = new FontSet(FontLocator.Locate(settings.FontPath, AppContext.BaseDirectory, log), log);
+        Fit = ViewFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return true;
+    }
+
+    /// <summary>What the game may ask of the window: the clipboard and the browser.</summary>
+    public void ConnectServices(AppServices app)
+    {
+        app.ClipboardWriter = text => Raylib.SetClipboardText(text);
+        app.UrlOpener = UrlOpener.Open;
+    }
+
+    public void Attach(Engine engine) => this.engine = engine;
+
+    /// <summary>Runs frames until the window closes, the game quits, or the frame count is reached.</summary>
+    public void Run()
+    {
+        while (true)
+        {
+            bool closing = Raylib.WindowShouldClose();
+            if (closing && settings.ScreenshotPath == null) break;
+            bool last = closing || (settings.Frames is int n && framesRun + 1 >= n);
+            if (!Frame(last)) break;
+            if (last) break;
+        }
+    }
+
+    /// <summary>One frame: input, the engine's steps, drawing, the end of the frame. False once the game asked to quit.</summary>
+    public bool Frame(bool last = false)
+    {
+        var e = Engine;
+        ApplyFrameCap(e);
+        Fit = ViewFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        GatherInput(e);
+
+        float dt = framesRun == 0 ? 1f / Math.Max(1, e.TargetFrameRate) : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+        e.StepFrame(dt);
+        e.AudioOut.Update();
+        bool quitting = e.QuitRequested;
+
+        Raylib.BeginDrawing();
+        DrawFrame(e);
+        if (settings.ScreenshotPath != null && (last || quitting)) SaveScreenshot(settings.ScreenshotPath);
+        Raylib.EndDrawing();
+
+        e.FinishFrame();
+        framesRun++;
+        if (framesRun == 1)
+            log.Info($"window: first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
+        return !quitting;
+    }
+
+    void ApplyFrameCap(Engine e)
+    {
+        int cap = settings.FrameCap ?? Math.Max(0, e.TargetFrameRate);
+        if (cap == appliedCap) return;
+        Raylib.SetTargetFPS(cap);
+        appliedCap = cap;
+    }
+
+    // ---- input ----
+
+    void GatherInput(Engine e)
+    {
+        var input = e.Input;
+        var fit = Fit;
+
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)code;
+            if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                if (key != KeyboardKey.F11) continue; // Alt+Enter belongs to the window only
+            }
+            var mapped = KeyMap.From(key);
+            if (mapped != Key.None) input.AddKey(mapped);
+        }
+
+        if (MouseButtonHook.Installed)
+        {
+            while (MouseButtonHook.TryDequeue(out var change))
+                AddEdge(input, fit, change.Pressed, change.Position, change.Button);
+        }
+        else
+        {
+            var at = Raylib.GetMousePosition();
+            for (int b = 0; b < 2; b++)
+            {
+                var button = b == 0 ? MouseButton.Left : MouseButton.Right;
+                if (Raylib.IsMouseButtonPressed(button)) AddEdge(input, fit, true, at, b);
+                if (Raylib.IsMouseButtonReleased(button)) AddEdge(input, fit, false, at, b);
+            }
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        buttonHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (fit.Contains(mouse) && Raylib.IsCursorOnScreen()) input.Pointer = fit.WindowToView(mouse);
+        else if (buttonHeld) input.Pointer = Clamp(fit.WindowToView(mouse)); // a drag goes on at the edge
+        else input.Pointer = null;
+    }
+
+    void AddEdge(RawInput input, ViewFit fit, bool pressed, Vector2 window, int button)
+    {
+        // a press on a bar is no press on the game; a release always counts, so nothing stays held
+        if (pressed && !fit.Contains(window)) return;
+        var view = Clamp(fit.WindowToView(window));
+        input.AddEdge(pressed ? PointerEdge.Press : PointerEdge.Release, view, button);
+        if (settings.TraceInput)
+            log.Info($"input: {(pressed ? "press" : "release")} button {button} at {view.X:0},{view.Y:0}");
+    }
+
+    static Vector2 Clamp(Vector2 view) =>
+        Vector2.Clamp(view, Vector2.Zero, new Vector2(Camera.ViewWidth - 0.001f, Camera.ViewHeight - 0.001f));
+
+    // ---- drawing ----
+
+    void DrawFrame(Engine e)
+    {
+        var fit = Fit;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // the bars: a dark gradient over the whole window, the view drawn on top
+        Raylib.DrawRectangleGradientV(0, 0, fit.WindowWidth, fit.WindowHeight, BarTop, BarBottom);
+
+        int x0 = (int)MathF.Round(fit.OffsetX), y0 = (int)MathF.Round(fit.OffsetY);
+        int x1 = (int)MathF.Round(fit.OffsetX + fit.ViewWidthPixels), y1 = (int)MathF.Round(fit.OffsetY + fit.ViewHeightPixels);
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        Raylib.DrawRectangle(x0, y0, x1 - x0, y1 - y0, Premultiply(e.ClearColor));
+
+        var camera = e.Camera;
+        float ppu = camera.PixelsPerUnit * fit.Scale;
+        var items = e.Draw.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            var center = fit.ViewToWindow(camera.WorldToView(item.Center));
+            if (item.Kind == DrawKind.Sprite) DrawSprite(in item, center, ppu);
+            else DrawText(in item, center, ppu);
+        }
+        Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+    }
+
+    void DrawSprite(in DrawItem item, Vector2 center, float ppu)
+    {
+        if (item.Sprite == null) return;
+        var texture = sprites!.Get(item.Sprite);
+        if (texture.Id == 0) return;
+        float w = item.Size.X * ppu, h = item.Size.Y * ppu;
+        if (w <= 0 || h <= 0) return;
+        Raylib.DrawTexturePro(texture,
+            new Rectangle(0, 0, texture.Width, texture.Height),
+            new Rectangle(center.X, center.Y, w, h),
+            new Vector2(w / 2f, h / 2f),
+            -item.Rotation, // the world turns counter-clockwise with y up; the window has y down
+            Premultiply(item.Color));
+    }
+
+    void DrawText(in DrawItem item, Vector2 center, float ppu)
+    {
+        if (string.IsNullOrEmpty(item.Text) || item.FontSize <= 0) return;
+        float sx = item.Size.X, sy = item.Size.Y;
+        if (sx <= 0 || sy <= 0) return;
+        sbyte* text = texts.Get(item.Text);
+
+        // the line height on screen; a text wider than its room shrinks to fit
+        float pixels = item.FontSize * ppu * sy;
+        var font = fonts!.For(item.Weight, pixels);
+        float spacing = fonts.Spacing(font, pixels);
+        Raylib.SetTextLineSpacing((int)(pixels * 0.15f));
+        var size = FontSet.Measure(font, text, pixels, spacing);
+        if (item.MaxWidth > 0)
+        {
+            float room = item.MaxWidth * ppu * sx;
+            float width = size.X * sx / sy;
+            if (width > room && width > 0)
+            {
+                float shrink = room / width;
+                pixels *= shrink;
+                font = fonts.For(item.Weight, pixels);
+                spacing = fonts.Spacing(font, pixels);
+                Raylib.SetTextLineSpacing((int)(pixels * 0.15f));
+                size = FontSet.Measure(font, text, pixels, spacing);
+            }
+        }
+
+        float originX = item.Align switch
+        {
+            TextAlign.Left => 0f,
+            TextAlign.Right => size.X,
+            _ => size.X / 2f,
+        };
+        var tint = Premultiply(item.Color);
+        float stretch = sx / sy;
+        if (item.Rotation == 0f && MathF.Abs(stretch - 1f) < 0.001f)
+        {
+            // upright text lands on whole pixels, which keeps it crisp
+            var at = new Vector2(MathF.Round(center.X - originX), MathF.Round(center.Y - size.Y / 2f));
+            Raylib.DrawTextEx(font, text, at, pixels, spacing, tint);
+            return;
+        }
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(center.X, center.Y, 0);
+        Rlgl.Rotatef(-item.Rotation, 0, 0, 1);
+        Rlgl.Scalef(stretch, 1, 1);
+        Raylib.DrawTextEx(font, text, new Vector2(-originX, -size.Y / 2f), pixels, spacing, tint);
+        Rlgl.PopMatrix();
+    }
+
+    static Color Premultiply(Rgba c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return new Color(
+            (byte)(Math.Clamp(c.R, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(Math.Clamp(c.G, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(Math.Clamp(c.B, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(a * 255f + 0.5f));
+    }
+
+    // ---- screenshot ----
+
+    /// <summary>Saves what has been drawn this frame; raylib's own screenshot call drops the folder of the path.</summary>
+    void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            Image image = Raylib.LoadImageFromScreen();
+            bool ok;
+            fixed (byte* p = System.Text.Encoding.UTF8.GetBytes(full + "\0")) ok = Raylib.ExportImage(image, (sbyte*)p);
+            Raylib.UnloadImage(image);
+            if (ok) log.Info($"screenshot: {full} ({image.Width}x{image.Height})");
+            else log.Error($"screenshot: could not write '{full}'");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"screenshot: could not write '{path}' ({e.Message})");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        texts.Dispose();
+        fonts?.Dispose();
+        sprites?.Dispose();
+        if (opened)
+        {
+            MouseButtonHook.Forget();
+            Raylib.CloseWindow();
+        }
+    }
+}

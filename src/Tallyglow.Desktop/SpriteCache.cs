@@ -1,0 +1,69 @@
+using Raylib_cs;
+using Image = Raylib_cs.Image;
+using Tallyglow.Platform;
+
+namespace Tallyglow.Desktop;
+
+/// <summary>
+/// GPU textures of the game's sprites, uploaded the first time each is drawn. Pixels are
+/// premultiplied on the way up so mipmaps and filtering never pull dark fringes in from transparent
+/// pixels; mipmaps with trilinear filtering keep a large sprite sharp when it is drawn small.
+/// </summary>
+public sealed unsafe class SpriteCache : IDisposable
+{
+    readonly Dictionary<int, Texture2D> textures = new();
+
+    public int Count => textures.Count;
+
+    public Texture2D Get(Sprite sprite)
+    {
+        if (textures.TryGetValue(sprite.Id, out var texture)) return texture;
+        texture = Upload(sprite);
+        textures.Add(sprite.Id, texture);
+        return texture;
+    }
+
+    static Texture2D Upload(Sprite sprite)
+    {
+        byte[] pixels = Premultiplied(sprite.Pixels);
+        Texture2D texture;
+        fixed (byte* p = pixels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = sprite.Width,
+                Height = sprite.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0) return texture;
+        Raylib.GenTextureMipmaps(&texture);
+        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    public static byte[] Premultiplied(byte[] straight)
+    {
+        var p = new byte[straight.Length];
+        for (int i = 0; i < straight.Length; i += 4)
+        {
+            int a = straight[i + 3];
+            p[i] = (byte)((straight[i] * a + 127) / 255);
+            p[i + 1] = (byte)((straight[i + 1] * a + 127) / 255);
+            p[i + 2] = (byte)((straight[i + 2] * a + 127) / 255);
+            p[i + 3] = (byte)a;
+        }
+        return p;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values)
+            if (t.Id != 0) Raylib.UnloadTexture(t);
+        textures.Clear();
+    }
+}
