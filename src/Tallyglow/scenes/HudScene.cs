@@ -1,0 +1,78 @@
+using System.Numerics;
+using Tallyglow.Platform;
+
+namespace Tallyglow.Scenes;
+
+/// <summary>
+/// The counters of a game: the score and the best score of the mode above the board, the coin
+/// balance at the top right, and the two components that keep them.
+/// </summary>
+public static class HudScene
+{
+    /// <summary>Centre of the score line, between the top of the screen and the board's top row.</summary>
+    public static readonly Vector2 ScorePosition = new(0f, 6.1f);
+
+    /// <summary>Centre of the best-score line, just above the board.</summary>
+    public static readonly Vector2 BestScorePosition = new(0f, 5.15f);
+
+    /// <summary>The coin counter: the coin's centre, at the top right, clear of the screen's edge.</summary>
+    public static readonly Vector2 CoinPosition = new(3.7f, 7.2f);
+
+    const float CoinSize = 0.62f;
+    const float CrownSize = 0.44f;
+
+    public static void Build(GameContent content)
+    {
+        var hud = SceneObject.Create("Hud");
+
+        var scoreObj = SceneObject.Create("ScoreText", hud);
+        scoreObj.LocalPosition = new Vector3(ScorePosition, 0);
+        var scoreText = scoreObj.AddComponent<TextLabel>();
+        scoreText.Text = "0";
+        scoreText.FontSize = 1.0f;
+        scoreText.Weight = FontWeight.ExtraBold;
+        scoreText.Color = Theme.Text;
+        scoreText.MaxWidth = 6f;
+
+        // The best score reads as a crown and a number, so it needs no caption in any language.
+        var best = SceneObject.Create("BestScore", hud);
+        best.LocalPosition = new Vector3(BestScorePosition, 0);
+        var crownObj = SceneObject.Create("BestScoreIcon", best);
+        crownObj.LocalPosition = new Vector3(-0.5f, 0.02f, 0);
+        var crown = crownObj.AddComponent<Image>();
+        crown.Sprite = content.Sprites.IconCrown;
+        crown.Size = new Vector2(CrownSize);
+        crown.Color = Theme.Coin;
+        var highObj = SceneObject.Create("HighScoreText", best);
+        highObj.LocalPosition = new Vector3(-0.2f, 0, 0);
+        var highScoreText = highObj.AddComponent<TextLabel>();
+        highScoreText.Text = "0";
+        highScoreText.FontSize = 0.45f;
+        highScoreText.Weight = FontWeight.Bold;
+        highScoreText.Color = Theme.TextDim;
+        highScoreText.Align = TextAlign.Left;
+        highScoreText.MaxWidth = 3f;
+
+        var counter = SceneObject.Create("CoinCounter", hud);
+        counter.LocalPosition = new Vector3(CoinPosition, 0);
+        var coinObj = SceneObject.Create("CoinIcon", counter);
+        var coin = coinObj.AddComponent<Image>();
+        coin.Sprite = content.Sprites.Coin;
+        coin.Size = new Vector2(CoinSize);
+        var coinsObj = SceneObject.Create("CoinsText", counter);
+        coinsObj.LocalPosition = new Vector3(-CoinSize * 0.5f - 0.15f, 0, 0);
+        var coinsText = coinsObj.AddComponent<TextLabel>();
+        coinsText.Text = "0";
+        coinsText.FontSize = 0.5f;
+        coinsText.Weight = FontWeight.Bold;
+        coinsText.Color = Theme.Text;
+        coinsText.Align = TextAlign.Right;
+        coinsText.MaxWidth = 2.4f;
+
+        var scores = hud.AddComponent<ScoreManager>();
+        scores.scoreText = scoreText;
+        scores.highScoreText = highScoreText;
+        var coins = hud.AddComponent<CoinManager>();
+        coins.coinsText = coinsText;
+    }
+}
