@@ -96,6 +96,14 @@ public abstract class Component
 
     public bool IsInvoking(string methodName) => Engine.Scheduler.IsInvoking(this, methodName);
 
+    /// <summary>
+    /// The component when it is alive in the engine running on this thread, else null: what a class-wide
+    /// instance reference should read as (a registration left by an earlier scene, or by another engine
+    /// on this thread, counts as empty).
+    /// </summary>
+    protected static T? Live<T>(T? component) where T : Component =>
+        component is { IsDestroyed: false } && component.Object?.Engine == Engine.Current ? component : null;
+
     // ---- objects ----
 
     public static SceneObject Instantiate(Template template, SceneObject? parent) => template.Create(parent);

@@ -1,6 +1,0 @@
-namespace Tallyglow;
-
-public static class GameInfo
-{
-    public const string Title = "Tallyglow";
-}

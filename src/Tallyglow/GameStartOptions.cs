@@ -1,0 +1,20 @@
+namespace Tallyglow;
+
+/// <summary>What the program's command line asks of the game.</summary>
+public sealed record GameStartOptions
+{
+    /// <summary>Developer shortcuts (the D key that erases the store) are on only with this.</summary>
+    public bool Dev { get; init; }
+
+    /// <summary>The built-in player plays through the real pointer path.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Start straight into a mode (1 or 2) instead of the main menu.</summary>
+    public int? StartMode { get; init; }
+
+    /// <summary>The language of the texts; null follows the system language.</summary>
+    public string? Language { get; init; }
+
+    /// <summary>Skip the loading screen (tests of the game scene).</summary>
+    public bool SkipLoading { get; init; }
+}

@@ -1,0 +1,87 @@
+using Tallyglow.Platform;
+
+namespace Tallyglow;
+
+// Power-ups and undo.
+public sealed partial class GameManager
+{
+    /// <summary>Keeps the board's values for undo, before a placement changes them.</summary>
+    public void StorePreviousGameState()
+    {
+        for (int r = 0; r < BoardRules.Rows; r++)
+            for (int c = 0; c < BoardRules.Columns; c++)
+                prevMoveGameMatrix[r, c].value = gameMatrix[r, c].value;
+        prevMaximumBlockNumber = maximumBlockNumber;
+    }
+
+    /// <summary>The price test of every power-up: false (and the coin panel) when the stored balance is short.</summary>
+    bool Pay(int cost)
+    {
+        var coins = CoinManager.instance;
+        if (coins == null) return false;
+        if (coins.GetSavedCoins() < cost)
+        {
+            MenuManager.instance?.ShowInsufficientCoinsPanel();
+            return false;
+        }
+        coins.DeductCoins(cost);
+        return true;
+    }
+
+    public void B_UndoMove()
+    {
+        totalUndoUsed++;
+        if (!Pay(undoCost)) return;
+        SoundManager.instance?.UndoPowerUp();
+        for (int r = 0; r < BoardRules.Rows; r++)
+        {
+            for (int c = 0; c < BoardRules.Columns; c++)
+            {
+                CleanBlock(r, c);
+                int v = prevMoveGameMatrix[r, c].value;
+                gameMatrix[r, c].value = v;
+                if (v != 0) CreateBlock(v, r, c);
+            }
+        }
+        BlockSpawner.instance?.DestroyCurrSpawnPrevBlock();
+        ScoreManager.instance?.RestorePreviousScore();
+        maximumBlockNumber = prevMaximumBlockNumber;
+        if (undoButton != null) undoButton.Interactable = false;
+    }
+
+    public void B_NewBlock()
+    {
+        totalTrashUsed++;
+        if (!Pay(newBlockCost)) return;
+        SoundManager.instance?.TrashPowerUp();
+        BlockSpawner.instance?.DestroyCurrSpawnNewBlock(maximumBlockNumber, minimumBlockNumber);
+        SetSensorsFromBoard();
+    }
+
+    public void B_Bomb()
+    {
+        var coins = CoinManager.instance;
+        coins?.GetSavedCoins();
+        totalBombUsed++;
+        if (coins == null) return;
+        if (coins.savedCoins < bombCost)
+        {
+            MenuManager.instance?.ShowInsufficientCoinsPanel();
+            return;
+        }
+        coins.DeductCoins(bombCost);
+        OfferBomb();
+    }
+
+    /// <summary>The free bomb of the second chance.</summary>
+    public void ContinueBomb() => OfferBomb();
+
+    void OfferBomb()
+    {
+        SoundManager.instance?.BombPowerUp();
+        BlockSpawner.instance?.SpawnBomb();
+        for (int r = 0; r < BoardRules.Rows; r++)
+            for (int c = 0; c < BoardRules.Columns; c++)
+                if (SlotAt(r, c) != null) SetSensor(r, c, true);
+    }
+}

@@ -1,0 +1,124 @@
+using Tallyglow.Platform;
+
+namespace Tallyglow;
+
+// Game set-up and resume, and the two cell primitives.
+public sealed partial class GameManager
+{
+    /// <summary>White at 120/255: an empty slot.</summary>
+    public static readonly Rgba SlotColor = new(1f, 1f, 1f, 0.47058824f);
+
+    protected override void Awake()
+    {
+        if (instance == null) instance = this;
+        Engine.TargetFrameRate = 60;
+    }
+
+    protected override void Start()
+    {
+        if (instance != this) return;
+        PrefsManager.SetUpNewPrefs();
+        PreSetupGame();
+    }
+
+    /// <summary>Creates the empty board and readies the slots.</summary>
+    public void PreSetupGame()
+    {
+        PrefsManager.SaveLaunchDate();
+        PrefsManager.SetIsRewardedShown(false);
+        gameMatrix = new Block[BoardRules.Rows, BoardRules.Columns];
+        prevMoveGameMatrix = new Block[BoardRules.Rows, BoardRules.Columns];
+        for (int r = 0; r < BoardRules.Rows; r++)
+        {
+            for (int c = 0; c < BoardRules.Columns; c++)
+            {
+                gameMatrix[r, c] = new Block();
+                prevMoveGameMatrix[r, c] = new Block();
+                var slot = SlotAt(r, c);
+                if (slot == null) continue;
+                SetSensor(r, c, true);
+                var sprite = slot.GetComponent<SpriteRenderer>();
+                if (sprite != null) sprite.Color = SlotColor;
+            }
+        }
+        minimumBlockNumber = 1;
+        maximumBlockNumber = 1;
+        if (!PrefsManager.GetShowTutorial()) SetupTutorial();
+    }
+
+    /// <summary>Starts the game of <see cref="gameMode"/>, or resumes its saved board.</summary>
+    public void SetupGame()
+    {
+        sessionStartTime = Engine.Clock.Now;
+        ScoreManager.instance?.setHighScoreText();
+        bool loaded = false;
+        if (PrefsManager.CanLoadGame(gameMode))
+        {
+            minimumBlockNumber = 20;
+            PrefsManager.LoadGameState(gameMatrix, gameMode);
+            loaded = true;
+        }
+        if (PrefsManager.GetShowTutorialGM(gameMode))
+        {
+            Invoke(nameof(PlayGameMusic), 0.1f);
+            if (minimumBlockNumber > maximumBlockNumber)
+            {
+                minimumBlockNumber = 1;
+                maximumBlockNumber = 1;
+            }
+            var spawner = BlockSpawner.instance;
+            if (loaded)
+            {
+                gameStartTime = PrefsManager.GetGameStartTime();
+                lastLogTime = PrefsManager.GetLastLogTime();
+                spawner?.SetNextBlockNo(Engine.Random.Range(minimumBlockNumber, maximumBlockNumber));
+            }
+            else
+            {
+                gameStartTime = lastLogTime = sessionStartTime;
+                spawner?.SetNextBlockNo(1);
+            }
+            spawner?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
+        }
+        else
+        {
+            SetupTutorialGM(gameMode);
+        }
+        if (undoButton != null) undoButton.Interactable = false;
+        totalBombUsed = totalUndoUsed = totalMergesInGame = totalTrashUsed = 0;
+    }
+
+    /// <summary>Puts one stored block back on the board.</summary>
+    public void PlaceSaveState(int row, int column, int blockNo)
+    {
+        TogglePowerupButtons(false);
+        var slot = SlotAt(row, column);
+        if (slot == null || blockNo <= 0) return;
+        BlockSpawner.instance?.SpawnSpecificBlock(blockNo, slot);
+        SetSensor(row, column, false);
+        gameMatrix[row, column] = new Block(blockNo, false);
+        if (blockNo > maximumBlockNumber) maximumBlockNumber = blockNo;
+        if (blockNo < minimumBlockNumber) minimumBlockNumber = blockNo;
+    }
+
+    /// <summary>Empties a slot: its block object goes, its sensor opens, its value becomes 0.</summary>
+    public void CleanBlock(int r, int c)
+    {
+        var slot = SlotAt(r, c);
+        if (slot == null) return;
+        for (int i = slot.ChildCount - 1; i >= 0; i--) Destroy(slot.GetChild(i));
+        SetSensor(r, c, true);
+        gameMatrix[r, c].value = 0;
+    }
+
+    /// <summary>Shows a block in a slot and closes its sensor; the caller writes the grid.</summary>
+    public void CreateBlock(int value, int r, int c)
+    {
+        var slot = SlotAt(r, c);
+        if (slot == null) return;
+        BlockSpawner.instance?.SpawnSpecificBlock(value, slot);
+        SetSensor(r, c, false);
+    }
+
+    public void PlayGameMusic() => SoundManager.instance?.PlayGameMusic();
+}

@@ -1,0 +1,129 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tallyglow.Platform;
+
+namespace Tallyglow;
+
+// The combo banner and the bomb blast.
+public sealed partial class GameManager
+{
+    static readonly Rgba[] comboColors =
+    {
+        Rgba.FromHex("#09BD8E"), // 2
+        Rgba.FromHex("#F7921D"), // 3
+        Rgba.FromHex("#EA215E"), // 4
+        Rgba.FromHex("#673AB7"), // 5
+        Rgba.FromHex("#03A9F4"), // 6
+        Rgba.FromHex("#FFEB3B"), // 7
+        Rgba.FromHex("#FFFFFF"), // 8 and more
+    };
+
+    public static Rgba ComboColor(int c) => comboColors[Math.Clamp(c, 2, 8) - 2];
+
+    /// <summary>The merge sound, and from the second merge of a placement on, the banner "x2", "x4", ...</summary>
+    public void PlayComboAnimation(int c)
+    {
+        var sound = SoundManager.instance;
+        if (c == 1) sound?.FirstMerge();
+        else sound?.ComboMerge();
+        var banner = comboAnimationText;
+        var label = banner?.GetComponentInChildren<TextLabel>();
+        var animator = banner?.GetComponent<Animator>();
+        if (c == 2)
+        {
+            if (label != null) label.Text = "x2";
+            animator?.Play(Engine.Random.Range(0, 2) == 0 ? "ComboAnimationRight" : "ComboAnimationLeft");
+            if (label != null) label.Color = ComboColor(2);
+        }
+        else if (c >= 3)
+        {
+            if (label != null)
+            {
+                label.Color = ComboColor(c);
+                label.Text = "x" + ((long)Math.Pow(2, c - 1)).ToString(CultureInfo.InvariantCulture);
+            }
+            animator?.PlayFromStart("MultipleComboAnimation");
+        }
+    }
+
+    public void DisableComboAnimation() => comboAnimationText?.GetComponent<Animator>()?.Play("Empty");
+
+    public void AnimationComplete() => Log.Info("Animation Complete");
+
+    /// <summary>Blasts a cell and its neighbours (the bomb, or three sevens in the second mode).</summary>
+    public void BombEffect(int x, int y)
+    {
+        SoundManager.instance?.BombPlaced();
+        StartSequence(AnimateBlastEffect(x, y));
+    }
+
+    public IEnumerator AnimateBlastEffect(int x, int y)
+    {
+        var slot = SlotAt(x, y);
+        if (slot != null && blastTemplate != null)
+        {
+            var rings = new SceneObject[3];
+            for (int i = 0; i < 3; i++) rings[i] = Instantiate(blastTemplate, slot);
+            rings[0].LocalScale = new Vector3(0.1f, 0.1f, 0);
+            rings[1].LocalScale = new Vector3(0.05f, 0.05f, 0);
+            rings[2].LocalScale = new Vector3(0.025f, 0.025f, 0);
+            var current = rings[0].LocalScale;
+            while (current.X < 1f)
+            {
+                current += Vector3.One * DeltaTime / 0.4f;
+                rings[0].LocalScale = current;
+                rings[1].LocalScale = current * 0.5f;
+                rings[2].LocalScale = current * 0.25f;
+                yield return Wait.EndOfFrame;
+                Log.Info(current.ToString());
+            }
+            foreach (var ring in rings) Destroy(ring);
+            yield return null;
+        }
+        CleanBlockBombAnimation(x, y);
+        int rows = gameMatrix.GetLength(0), cols = gameMatrix.GetLength(1);
+        if (x - 1 >= 0 && y - 1 >= 0) CleanBlockBombAnimation(x - 1, y - 1);
+        if (x - 1 >= 0 && y + 1 < cols) CleanBlockBombAnimation(x - 1, y + 1);
+        if (x + 1 < rows && y - 1 >= 0) CleanBlockBombAnimation(x + 1, y - 1);
+        if (x + 1 < rows && y + 1 < cols) CleanBlockBombAnimation(x + 1, y + 1);
+        if (y + 2 < cols) CleanBlockBombAnimation(x, y + 2);
+        if (y - 2 >= 0) CleanBlockBombAnimation(x, y - 2);
+        SetSensorsFromBoard();
+        if (!alternateModeBombUsed)
+        {
+            BlockSpawner.instance?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
+            // a bomb paid for must not be lost by closing the game right after its blast
+            if (!tutorialPlaying) PrefsManager.SaveGameState(gameMatrix, gameMode);
+        }
+    }
+
+    public void CleanBlockBombAnimation(int r, int c)
+    {
+        var slot = SlotAt(r, c);
+        if (slot == null) return;
+        for (int i = 0; i < slot.ChildCount; i++) StartSequence(ScaleDownBlock(slot.GetChild(i)));
+        SetSensor(r, c, true);
+        gameMatrix[r, c].value = 0;
+    }
+
+    public IEnumerator ScaleDownBlock(SceneObject g)
+    {
+        var current = g.LocalScale;
+        while (current.X > 0 && !g.IsDestroyed)
+        {
+            current -= Vector3.One * DeltaTime / 0.4f;
+            g.LocalScale = current;
+            yield return Wait.EndOfFrame;
+        }
+        Destroy(g);
+    }
+
+    /// <summary>Every slot's sensor on when its cell is empty and off when it is filled.</summary>
+    public void SetSensorsFromBoard()
+    {
+        for (int r = 0; r < BoardRules.Rows; r++)
+            for (int c = 0; c < BoardRules.Columns; c++)
+                if (SlotAt(r, c) != null) SetSensor(r, c, gameMatrix[r, c].value == 0);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Collections;
+using System.Numerics;
+using Tallyglow.Platform;
+
+namespace Tallyglow;
+
+// The merge animation: numbers fade, the group's blocks hop along the search path into the played
+// cell while they take on the next number's colour, then the played cell's block is replaced.
+public sealed partial class GameManager
+{
+    public IEnumerator MergeAnimation(Cell mergingPoint, List<Cell> mergingBlocks)
+    {
+        yield return StartSequence(AnimateBlockNoDisappearance(mergingBlocks, mergingPoint));
+        animSequences = new List<Sequence>();
+        bool multipleHops = false;
+        foreach (var v in mergingBlocks)
+        {
+            var parent = gameMatrix[v.x, v.y].parentNode;
+            var source = BlockObjectAt(v);
+            var destObj = BlockObjectAt(parent);
+            var dest = destObj != null ? Plane(destObj.WorldPosition) : Plane(SlotAt(parent.x, parent.y)?.WorldPosition ?? Vector3.Zero);
+            if (source != null) animSequences.Add(StartSequence(MoveTowardsAnimation(source, dest, mergingPoint, parent)));
+            if (parent != mergingPoint) multipleHops = true;
+        }
+        StartSequence(AnimateColor(mergingBlocks, mergingPoint, gameMatrix[mergingPoint.x, mergingPoint.y].value, multipleHops));
+        for (int i = 0; i < animSequences.Count; i++) yield return animSequences[i];
+        yield return Wait.EndOfFrame;
+        yield return StartSequence(AnimateNIncreaseBlockNumberAndSpawnNew(mergingPoint.x, mergingPoint.y));
+    }
+
+    public IEnumerator AnimateBlockNoDisappearance(List<Cell> mergingBlocks, Cell mergingPoint)
+    {
+        var labels = new List<TextLabel>(mergingBlocks.Count + 1);
+        foreach (var v in mergingBlocks) AddLabel(v);
+        AddLabel(mergingPoint);
+        float alpha = 1f;
+        do
+        {
+            alpha -= 5f * DeltaTime;
+            foreach (var l in labels)
+                if (!l.IsDestroyed) l.Color = new Rgba(0, 0, 0, Math.Max(alpha, 0f));
+            yield return Wait.EndOfFrame;
+        }
+        while (alpha > 0f);
+        yield return null;
+
+        void AddLabel(Cell c)
+        {
+            var b = BlockObjectAt(c);
+            var label = b != null && b.ChildCount > 0 ? b.GetChild(0).GetComponent<TextLabel>() : null;
+            if (label != null) labels.Add(label);
+        }
+    }
+
+    public IEnumerator MoveTowardsAnimation(SceneObject source, Vector2 dest, Cell mergingPoint, Cell desCoordinates)
+    {
+        const float speed = 10f;
+        while (!source.IsDestroyed && Vector2.Distance(Plane(source.WorldPosition), dest) > 0.01f)
+        {
+            var next = MoveTowards(Plane(source.WorldPosition), dest, speed * DeltaTime);
+            source.WorldPosition = new Vector3(next, 0);
+            yield return Wait.EndOfFrame;
+        }
+        if (!source.IsDestroyed)
+        {
+            if (desCoordinates == mergingPoint) Destroy(source);
+            else
+            {
+                var next = gameMatrix[desCoordinates.x, desCoordinates.y].parentNode;
+                var nextSlot = SlotAt(next.x, next.y);
+                var nextDest = nextSlot != null ? Plane(nextSlot.WorldPosition) : dest;
+                animSequences.Add(StartSequence(MoveTowardsAnimation(source, nextDest, mergingPoint, next)));
+            }
+        }
+        yield return Wait.EndOfFrame;
+    }
+
+    public IEnumerator AnimateColor(List<Cell> mergingBlocks, Cell mergingPoint, int no, bool multipleHops)
+    {
+        var overlays = new List<SpriteRenderer>(mergingBlocks.Count + 1);
+        var sprite = BlockSpawner.instance?.GetBlockSprite(no);
+        foreach (var v in mergingBlocks) AddOverlay(v);
+        AddOverlay(mergingPoint);
+        float alpha = 0f;
+        float rate = multipleHops ? 4f : 8f;
+        while (alpha < 1f)
+        {
+            alpha += rate * DeltaTime;
+            foreach (var o in overlays)
+                if (!o.IsDestroyed && !o.Object.IsDestroyed) o.Color = new Rgba(1, 1, 1, Math.Min(alpha, 1f));
+            yield return Wait.EndOfFrame;
+        }
+
+        void AddOverlay(Cell c)
+        {
+            var b = BlockObjectAt(c);
+            if (b == null || b.ChildCount < 2) return;
+            var overlay = b.GetChild(1);
+            var r = overlay.GetComponent<SpriteRenderer>();
+            if (r == null) return;
+            if (sprite != null) r.Sprite = sprite;
+            r.Color = new Rgba(1, 1, 1, 0);
+            overlay.SetActive(true);
+            overlays.Add(r);
+        }
+    }
+
+    /// <summary>The block object shown in a cell: the first child of its slot.</summary>
+    SceneObject? BlockObjectAt(Cell c)
+    {
+        var slot = SlotAt(c.x, c.y);
+        return slot != null && slot.ChildCount > 0 ? slot.GetChild(0) : null;
+    }
+
+    static Vector2 Plane(Vector3 v) => new(v.X, v.Y);
+
+    static Vector2 MoveTowards(Vector2 from, Vector2 to, float maxStep)
+    {
+        var d = to - from;
+        float len = d.Length();
+        return len <= maxStep || len == 0 ? to : from + d / len * maxStep;
+    }
+}

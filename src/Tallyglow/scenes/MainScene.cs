@@ -1,0 +1,112 @@
+using System.Numerics;
+using Tallyglow.Platform;
+
+namespace Tallyglow.Scenes;
+
+/// <summary>The game scene "Main": the board, the offer, the counters, the menus and every panel at once.</summary>
+public static class MainScene
+{
+    public const string Name = "Main";
+
+    public static void Build(Engine engine, GameStartOptions options)
+    {
+        var content = GameContent.Shared;
+        engine.ClearColor = Theme.Clear;
+
+        var cameraObj = SceneObject.Create("Main Camera");
+        cameraObj.LocalPosition = new Vector3(0, 0, -10);
+        cameraObj.AddComponent<MainCamera>();
+        var music = cameraObj.AddComponent<AudioSource>();
+        music.Loop = true;
+
+        var background = SceneObject.Create("Background");
+        var bg = background.AddComponent<SpriteRenderer>();
+        bg.Sprite = content.Sprites.Background1;
+        bg.Layer = DrawLayers.Background;
+        bg.Size = new Vector2(9f, 16f);
+
+        var controllers = SceneObject.Create("GameControllers");
+        var sound = controllers.AddComponent<SoundManager>();
+        WireSounds(sound, content.Sounds, music);
+
+        var board = BuildBoard(content);
+
+        HudScene.Build(content);
+        var spawner = SpawnerScene.Build(content);
+
+        controllers.AddComponent<MenuManager>();
+        controllers.AddComponent<GameOverManager>();
+        var gm = controllers.AddComponent<GameManager>();
+        gm.blockSpawnPos = spawner;
+        gm.comboAnimationText = EffectsScene.BuildComboBanner();
+        gm.blastTemplate = EffectsScene.BlastRing(content);
+        for (int row = 0; row < BoardRules.Rows; row++)
+            for (int col = 0; col < BoardRules.Columns; col++)
+                gm.slots[row].rowdata[col] = board.FindChild($"Slot_{row}_{col}");
+
+        if (options.StartMode is int mode) controllers.AddComponent<DirectStart>().mode = mode;
+    }
+
+    static void WireSounds(SoundManager s, Content.SoundBank bank, AudioSource music)
+    {
+        s.musicSource = music;
+        s.placingBlock = bank.placingBlock;
+        s.merge = bank.merge;
+        s.comboMerge = bank.comboMerge;
+        s.buttonTouch = bank.buttonTouch;
+        s.undoPowerUp = bank.undoPowerUp;
+        s.trashPowerUp = bank.trashPowerUp;
+        s.bombPowerUp = bank.bombPowerUp;
+        s.bombEffect = bank.bombEffect;
+        s.scoreCountUp = bank.scoreCountUp;
+        s.coinCountUp = bank.coinCountUp;
+        s.coinCountEnd = bank.coinCountEnd;
+        s.gameMusicMain = bank.gameMusicMain;
+        s.gameMusicLoop = bank.gameMusicLoop;
+        s.gameOverTransition = bank.gameOverTransition;
+        s.gameOverLoop = bank.gameOverLoop;
+        s.insufficientCoins = bank.insufficientCoins;
+    }
+
+    /// <summary>The 19 slots, in rows of 3, 4, 5, 4 and 3, named "Slot_" row "_" column.</summary>
+    static SceneObject BuildBoard(GameContent content)
+    {
+        var board = SceneObject.Create("Board");
+        for (int row = 0; row < BoardRules.Rows; row++)
+        {
+            for (int col = 0; col < BoardRules.Columns; col++)
+            {
+                if (!BoardRules.IsSlot(row, col)) continue;
+                var slot = SceneObject.Create($"Slot_{row}_{col}", board);
+                slot.Tag = "Slot";
+                slot.LocalPosition = new Vector3(BoardLayout.SlotCenter(row, col), 0);
+                var sprite = slot.AddComponent<SpriteRenderer>();
+                sprite.Sprite = content.Sprites.Slot;
+                sprite.Color = Theme.SlotTint;
+                sprite.Layer = DrawLayers.Default;
+                var sensor = slot.AddComponent<CircleCollider2D>();
+                sensor.Radius = Theme.SlotSensorRadius;
+                sensor.IsStatic = true;
+                sensor.TakesPointer = false;
+            }
+        }
+        return board;
+    }
+}
+
+/// <summary>Starts a mode as soon as the scene has started (the command line's --mode).</summary>
+public sealed class DirectStart : Component
+{
+    public int mode = 1;
+
+    protected override void Start()
+    {
+        var gm = GameManager.instance;
+        if (gm == null) return;
+        gm.gameMode = mode;
+        gm.blocksOfTwoFreq = mode == 2 ? 0.75f : 0.5f;
+        gm.mergeThreeSevens = mode == 2;
+        if (mode == 2) gm.resetMerge7Count();
+        gm.SetupGame();
+    }
+}
