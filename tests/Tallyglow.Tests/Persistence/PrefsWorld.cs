@@ -15,10 +15,6 @@ internal sealed class PrefsWorld
 
     public PrefsWorld(string culture = "en-US", string? stored = null, PrefStore? store = null, GameLog? log = null)
     {
-        // Components of an earlier test on this thread must not answer for this one.
-        GameManager.instance = null;
-        ScoreManager.instance = null;
-        CoinManager.instance = null;
         Log = log ?? new GameLog();
         Store = store ?? PrefStore.InMemory(Log);
         if (stored != null) Fill(Store, stored);

@@ -13,9 +13,6 @@ internal sealed class HudWorld
 {
     public HudWorld(string? stored = null, string culture = "en-US")
     {
-        GameManager.instance = null;
-        ScoreManager.instance = null;
-        CoinManager.instance = null;
         Log = new GameLog();
         Store = PrefStore.InMemory(Log);
         if (stored != null) PrefsWorld.Fill(Store, stored);

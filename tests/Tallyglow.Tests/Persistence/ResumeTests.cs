@@ -1,0 +1,89 @@
+using Tallyglow.Platform;
+using Tallyglow.Tests.Game;
+
+namespace Tallyglow.Tests.Persistence;
+
+/// <summary>Saved games through the real scene: a turn saves, the next scene of the mode resumes it.</summary>
+public class ResumeTests
+{
+    /// <summary>A saved game of a mode with every cell empty but the ones given.</summary>
+    static void StoreSave(PrefStore s, int mode, int score, params (int r, int c, string text)[] cells)
+    {
+        s.SetInt($"SavedGame{mode}", 1);
+        s.SetInt($"GameStateScore{mode}", score);
+        s.SetString("GameStartTime", "03/14/2026 09:00:00");
+        s.SetString("LastLogTime", "03/14/2026 09:40:00");
+        for (int r = 0; r < BoardRules.Rows; r++)
+            for (int c = 0; c < BoardRules.Columns; c++)
+                s.SetString($"GameMode{mode}Row{r}Column{c}", "0");
+        foreach (var (r, c, text) in cells) s.SetString($"GameMode{mode}Row{r}Column{c}", text);
+    }
+
+    static SceneObject? BlockIn(TestGame game, int r, int c)
+    {
+        var slot = game.Gm.SlotAt(r, c)!;
+        return slot.ChildCount > 0 ? slot.GetChild(0) : null;
+    }
+
+    [Fact]
+    public void A_saved_board_comes_back_with_its_score_and_times()
+    {
+        var game = TestGame.StartPlaying(1, prepareStore: s => StoreSave(s, 1, 57, (2, 4, "3")));
+        game.Advance(0.2);
+        Assert.Equal(3, game.Cell(2, 4));
+        Assert.Equal("3", BlockIn(game, 2, 4)?.Name);
+        Assert.Equal(57, ScoreManager.instance!.score);
+        Assert.Equal("57", game.Get("ScoreText").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(new DateTime(2026, 3, 14, 9, 0, 0), game.Gm.gameStartTime);
+        Assert.Equal(new DateTime(2026, 3, 14, 9, 40, 0), game.Gm.lastLogTime);
+        Assert.Empty(game.Errors());
+    }
+
+    [Fact]
+    public void A_damaged_save_resumes_without_its_bad_cells()
+    {
+        var game = TestGame.StartPlaying(1, prepareStore: s => StoreSave(s, 1, 57,
+            (2, 4, "3"), (0, 4, "x"), (1, 3, "-2"), (0, 0, "6"), (3, 5, "")));
+        Assert.Equal(BoardPicture.Render(BoardPicture.Parse("""
+              . . .
+             . . . .
+            . . 3 . .
+             . . . .
+              . . .
+            """)), game.Board());
+        Assert.Null(BlockIn(game, 0, 4));
+        Assert.Null(BlockIn(game, 1, 3));
+        Assert.Equal((3, 3), (game.Gm.minimumBlockNumber, game.Gm.maximumBlockNumber));
+        Assert.Contains(game.Log.Lines, l => l.Contains("saved game of mode 1: cells left empty", StringComparison.Ordinal));
+        Assert.Empty(game.Errors());
+        Assert.NotNull(game.Offered);                            // the game goes on
+    }
+
+    [Fact]
+    public void A_finished_turn_saves_the_board_and_a_new_scene_of_the_mode_resumes_it()
+    {
+        var first = TestGame.StartPlaying(1);
+        first.Offer(2);
+        first.PlaceOffered(2, 4);
+        first.RunUntil(() => first.Store.HasKey("SavedGame1"), 2, "the turn's save");
+        Assert.Equal("2", first.Store.GetString("GameMode1Row2Column4"));
+
+        var second = TestGame.StartPlaying(1, store: first.Store);
+        Assert.Equal(2, second.Cell(2, 4));
+        Assert.Equal("2", BlockIn(second, 2, 4)?.Name);
+        Assert.True(PrefsManager.CanLoadGame(1));
+        Assert.False(PrefsManager.CanLoadGame(2));
+    }
+
+    [Fact]
+    public void The_second_chance_flag_follows_the_mode_being_played_and_tells_the_board()
+    {
+        var game = TestGame.StartPlaying(2);
+        game.Engine.MakeCurrent();
+        Assert.False(game.Gm.rewardedWatched);
+        PrefsManager.SetIsRewardedShown(true);
+        Assert.True(game.Gm.rewardedWatched);
+        Assert.Equal(1, game.Store.GetInt("isRewardedShown2"));
+        Assert.True(PrefsManager.GetIsRewardedShown());
+    }
+}
