@@ -18,7 +18,7 @@ public static partial class PrefsManager
     static readonly string[] smallNumbers = Enumerable.Range(0, 64).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>The key of one cell: "GameMode" + mode + "Row" + r + "Column" + c.</summary>
-    public static string CellKey(int gameMode, int r, int c)
+    static string CellKey(int gameMode, int r, int c)
     {
         if (gameMode >= 1 && gameMode <= cellKeysOfMode.Length)
         {
