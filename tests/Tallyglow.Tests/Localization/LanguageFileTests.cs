@@ -1,0 +1,64 @@
+namespace Tallyglow.Tests.Localization;
+
+/// <summary>The shipped language files, read by the real loader.</summary>
+public class LanguageFileTests
+{
+    static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "Localization");
+
+    /// <summary>Texts that sit on buttons: they must stay short.</summary>
+    static readonly string[] ButtonKeys =
+    [
+        "Game_Mode_1", "Game_Mode_2", "Continue_Button", "Reset_Button", "Settings_Button", "Exit_Button",
+        "Sound_Text", "Music_Text", "Notifications_Text", "Yes_Button", "No_Button",
+        "Tutorial_Completion_Button", "Skip_Tutorial_Text",
+    ];
+
+    static Dictionary<string, string> Load(string code, out List<string> lines)
+    {
+        using var world = new LoaderWorld();
+        File.Copy(Path.Combine(Shipped, code + ".json"), world.FilePath(code));
+        lines = world.Load(code);
+        return world.Manager.localizedText;
+    }
+
+    static HashSet<string> ScreenKeys() =>
+    [
+        .. LocalizationUIManager.MainMenuKeys, .. LocalizationUIManager.GamePlayKeys,
+        .. LocalizationUIManager.PauseMenuKeys, .. LocalizationUIManager.SettingsMenuKeys,
+        .. LocalizationUIManager.TutorialKeys, .. LocalizationUIManager.GameOverPanelKeys,
+        .. LocalizationUIManager.OtherKeys,
+    ];
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    public void EachFileHoldsEveryScreenKeyOnce(string code)
+    {
+        var table = Load(code, out var lines);
+
+        Assert.Equal(["Data loaded, dictionary contains: 33 entries"], lines);
+        Assert.Equal(33, ScreenKeys().Count);
+        Assert.Equal(ScreenKeys().Order(StringComparer.Ordinal), table.Keys.Order(StringComparer.Ordinal));
+        foreach (var (key, text) in table)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(text), key);
+            Assert.Equal(text.Trim(), text);
+            Assert.DoesNotContain('\uFFFD', text);
+            Assert.DoesNotContain("Ã", text); // UTF-8 read as Latin-1
+        }
+        foreach (var key in ButtonKeys)
+            Assert.True(table[key].Length <= 16, $"{code} {key} \"{table[key]}\" is too long for a button");
+    }
+
+    [Fact]
+    public void TheGermanFileIsTranslated()
+    {
+        var en = Load("en", out _);
+        var de = Load("de", out _);
+
+        Assert.Equal("Weiter", de["Continue_Button"]);
+        Assert.Equal("Münzen", de["Coin_Text"]);
+        Assert.Equal("Überspringen", de["Skip_Tutorial_Text"]);
+        Assert.True(en.Count(p => de[p.Key] == p.Value) < 3, "the German file repeats English texts");
+    }
+}
