@@ -70,14 +70,20 @@ public static class LoadingScene
         }, loop: true));
         breathe.Play("Breathe");
 
-        var haloObj = SceneObject.Create("TitleHalo", title);
-        var halo = haloObj.AddComponent<TextLabel>();
-        halo.Text = "Tallyglow";
-        halo.FontSize = 1.36f;
-        halo.Weight = FontWeight.ExtraBold;
-        halo.MaxWidth = 8.1f;
-        halo.Color = glowColor.WithAlpha(0.35f);
-        halo.Order = 0;
+        // a ring of faint copies just around the letters: a soft edge of light close to the glyphs
+        var halo = SceneObject.Create("TitleHalo", title);
+        for (int i = 0; i < 12; i++)
+        {
+            float angle = i * MathF.PI / 6f;
+            var copy = SceneObject.Create("HaloCopy", halo);
+            copy.LocalPosition = new Vector3(MathF.Cos(angle) * 0.055f, MathF.Sin(angle) * 0.055f, 0f);
+            var text = copy.AddComponent<TextLabel>();
+            text.Text = "Tallyglow";
+            text.FontSize = 1.3f;
+            text.Weight = FontWeight.ExtraBold;
+            text.MaxWidth = 7.8f;
+            text.Color = glowColor.WithAlpha(0.16f);
+        }
 
         var nameObj = SceneObject.Create("TitleText", title);
         var name = nameObj.AddComponent<TextLabel>();
