@@ -27,11 +27,19 @@ public static class FrameBench
         return engine;
     }
 
+    /// <summary>Runs frames for a second of wall time, so the measured code is the fully compiled one.</summary>
+    public static void Warm(HeadlessHost host)
+    {
+        var t = Stopwatch.StartNew();
+        while (t.ElapsedMilliseconds < 1500) host.Step();
+    }
+
     public static void Run(TextWriter o)
     {
         var engine = NewGame(1, mode: 1);
         var host = new HeadlessHost(engine);
         host.Frames(600); // the opening settles: first block offered, music started
+        Warm(host);
         const int n = 5000;
         var times = new double[n];
         long allocated = 0;

@@ -12,9 +12,13 @@ public static class Program
         bool all = what == "all";
         if (all || what == "frame") FrameBench.Run(o);
         if (all || what == "store") StoreBench.Run(o);
-        if (all || what == "bare") BareModelBench.Run(o);
-        if (all || what == "content") ContentBench.Run(o);
-        if (what == "window") WindowBench.Run(o, args.Skip(1).ToArray());
+        if (all || what == "bare" || what == "turns")
+        {
+            double bare = BareModelBench.TurnsPerSecond();
+            o.WriteLine($"bare model of the rules: {bare:F0} turns/s");
+            double real = TurnBench.Run(o);
+            o.WriteLine($"ratio bare / real: {bare / real:F0}");
+        }
         return 0;
     }
 }

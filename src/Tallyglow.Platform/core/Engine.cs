@@ -37,6 +37,8 @@ public sealed class Engine
     [ThreadStatic] static Engine? current;
 
     readonly List<Component> components = new(256);
+    readonly List<Component> updaters = new(64);
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> hasUpdate = new();
     readonly List<Component> awakeQueue = new(64);
     readonly List<Component> startQueue = new(64);
     readonly List<Animator> animators = new(32);
@@ -152,10 +154,10 @@ public sealed class Engine
     void RunUpdates()
     {
         RunStarts();
-        int count = components.Count;
+        int count = updaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = components[i];
+            var c = updaters[i];
             if (c.IsDestroyed || !c.Started || !c.Enabled || !c.Object.ActiveInHierarchy) continue;
             try
             {
@@ -286,8 +288,10 @@ public sealed class Engine
 
     internal void OnComponentAdded(Component c)
     {
-        c.RegistryIndex = components.Count;
         components.Add(c);
+        if (hasUpdate.GetOrAdd(c.GetType(), static t =>
+                t.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component)))
+            updaters.Add(c);
         switch (c)
         {
             case CircleCollider2D col: triggers.Add(col); break;
@@ -403,6 +407,7 @@ public sealed class Engine
     void CompactRegistry()
     {
         components.RemoveAll(c => c.IsDestroyed);
+        updaters.RemoveAll(c => c.IsDestroyed);
         destroyedSinceCompact = 0;
     }
 }

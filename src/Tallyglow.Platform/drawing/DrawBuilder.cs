@@ -9,15 +9,26 @@ internal static class DrawBuilder
     {
         list.Clear();
         var roots = scenes.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i], Matrix4x4.Identity, Quaternion.Identity, 1f, list);
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], Matrix3x2.Identity, 1f, list);
         list.Sort();
     }
 
-    static void Walk(SceneObject obj, Matrix4x4 parentWorld, Quaternion parentRot, float parentAlpha, DrawList list)
+    /// <summary>The object's transform in the drawing plane: scale, the in-plane part of its rotation, position.</summary>
+    static Matrix3x2 Local2D(SceneObject obj)
+    {
+        var q = obj.LocalRotation;
+        var s = obj.LocalScale;
+        var p = obj.LocalPosition;
+        if (q.IsIdentity) return new Matrix3x2(s.X, 0, 0, s.Y, p.X, p.Y);
+        float m11 = 1f - 2f * (q.Y * q.Y + q.Z * q.Z), m12 = 2f * (q.X * q.Y + q.W * q.Z);
+        float m21 = 2f * (q.X * q.Y - q.W * q.Z), m22 = 1f - 2f * (q.X * q.X + q.Z * q.Z);
+        return new Matrix3x2(m11 * s.X, m12 * s.X, m21 * s.Y, m22 * s.Y, p.X, p.Y);
+    }
+
+    static void Walk(SceneObject obj, Matrix3x2 parentWorld, float parentAlpha, DrawList list)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        var world = obj.LocalMatrix * parentWorld;
-        var rot = parentRot * obj.LocalRotation;
+        var world = Local2D(obj) * parentWorld;
         float alpha = parentAlpha;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -25,9 +36,19 @@ internal static class DrawBuilder
 
         if (alpha > 0.001f)
         {
-            var center = new Vector2(world.M41, world.M42);
-            var scale = new Vector2(new Vector2(world.M11, world.M12).Length(), new Vector2(world.M21, world.M22).Length());
-            float angle = SceneObject.AngleOf(rot);
+            var center = new Vector2(world.M31, world.M32);
+            Vector2 scale;
+            float angle;
+            if (world.M12 == 0 && world.M21 == 0)
+            {
+                scale = new Vector2(MathF.Abs(world.M11), MathF.Abs(world.M22));
+                angle = 0;
+            }
+            else
+            {
+                scale = new Vector2(new Vector2(world.M11, world.M12).Length(), new Vector2(world.M21, world.M22).Length());
+                angle = MathF.Atan2(world.M12, world.M11) * (180f / MathF.PI);
+            }
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
@@ -90,6 +111,6 @@ internal static class DrawBuilder
         }
 
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], world, rot, alpha, list);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], world, alpha, list);
     }
 }

@@ -59,9 +59,25 @@ public sealed class DrawList
         return ref item;
     }
 
+    /// <summary>
+    /// Back to front by layer, order, then scene order. The walk already lists most items in that order,
+    /// so an insertion sort is close to one pass.
+    /// </summary>
     internal void Sort()
     {
-        if (Count > 1) Array.Sort(items, 0, Count, DrawOrder.Instance);
+        var cmp = DrawOrder.Instance;
+        for (int i = 1; i < Count; i++)
+        {
+            if (cmp.Compare(items[i - 1], items[i]) <= 0) continue;
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && cmp.Compare(items[j], item) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
     }
 
     sealed class DrawOrder : IComparer<DrawItem>

@@ -38,11 +38,14 @@ public sealed class InputState
     internal void Process(RawInput raw)
     {
         keysDown.Clear();
-        foreach (var k in raw.KeysDown) keysDown.Add(k);
+        var keys = raw.KeysDown;
+        for (int i = 0; i < keys.Count; i++) keysDown.Add(keys[i]);
         Ctrl = raw.Ctrl;
         Shift = raw.Shift;
-        foreach (var e in raw.Edges)
+        var edges = raw.Edges;
+        for (int i = 0; i < edges.Count; i++)
         {
+            var e = edges[i];
             PointerScreen = new Vector3(e.Position, 0);
             if (e.Button == 0)
             {

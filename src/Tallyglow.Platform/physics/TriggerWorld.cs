@@ -33,17 +33,21 @@ internal sealed class TriggerWorld
     public void Step()
     {
         current.Clear();
+        // only moving colliders are tested, against every other; static pairs never overlap
         int n = colliders.Count;
         for (int i = 0; i < n; i++)
         {
             var a = colliders[i];
-            if (!Live(a)) continue;
-            for (int j = i + 1; j < n; j++)
+            if (a.IsStatic || !Live(a)) continue;
+            var ca = a.WorldCenter;
+            float ra = a.WorldRadius;
+            for (int j = 0; j < n; j++)
             {
                 var b = colliders[j];
-                if (a.IsStatic && b.IsStatic) continue;
+                if (j == i || (!b.IsStatic && j < i)) continue;
                 if (!Live(b)) continue;
-                if (a.Overlaps(b)) current.Add(Key(a.Id, b.Id));
+                float r = ra + b.WorldRadius;
+                if (System.Numerics.Vector2.DistanceSquared(ca, b.WorldCenter) <= r * r) current.Add(Key(a.Id, b.Id));
             }
         }
         // ends first, then starts, each in a stable order

@@ -194,7 +194,18 @@ public sealed class SceneObject
 
     public Vector3 WorldPosition
     {
-        get => Parent == null ? LocalPosition : Vector3.Transform(LocalPosition, Parent.WorldMatrix);
+        get
+        {
+            // scale, then rotate, then move, up the chain: the same as the matrices, without building them
+            var pos = LocalPosition;
+            for (var p = Parent; p != null; p = p.Parent)
+            {
+                pos *= p.LocalScale;
+                if (!p.LocalRotation.IsIdentity) pos = Vector3.Transform(pos, p.LocalRotation);
+                pos += p.LocalPosition;
+            }
+            return pos;
+        }
         set
         {
             if (Parent == null) { LocalPosition = value; return; }

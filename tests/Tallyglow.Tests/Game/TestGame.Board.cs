@@ -79,9 +79,11 @@ internal sealed partial class TestGame
             for (int i = spawnerObj.ChildCount - 1; i >= 0; i--)
             {
                 var child = spawnerObj.GetChild(i);
-                if (!child.IsDestroyed && child.ActiveSelf && child.Name != "Holder") return child;
+                // a dropped double block leaves its empty holder behind for a while
+                if (child.Name == "DoubleBlock" && child.ChildCount == 0) continue;
+                return child;
             }
-            return spawnerObj.ChildCount > 0 ? spawnerObj.GetChild(spawnerObj.ChildCount - 1) : null;
+            return null;
         }
     }
 

@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using Tallyglow.Platform;
+
+namespace Tallyglow.Bench;
+
+/// <summary>
+/// Turns of the real components in the headless host: a simple hand places the offered block on a
+/// random empty slot (both halves of a double block on an empty pair) and the frames run until the
+/// turn's chain has ended; a full board starts the next game.
+/// </summary>
+public static class TurnBench
+{
+    sealed class Hand
+    {
+        readonly Engine engine;
+        readonly Random random;
+        public long Turns, Games, Frames;
+
+        public Hand(Engine engine, int seed)
+        {
+            this.engine = engine;
+            random = new Random(seed);
+        }
+
+        /// <summary>Plays one turn and returns the frames it took.</summary>
+        public int PlayTurn(HeadlessHost host, Action<double>? chainFrame = null)
+        {
+            var gm = GameManager.instance!;
+            var spawner = BlockSpawner.instance!;
+            var offered = spawner.Object.ChildCount > 0 ? spawner.Object.GetChild(spawner.Object.ChildCount - 1) : null;
+            if (offered == null || offered.IsDestroyed)
+            {
+                host.Step();
+                Frames++;
+                return 1;
+            }
+            int before = gm.turnsEnded;
+            int overs = GameOverManager.instance!.GetGameOverCount();
+            engine.MakeCurrent();
+            if (offered.Name == "DoubleBlock") PlaceDouble(gm, offered);
+            else PlaceSingle(gm, offered);
+            int frames = 0;
+            while (gm.turnsEnded == before && GameOverManager.instance?.GetGameOverCount() == overs && frames < 3000)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                chainFrame?.Invoke((Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
+                frames++;
+            }
+            Turns++;
+            Frames += frames;
+            if (GameOverManager.instance is { } go && go.GetGameOverCount() != overs)
+            {
+                Games++;
+                engine.Scenes.Load("Main");
+                host.Step();
+                host.Step();
+                Frames += 2;
+            }
+            else
+            {
+                // the next block shows up with the turn's end
+                host.Step();
+                Frames++;
+            }
+            return frames;
+        }
+
+        void PlaceSingle(GameManager gm, SceneObject block)
+        {
+            var empty = new List<(int r, int c)>();
+            for (int r = 0; r < 5; r++)
+                for (int c = 0; c < 9; c++)
+                    if (BoardRules.IsSlot(r, c) && gm.gameMatrix[r, c].value == 0) empty.Add((r, c));
+            if (empty.Count == 0) return;
+            var (row, col) = empty[random.Next(empty.Count)];
+            var slot = gm.SlotAt(row, col)!;
+            block.SetParent(slot, true);
+            block.LocalPosition = System.Numerics.Vector3.Zero;
+            var own = block.GetComponent<CircleCollider2D>();
+            if (own != null) own.Enabled = false;
+            gm.SetSensor(row, col, false);
+            gm.Move(slot.Name, block.Name);
+        }
+
+        void PlaceDouble(GameManager gm, SceneObject holder)
+        {
+            var pairs = new List<((int r, int c) a, (int r, int c) b)>();
+            Span<Cell> around = stackalloc Cell[6];
+            for (int r = 0; r < 5; r++)
+                for (int c = 0; c < 9; c++)
+                {
+                    if (!BoardRules.IsSlot(r, c) || gm.gameMatrix[r, c].value != 0) continue;
+                    int n = BoardRules.GetNeighbors(r, c, around);
+                    for (int i = 0; i < n; i++)
+                        if (BoardRules.IsSlot(around[i].x, around[i].y) && gm.gameMatrix[around[i].x, around[i].y].value == 0)
+                            pairs.Add(((r, c), (around[i].x, around[i].y)));
+                }
+            var halves = new List<SceneObject>();
+            foreach (var child in holder.Children)
+                if (int.TryParse(child.Name, out _)) halves.Add(child);
+            if (pairs.Count == 0 || halves.Count < 2) return;
+            var (a, b) = pairs[random.Next(pairs.Count)];
+            var cells = new[] { a, b };
+            var names = new string[2];
+            var numbers = new string[2];
+            for (int i = 0; i < 2; i++)
+            {
+                var slot = gm.SlotAt(cells[i].r, cells[i].c)!;
+                var half = halves[i];
+                half.SetParent(slot, true);
+                half.LocalPosition = System.Numerics.Vector3.Zero;
+                var own = half.GetComponent<CircleCollider2D>();
+                if (own != null) own.Enabled = false;
+                gm.SetSensor(cells[i].r, cells[i].c, false);
+                names[i] = slot.Name;
+                numbers[i] = half.Name;
+            }
+            if (int.Parse(numbers[1]) < int.Parse(numbers[0]))
+            {
+                (names[0], names[1]) = (names[1], names[0]);
+                (numbers[0], numbers[1]) = (numbers[1], numbers[0]);
+            }
+            Component.Destroy(holder);
+            gm.StartSequence(gm.MoveMultipleBlocks(names, numbers));
+        }
+    }
+
+    public static double Run(TextWriter o, int turns = 3000)
+    {
+        var engine = FrameBench.NewGame(3, mode: 1);
+        var host = new HeadlessHost(engine);
+        host.Frames(30);
+        var hand = new Hand(engine, 11);
+        for (int i = 0; i < 200; i++) hand.PlayTurn(host); // warm up
+        hand.Turns = hand.Games = hand.Frames = 0;
+
+        var chainTimes = new List<double>(200_000);
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < turns; i++) hand.PlayTurn(host, chainTimes.Add);
+        double seconds = (Stopwatch.GetTimestamp() - t0) / (double)Stopwatch.Frequency;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        chainTimes.Sort();
+        double turnsPerSecond = hand.Turns / seconds;
+        o.WriteLine($"real components, headless: {turnsPerSecond:F0} turns/s ({hand.Frames / (double)hand.Turns:F1} frames a turn, {hand.Games} games), " +
+                    $"frame while a chain runs: median {chainTimes[chainTimes.Count / 2]:F2} us, p99 {chainTimes[chainTimes.Count * 99 / 100]:F2} us; " +
+                    $"allocated {allocated / (double)hand.Turns:F0} bytes a turn");
+        return turnsPerSecond;
+    }
+}
