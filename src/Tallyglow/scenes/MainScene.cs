@@ -32,10 +32,28 @@ public static class MainScene
         var board = BuildBoard(content);
 
         HudScene.Build(content);
-        var spawner = SpawnerScene.Build(content);
+        // With a mouse nothing covers the block: it rides just above the cursor, not a finger's width away.
+        // A hovered slot brightens a little as it grows.
+        var slotSprite = content.Sprites.Slot;
+        var hoverTint = new Rgba(1f, 1f, 1f, 0.62f);
+        var spawner = SpawnerScene.Build(content,
+            addDrag: block => block.AddComponent(new TouchDrag
+            {
+                normalSlotSprite = slotSprite, normalSlotTint = Theme.SlotTint, hoverSlotTint = hoverTint,
+                verticalDistanceBetweenTouchAndBlock = 0.45f, horizontalDistanceBetweenTouchAndBlock = 0f,
+            }),
+            addDoubleDrag: holder => holder.AddComponent(new TouchDragMultipleBlock
+            {
+                verticalDistanceBetweenTouchAndBlock = 0.45f, horizontalDistanceBetweenTouchAndBlock = 0f,
+            }),
+            addHalfCollisions: half => half.AddComponent(new BlockCollisions
+            {
+                normalSlotSprite = slotSprite, normalSlotTint = Theme.SlotTint, hoverSlotTint = hoverTint,
+            }));
 
-        controllers.AddComponent<MenuManager>();
-        controllers.AddComponent<GameOverManager>();
+        // the menu starts before the game controller, so a tutorial can hide the main menu it shows
+        var menu = controllers.AddComponent<MenuManager>();
+        var gameOver = controllers.AddComponent<GameOverManager>();
         var gm = controllers.AddComponent<GameManager>();
         gm.blockSpawnPos = spawner;
         gm.comboAnimationText = EffectsScene.BuildComboBanner();
@@ -43,6 +61,10 @@ public static class MainScene
         for (int row = 0; row < BoardRules.Rows; row++)
             for (int col = 0; col < BoardRules.Columns; col++)
                 gm.slots[row].rowdata[col] = board.FindChild($"Slot_{row}_{col}");
+
+        PowerUpBar.Build(content, gm);
+        GameOverScene.Build(content, gameOver);
+        MenuScene.Build(content, menu, gm, options);
 
         if (options.StartMode is int mode) controllers.AddComponent<DirectStart>().mode = mode;
     }
