@@ -30,7 +30,7 @@ public static class BlockTemplates
     public const int OfferedLabelOrder = 4;
 
     /// <summary>Line height of a block's number; longer numbers shrink to <see cref="LabelMaxWidth"/>.</summary>
-    public const float LabelFontSize = 0.62f;
+    public const float LabelFontSize = 0.72f;
 
     /// <summary>Four digits stay inside the hexagon's flat sides (1.39 apart at a circumradius of 0.8).</summary>
     public const float LabelMaxWidth = 1.05f;

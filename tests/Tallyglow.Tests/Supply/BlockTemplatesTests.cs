@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tallyglow.Content;
 using Tallyglow.Platform;
 using Tallyglow.Scenes;
 
@@ -96,7 +97,7 @@ public class BlockTemplatesTests
         Assert.Equal(FontWeight.ExtraBold, label.Weight);
         Assert.Equal(Rgba.White, label.Color);
         // the flats of the hexagon are sqrt(3) x circumradius apart
-        Assert.True(label.MaxWidth > 0 && label.MaxWidth < MathF.Sqrt(3f) * Content.GameSprites.HexCircumradius - 0.2f);
+        Assert.True(label.MaxWidth > 0 && label.MaxWidth < MathF.Sqrt(3f) * GameSprites.HexCircumradius - 0.2f);
         var block = s.Game.Engine.Draw.Items.ToArray().Single(i => i.Kind == DrawKind.Sprite && i.Sprite == s.Sprites[(int.Parse(number) - 1) % s.Sprites.Length]);
         Assert.True(label.Layer > block.Layer || (label.Layer == block.Layer && label.Order > block.Order), "the number draws above its block");
     }
