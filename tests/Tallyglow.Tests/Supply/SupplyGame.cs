@@ -26,19 +26,8 @@ internal sealed class SupplyGame
     public SceneObject SpawnerObject => Spawner.Object;
     public Sprite[] Sprites => GameContent.Shared.Sprites.Blocks;
 
-    public static SupplyGame Start(int seed = 7, Action<PrefStore>? prepareStore = null)
-    {
-        // A pool thread may still hold the live components of an earlier test's engine; the new scene's
-        // components register only where none is held.
-        GameManager.instance = null;
-        BlockSpawner.instance = null;
-        ScoreManager.instance = null;
-        CoinManager.instance = null;
-        SoundManager.instance = null;
-        GameOverManager.instance = null;
-        MenuManager.instance = null;
-        return new SupplyGame(TestGame.Start(seed, prepareStore: prepareStore));
-    }
+    public static SupplyGame Start(int seed = 7, Action<PrefStore>? prepareStore = null) =>
+        new(TestGame.Start(seed, prepareStore: prepareStore));
 
     /// <summary>Offers the previewed block at the board's current numbers.</summary>
     public void Spawn() => Spawner.SpawnBlock(Gm.maximumBlockNumber, Gm.minimumBlockNumber);
