@@ -30,6 +30,9 @@ public sealed unsafe class NativeTextCache : IDisposable
         return (sbyte*)bytes;
     }
 
+    /// <summary>The address of the copy, for code that holds no pointers.</summary>
+    public nint Address(string text) => (nint)Get(text);
+
     public void Clear()
     {
         foreach (nint p in texts.Values) NativeMemory.Free((void*)p);

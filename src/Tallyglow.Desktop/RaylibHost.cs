@@ -41,6 +41,7 @@ public sealed unsafe class RaylibHost : IDisposable
     readonly NativeTextCache texts = new();
     SpriteCache? sprites;
     FontSet? fonts;
+    Texture2D dither;
     Engine? engine;
     int appliedCap = -1;
     long framesRun;
@@ -84,6 +85,7 @@ public sealed unsafe class RaylibHost : IDisposable
         if (!MouseButtonHook.Install())
             log.Info($"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})");
         sprites = new SpriteCache();
+        dither = MakeDither();
         fonts = new FontSet(FontLocator.Locate(settings.FontPath, AppContext.BaseDirectory, log), log);
         Fit = ViewFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
@@ -210,6 +212,12 @@ public sealed unsafe class RaylibHost : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // the bars: a dark gradient over the whole window, the view drawn on top
         Raylib.DrawRectangleGradientV(0, 0, fit.WindowWidth, fit.WindowHeight, BarTop, BarBottom);
+        if (dither.Id != 0)
+        {
+            // a dark gradient has few steps per channel; fine noise hides the bands between them
+            Raylib.DrawTexturePro(dither, new Rectangle(0, 0, fit.WindowWidth, fit.WindowHeight),
+                new Rectangle(0, 0, fit.WindowWidth, fit.WindowHeight), Vector2.Zero, 0f, Color.White);
+        }
 
         int x0 = (int)MathF.Round(fit.OffsetX), y0 = (int)MathF.Round(fit.OffsetY);
         int x1 = (int)MathF.Round(fit.OffsetX + fit.ViewWidthPixels), y1 = (int)MathF.Round(fit.OffsetY + fit.ViewHeightPixels);
@@ -296,6 +304,34 @@ public sealed unsafe class RaylibHost : IDisposable
         Rlgl.PopMatrix();
     }
 
+    /// <summary>A tile of faint white noise (premultiplied, up to 2/255), repeated over the bars.</summary>
+    static Texture2D MakeDither()
+    {
+        const int size = 64;
+        var pixels = new byte[size * size * 4];
+        uint state = 0x9E3779B9u;
+        for (int i = 0; i < size * size; i++)
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            byte a = (byte)(state % 3);
+            pixels[4 * i] = pixels[4 * i + 1] = pixels[4 * i + 2] = pixels[4 * i + 3] = a;
+        }
+        Texture2D texture;
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id != 0)
+        {
+            Raylib.SetTextureFilter(texture, TextureFilter.Point);
+            Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        }
+        return texture;
+    }
+
     static Color Premultiply(Rgba c)
     {
         float a = Math.Clamp(c.A, 0f, 1f);
@@ -336,6 +372,7 @@ public sealed unsafe class RaylibHost : IDisposable
         disposed = true;
         texts.Dispose();
         fonts?.Dispose();
+        if (dither.Id != 0) Raylib.UnloadTexture(dither);
         sprites?.Dispose();
         if (opened)
         {

@@ -1,0 +1,128 @@
+using Tallyglow.Desktop;
+using Tallyglow.Platform;
+
+namespace Tallyglow.Tests.Desktop;
+
+public class LaunchOptionsTests
+{
+    static LaunchOptions Parsed(string line)
+    {
+        var result = LaunchOptions.Parse(Split(line));
+        Assert.True(result.Options != null, $"'{line}' should parse, got: {result.Error}");
+        return result.Options!;
+    }
+
+    static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    [Fact]
+    public void No_arguments_give_the_desktop_defaults()
+    {
+        var o = Parsed("");
+        Assert.Equal(new LaunchOptions(), o);
+        Assert.Equal((540, 960), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal(PlatformKind.Desktop, o.Platform);
+        Assert.Equal(AdKind.None, o.EffectiveAds);
+        Assert.False(o.Headless || o.MemoryStore || o.Fullscreen || o.Dev || o.Autoplay);
+        Assert.Null(o.Frames);
+        Assert.Null(o.Seed);
+        Assert.Null(o.Mode);
+    }
+
+    public static TheoryData<string, LaunchOptions> Good => new()
+    {
+        { "--store saves/a.db", new() { StorePath = "saves/a.db" } },
+        { "--store=saves/a.db", new() { StorePath = "saves/a.db" } },
+        { "--memory-store", new() { MemoryStore = true } },
+        { "--headless --frames 120", new() { Headless = true, Frames = 120 } },
+        { "--frames=1", new() { Frames = 1 } },
+        { "--screenshot out/last.png --frames 30", new() { ScreenshotPath = "out/last.png", Frames = 30 } },
+        { "--seed -7", new() { Seed = -7 } },
+        { "--seed 2147483647", new() { Seed = int.MaxValue } },
+        { "--platform android", new() { Platform = PlatformKind.Android } },
+        { "--platform IOS", new() { Platform = PlatformKind.IOS } },
+        { "--platform desktop --ads simulated", new() { Ads = AdKind.Simulated } },
+        { "--ads none --platform ios", new() { Ads = AdKind.None, Platform = PlatformKind.IOS } },
+        { "--language DE", new() { Language = "de" } },
+        { "--window 1080x1920", new() { WindowWidth = 1080, WindowHeight = 1920 } },
+        { "--window 800X600 --fullscreen", new() { WindowWidth = 800, WindowHeight = 600, Fullscreen = true } },
+        { "--dev --autoplay --mode 2", new() { Dev = true, Autoplay = true, Mode = 2 } },
+        { "--log logs/run.txt", new() { LogPath = "logs/run.txt" } },
+        { "--frames 10 --frames 20", new() { Frames = 20 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void Good_command_lines_give_these_options(string line, LaunchOptions expected) =>
+        Assert.Equal(expected, Parsed(line));
+
+    [Theory]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames 0", "--frames: '0' is not a whole number of at least 1")]
+    [InlineData("--frames -3", "--frames: '-3' is not a whole number of at least 1")]
+    [InlineData("--frames ten", "--frames: 'ten' is not a whole number of at least 1")]
+    [InlineData("--frames 99999999999", "--frames: '99999999999' is not a whole number of at least 1")]
+    [InlineData("--frames=", "--frames needs a value")]
+    [InlineData("--seed 1.5", "--seed: '1.5' is not a whole number")]
+    [InlineData("--platform windows", "--platform: 'windows' is not desktop, android or ios")]
+    [InlineData("--ads real", "--ads: 'real' is not none or simulated")]
+    [InlineData("--language english", "--language: 'english' is not a two-letter language code")]
+    [InlineData("--language d3", "--language: 'd3' is not a two-letter language code")]
+    [InlineData("--window 540", "--window: '540' is not WIDTHxHEIGHT between 100 and 16384, such as 540x960")]
+    [InlineData("--window 540x", "--window: '540x' is not WIDTHxHEIGHT between 100 and 16384, such as 540x960")]
+    [InlineData("--window 50x960", "--window: '50x960' is not WIDTHxHEIGHT between 100 and 16384, such as 540x960")]
+    [InlineData("--window -540x960", "--window: '-540x960' is not WIDTHxHEIGHT between 100 and 16384, such as 540x960")]
+    [InlineData("--window 540x+960", "--window: '540x+960' is not WIDTHxHEIGHT between 100 and 16384, such as 540x960")]
+    [InlineData("--mode 3", "--mode: '3' is not 1 or 2")]
+    [InlineData("--mode one", "--mode: 'one' is not 1 or 2")]
+    [InlineData("--font /no/such/font.ttf", "--font: no such file '/no/such/font.ttf'")]
+    [InlineData("--fullscreen=yes", "--fullscreen takes no value")]
+    [InlineData("--speed 2", "unknown option '--speed' (see --help)")]
+    [InlineData("play", "unexpected argument 'play' (see --help)")]
+    [InlineData("--store a.db --memory-store", "--store and --memory-store exclude each other")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs the window; it cannot be used with --headless")]
+    public void Bad_command_lines_give_one_line_of_error(string line, string error)
+    {
+        var result = LaunchOptions.Parse(Split(line));
+        Assert.Null(result.Options);
+        Assert.False(result.Help);
+        Assert.Equal(error, result.Error);
+        Assert.DoesNotContain('\n', result.Error!);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--frames 10 --help")]
+    public void Help_is_asked_for(string line) => Assert.True(LaunchOptions.Parse(Split(line)).Help);
+
+    [Fact]
+    public void Help_names_every_option()
+    {
+        foreach (string option in (string[])["--store", "--memory-store", "--headless", "--frames", "--screenshot", "--seed",
+            "--platform", "--ads", "--language", "--font", "--window", "--fullscreen", "--dev", "--log", "--autoplay", "--mode", "--help"])
+            Assert.Contains(option + " ", LaunchOptions.Usage);
+    }
+
+    [Fact]
+    public void A_font_file_that_exists_is_taken()
+    {
+        string font = Path.Combine(AppContext.BaseDirectory, "fonts", "OpenSans-Bold.ttf");
+        Assert.Equal(font, Parsed("--font " + font).FontPath);
+    }
+
+    [Theory]
+    [InlineData("--platform android", AdKind.Simulated)]
+    [InlineData("--platform ios", AdKind.Simulated)]
+    [InlineData("--platform android --ads none", AdKind.None)]
+    [InlineData("--platform desktop", AdKind.None)]
+    [InlineData("--ads simulated", AdKind.Simulated)]
+    public void Phones_get_the_simulated_ads_unless_told_otherwise(string line, AdKind ads) =>
+        Assert.Equal(ads, Parsed(line).EffectiveAds);
+
+    [Fact]
+    public void The_default_store_is_in_the_per_user_data_folder()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        Assert.Equal(Path.Combine(root, "Tallyglow", "tallyglow.db"), LaunchOptions.DefaultStorePath());
+    }
+}
