@@ -19,7 +19,6 @@ internal sealed partial class TestGame
         Action<Engine, GameStartOptions>? scenes = null,
         float frameTime = HeadlessHost.DefaultFrameTime)
     {
-        ForgetRegisteredComponents();
         var log = new GameLog();
         var services = new AppServices { Platform = platform };
         app?.Invoke(services);
@@ -41,24 +40,6 @@ internal sealed partial class TestGame
         game.Host.FrameTime = frameTime;
         game.Host.Step();
         return game;
-    }
-
-    /// <summary>
-    /// Components registered by an earlier test on this thread would otherwise look alive to this one
-    /// (nothing destroys the last scene of a finished test).
-    /// </summary>
-    static void ForgetRegisteredComponents()
-    {
-        LocalizationManager.instance = null;
-        LocalizationUIManager.instance = null;
-        AdsManager.Ins = null;
-        GameManager.instance = null;
-        BlockSpawner.instance = null;
-        ScoreManager.instance = null;
-        CoinManager.instance = null;
-        SoundManager.instance = null;
-        GameOverManager.instance = null;
-        MenuManager.instance = null;
     }
 
     public string? ActiveScene => Engine.Scenes.ActiveScene;

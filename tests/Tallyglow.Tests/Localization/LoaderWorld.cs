@@ -25,7 +25,6 @@ internal sealed class LoaderWorld : IDisposable
             StartTime = new DateTime(2026, 3, 14, 10, 0, 0),
         });
         Host = new HeadlessHost(Engine);
-        LocalizationManager.instance = null;
         Engine.Scenes.Register("Test", _ => SceneObject.Create("LocalizationManager").AddComponent<LocalizationManager>());
         Engine.Scenes.Load("Test");
         Host.Step();
