@@ -1,0 +1,381 @@
+namespace Tallyglow.Content;
+
+public enum Wave { Sine, Triangle }
+
+/// <summary>
+/// Loudness over a note's life: a smooth rise over <see cref="Attack"/> seconds, an exponential fall
+/// with time constant <see cref="Decay"/> towards <see cref="Sustain"/>, and from <see cref="Hold"/>
+/// seconds on a release that reaches exactly zero after <see cref="Release"/> more seconds.
+/// </summary>
+public readonly record struct Envelope(float Attack, float Decay, float Sustain, float Hold, float Release)
+{
+    public float Length => Hold + Release;
+
+    /// <summary>Struck or plucked sound: fast rise, exponential fall, a short final fade to silence.</summary>
+    public static Envelope Pluck(float attack, float decay, float length) =>
+        new(attack, decay, 0f, length * 0.8f, length * 0.2f);
+
+    /// <summary>Held sound that swells in and fades out.</summary>
+    public static Envelope Pad(float attack, float hold, float release) => new(attack, 0f, 1f, hold, release);
+
+    public float At(float t)
+    {
+        if (t < 0f || t >= Hold + Release) return 0f;
+        float level = Body(MathF.Min(t, Hold));
+        if (t < Hold) return level;
+        float x = (t - Hold) / Release;
+        return level * MathF.Exp(-3f * x) * (1f - x);
+    }
+
+    /// <summary>
+    /// Writes the envelope at <paramref name="sampleRate"/> into <paramref name="dst"/> (its length
+    /// samples, the rest zero). Same curve as <see cref="At"/>, stepped by per-sample factors, which is
+    /// what keeps long chords cheap to render.
+    /// </summary>
+    public void Render(Span<float> dst, int sampleRate)
+    {
+        float dt = 1f / sampleRate;
+        int n = Math.Min(dst.Length, (int)MathF.Round(Length * sampleRate));
+        int hold = Math.Min(n, (int)MathF.Round(Hold * sampleRate));
+        int att = Math.Min(hold, (int)MathF.Ceiling(Attack * sampleRate));
+        for (int i = 0; i < att; i++) dst[i] = Body(i * dt);
+        float e = Decay > 0f ? MathF.Exp(-(att * dt - Attack) / Decay) : 0f;
+        float k = Decay > 0f ? MathF.Exp(-dt / Decay) : 0f;
+        for (int i = att; i < hold; i++)
+        {
+            dst[i] = Decay > 0f ? Sustain + (1f - Sustain) * e : 1f;
+            e *= k;
+        }
+        float level = Body(Hold);
+        int rel = n - hold;
+        float r = 1f, rk = MathF.Exp(-3f / Math.Max(1, rel));
+        for (int j = 0; j < rel; j++)
+        {
+            dst[hold + j] = level * r * (1f - j / (float)rel);
+            r *= rk;
+        }
+        dst[n..].Clear();
+    }
+
+    float Body(float t)
+    {
+        if (t < Attack) return 0.5f - 0.5f * MathF.Cos(MathF.PI * t / Attack);
+        if (Decay <= 0f) return 1f;
+        return Sustain + (1f - Sustain) * MathF.Exp(-(t - Attack) / Decay);
+    }
+}
+
+/// <summary>
+/// A small synthesiser for the game's sounds: table oscillators, envelopes, bells, filtered noise, an
+/// echo and a small room, and the loop folding that makes music repeat without a seam. Everything is
+/// plain sample arithmetic on float buffers so start-up synthesis stays fast and deterministic.
+/// </summary>
+public static class Synth
+{
+    public const int SampleRate = 44100;
+
+    const int TableBits = 12;
+    const int TableSize = 1 << TableBits;
+    static readonly float[] sine = MakeSine();
+
+    static float[] MakeSine()
+    {
+        var t = new float[TableSize + 1];
+        for (int i = 0; i <= TableSize; i++) t[i] = MathF.Sin(MathF.Tau * i / TableSize);
+        return t;
+    }
+
+    public static int Samples(float seconds) => (int)MathF.Round(seconds * SampleRate);
+
+    public static float[] Buffer(float seconds) => new float[Math.Max(1, Samples(seconds))];
+
+    /// <summary>Frequency of a MIDI note number (69 is A4, 440 Hz).</summary>
+    public static float Midi(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
+
+    static float Tri(float phase) => phase < 0.5f ? 4f * phase - 1f : 3f - 4f * phase;
+
+    /// <summary>
+    /// Adds one note. When <paramref name="glideTo"/> is positive the pitch moves exponentially from
+    /// <paramref name="freq"/> to it with time constant <paramref name="glideTime"/>.
+    /// </summary>
+    public static void Tone(float[] buf, float start, float freq, float amp, Envelope env, Wave wave = Wave.Sine,
+        float glideTo = 0f, float glideTime = 0.05f, float detuneCents = 0f)
+    {
+        var shape = RenderEnvelope(env);
+        Tone(buf, start, freq, amp, shape, wave, glideTo, glideTime, detuneCents);
+    }
+
+    static float[] RenderEnvelope(Envelope env)
+    {
+        var shape = new float[Math.Max(1, Samples(env.Length))];
+        env.Render(shape, SampleRate);
+        return shape;
+    }
+
+    static void Tone(float[] buf, float start, float freq, float amp, float[] env, Wave wave,
+        float glideTo = 0f, float glideTime = 0.05f, float detuneCents = 0f)
+    {
+        int s0 = Samples(start);
+        float cents = MathF.Pow(2f, detuneCents / 1200f);
+        const float dt = 1f / SampleRate;
+        int n = Math.Min(env.Length, buf.Length - s0);
+        int k0 = Math.Max(0, -s0);
+        float inc = freq * cents * dt; // cycles per sample
+        float phase = 0f;
+        if (glideTo <= 0f)
+        {
+            // Phase in cycles kept in [0, 1): only its fraction matters.
+            phase = inc * k0;
+            phase -= MathF.Floor(phase);
+            if (wave == Wave.Sine)
+            {
+                // Steady pitch: rotate a unit phasor each sample (no table, no branch). Double precision
+                // keeps its length within rounding over minutes of samples.
+                double w = 2.0 * Math.PI * freq * cents / SampleRate;
+                double cw = Math.Cos(w), sw = Math.Sin(w);
+                double c = Math.Cos(w * k0), sn = Math.Sin(w * k0);
+                var dst = buf.AsSpan(s0 + k0, n - k0);
+                var e = env.AsSpan(k0, n - k0);
+                for (int k = 0; k < dst.Length; k++)
+                {
+                    dst[k] += amp * e[k] * (float)sn;
+                    double c2 = c * cw - sn * sw;
+                    sn = sn * cw + c * sw;
+                    c = c2;
+                }
+            }
+            else
+                for (int k = k0; k < n; k++)
+                {
+                    buf[s0 + k] += amp * env[k] * (phase < 0.5f ? 4f * phase - 1f : 3f - 4f * phase);
+                    phase += inc;
+                    if (phase >= 1f) phase -= 1f;
+                }
+            return;
+        }
+        float inc1 = glideTo * cents * dt;
+        float glideK = MathF.Exp(-1f / (Math.Max(glideTime, 1e-4f) * SampleRate));
+        for (int k = 0; k < n; k++)
+        {
+            if (k >= k0)
+                buf[s0 + k] += amp * env[k] * (wave == Wave.Sine ? SinCycle(phase) : Tri(phase));
+            phase += inc;
+            if (phase >= 1f) phase -= 1f;
+            inc = inc1 + (inc - inc1) * glideK;
+        }
+    }
+
+    /// <summary>Sine of a phase in cycles in [0, 1).</summary>
+    static float SinCycle(float phase)
+    {
+        float x = phase * TableSize;
+        int i = (int)x;
+        float frac = x - i;
+        i &= TableSize - 1;
+        return sine[i] + (sine[i + 1] - sine[i]) * frac;
+    }
+
+    /// <summary>Notes of a chord together, each a pair of slightly detuned voices for warmth.</summary>
+    public static void Chord(float[] buf, float start, ReadOnlySpan<int> midiNotes, float amp, Envelope env, Wave wave = Wave.Triangle, float detuneCents = 4f)
+    {
+        float each = amp / MathF.Sqrt(midiNotes.Length) * 0.5f;
+        var shape = RenderEnvelope(env);
+        foreach (var m in midiNotes)
+        {
+            float f = Midi(m);
+            Tone(buf, start, f, each, shape, wave, detuneCents: detuneCents);
+            Tone(buf, start, f, each, shape, wave, detuneCents: -detuneCents);
+        }
+    }
+
+    // Partials of the bell: frequency ratio, level, decay relative to the fundamental's.
+    static readonly (float Ratio, float Level, float Decay)[] bellPartials =
+    [
+        (1f, 1f, 1f), (2f, 0.38f, 0.6f), (2.76f, 0.2f, 0.42f), (4.07f, 0.09f, 0.28f), (5.43f, 0.05f, 0.2f),
+    ];
+
+    /// <summary>
+    /// A soft bell: a few partials, the upper ones slightly inharmonic and quicker to fade, so the tone
+    /// starts bright and settles into a pure ring. <paramref name="brightness"/> scales the upper partials.
+    /// </summary>
+    public static void Bell(float[] buf, float start, float freq, float amp, float decay, float brightness = 1f, float length = 0f)
+    {
+        if (length <= 0f) length = decay * 4.5f;
+        foreach (var (ratio, level, d) in bellPartials)
+        {
+            float f = freq * ratio;
+            if (f > SampleRate * 0.45f) continue;
+            float lv = ratio == 1f ? level : level * brightness;
+            // Stop each partial once it has fallen about 80 dB: the upper ones are gone long before the end.
+            float len = MathF.Min(length, 0.003f + decay * d * 9.2f / 0.8f);
+            Tone(buf, start, f, amp * lv, Envelope.Pluck(0.003f, decay * d, len), Wave.Sine);
+        }
+    }
+
+    /// <summary>A plucked, rounded tone: sine with a little octave and twelfth, fading quickly.</summary>
+    public static void Pluck(float[] buf, float start, float freq, float amp, float decay, float length = 0f)
+    {
+        if (length <= 0f) length = decay * 5f;
+        Tone(buf, start, freq, amp, Envelope.Pluck(0.004f, decay, length));
+        Tone(buf, start, freq * 2f, amp * 0.25f, Envelope.Pluck(0.003f, decay * 0.5f, length));
+        if (freq * 3f < SampleRate * 0.45f)
+            Tone(buf, start, freq * 3f, amp * 0.08f, Envelope.Pluck(0.002f, decay * 0.3f, length));
+    }
+
+    /// <summary>
+    /// Filtered noise burst. The filter is a state-variable filter whose cutoff moves exponentially from
+    /// <paramref name="cutoffFrom"/> to <paramref name="cutoffTo"/> over the burst; band-pass when
+    /// <paramref name="bandPass"/>, else low-pass.
+    /// </summary>
+    public static void Noise(float[] buf, float start, float amp, Envelope env, float cutoffFrom, float cutoffTo,
+        ref uint rng, bool bandPass = false, float q = 0.7f)
+    {
+        int s0 = Samples(start);
+        var shape = RenderEnvelope(env);
+        int n = shape.Length;
+        float ic1 = 0f, ic2 = 0f, k = 1f / q;
+        float a1 = 0f, a2 = 0f, a3 = 0f;
+        float ratio = cutoffTo / cutoffFrom;
+        for (int j = 0; j < n; j++)
+        {
+            int i = s0 + j;
+            if (i >= buf.Length) break;
+            if ((j & 15) == 0)
+            {
+                float fc = Math.Clamp(cutoffFrom * MathF.Pow(ratio, j / (float)n), 20f, SampleRate * 0.45f);
+                float g = MathF.Tan(MathF.PI * fc / SampleRate);
+                a1 = 1f / (1f + g * (g + k)); a2 = g * a1; a3 = g * a2;
+            }
+            float x = NextNoise(ref rng);
+            float v3 = x - ic2;
+            float v1 = a1 * ic1 + a2 * v3;
+            float v2 = ic2 + a2 * ic1 + a3 * v3;
+            ic1 = 2f * v1 - ic1;
+            ic2 = 2f * v2 - ic2;
+            float y = bandPass ? v1 * k : v2;
+            if (i >= 0) buf[i] += amp * shape[j] * y;
+        }
+    }
+
+    /// <summary>White noise in -1..1 from a xorshift state (never zero).</summary>
+    public static float NextNoise(ref uint s)
+    {
+        s ^= s << 13; s ^= s >> 17; s ^= s << 5;
+        return (s >> 8) * (2f / 16777216f) - 1f;
+    }
+
+    /// <summary>
+    /// Decaying echo: repeats of the sound every <paramref name="delay"/> seconds, each
+    /// <paramref name="feedback"/> times the last and a little duller (<paramref name="damping"/> 0..1).
+    /// </summary>
+    public static void Echo(float[] buf, float delay, float feedback, float mix, float damping = 0.3f)
+    {
+        int d = Math.Max(1, Samples(delay));
+        var line = new float[d];
+        int p = 0;
+        float lp = 0f, keep = 1f - damping;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float x = buf[i];
+            float y = line[p];
+            lp = y * keep + lp * damping;
+            line[p] = x + feedback * lp;
+            buf[i] = x + mix * y;
+            if (++p == d) p = 0;
+        }
+    }
+
+    /// <summary>
+    /// A small room: four damped comb filters in parallel and two all-pass diffusers, mixed in at
+    /// <paramref name="mix"/>. <paramref name="size"/> (about 0.7..0.9) sets how long it rings.
+    /// </summary>
+    public static void Room(float[] buf, float mix, float size = 0.8f, float damping = 0.3f)
+    {
+        ReadOnlySpan<int> combLen = [1116, 1188, 1277, 1356];
+        ReadOnlySpan<int> apLen = [556, 441];
+        var wet = new float[buf.Length];
+        foreach (var len in combLen)
+        {
+            var line = new float[len];
+            int p = 0;
+            float lp = 0f;
+            for (int i = 0; i < buf.Length; i++)
+            {
+                float y = line[p];
+                lp = y * (1f - damping) + lp * damping;
+                line[p] = buf[i] * 0.25f + lp * size;
+                wet[i] += y;
+                if (++p == len) p = 0;
+            }
+        }
+        foreach (var len in apLen)
+        {
+            var line = new float[len];
+            int p = 0;
+            for (int i = 0; i < wet.Length; i++)
+            {
+                float b = line[p];
+                float x = wet[i];
+                line[p] = x + b * 0.5f;
+                wet[i] = b - x * 0.5f;
+                if (++p == len) p = 0;
+            }
+        }
+        for (int i = 0; i < buf.Length; i++) buf[i] += mix * wet[i];
+    }
+
+    /// <summary>Adds <paramref name="src"/> times <paramref name="gain"/> into <paramref name="dst"/> from sample <paramref name="offset"/>.</summary>
+    public static void Mix(float[] dst, float[] src, float gain = 1f, int offset = 0)
+    {
+        int n = Math.Min(src.Length, dst.Length - offset);
+        for (int i = 0; i < n; i++) dst[offset + i] += src[i] * gain;
+    }
+
+    public static float Peak(ReadOnlySpan<float> buf)
+    {
+        float p = 0f;
+        foreach (var x in buf) p = MathF.Max(p, MathF.Abs(x));
+        return p;
+    }
+
+    /// <summary>Scales so the loudest sample is exactly <paramref name="peak"/> (silence stays silence).</summary>
+    public static void Normalize(float[] buf, float peak)
+    {
+        float p = Peak(buf);
+        if (p <= 0f) return;
+        float k = peak / p;
+        for (int i = 0; i < buf.Length; i++) buf[i] *= k;
+    }
+
+    /// <summary>Removes the mean. Shifting every sample alike keeps a folded loop seamless.</summary>
+    public static void RemoveDc(float[] buf)
+    {
+        double sum = 0;
+        foreach (var x in buf) sum += x;
+        float mean = (float)(sum / buf.Length);
+        for (int i = 0; i < buf.Length; i++) buf[i] -= mean;
+    }
+
+    /// <summary>Fades the last <paramref name="seconds"/> to silence so a clip never stops on a step.</summary>
+    public static void FadeOut(float[] buf, float seconds)
+    {
+        int n = Math.Min(buf.Length, Samples(seconds));
+        for (int j = 0; j < n; j++)
+        {
+            float t = (j + 1) / (float)n; // 1/n .. 1 over the last n samples
+            buf[buf.Length - n + j] *= 1f - t;
+        }
+    }
+
+    /// <summary>
+    /// Folds a rendering longer than one period onto the period: everything that rings past the end is
+    /// added to the start, exactly as it would sound when the loop repeats. The result is periodic, so its
+    /// last sample flows into its first.
+    /// </summary>
+    public static float[] Fold(float[] rendered, int period)
+    {
+        var loop = new float[period];
+        for (int i = 0; i < rendered.Length; i++) loop[i % period] += rendered[i];
+        return loop;
+    }
+}
