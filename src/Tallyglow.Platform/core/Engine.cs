@@ -121,6 +121,7 @@ public sealed class Engine
         Clock.BeginFrame(deltaSeconds);
         Scenes.ApplyPendingLoad();                      // 1
         InputState.Process(Input);                      // 2
+        Input.ClearEvents(); // what arrives from here on (the built-in player's hand) counts next frame
         RunUpdates();                                   // 3
         Scheduler.RunTimed();                           // 4
         triggers.Step();                                // 5
@@ -134,7 +135,6 @@ public sealed class Engine
         InEndOfFrame = true;
         Scheduler.RunEndOfFrame();                      // 8
         InEndOfFrame = false;
-        Input.ClearEvents();
         Store.CommitIfDirty();
         if (destroyedSinceCompact > 64) CompactRegistry();
     }

@@ -54,7 +54,7 @@ public sealed class InputState
             }
             else if (e.Edge == PointerEdge.Press) AltPress();
         }
-        if (raw.Pointer is { } p) PointerScreen = new Vector3(p, 0);
+        if ((raw.DrivenPointer ?? raw.Pointer) is { } p) PointerScreen = new Vector3(p, 0);
         if (IsPointerDown && pressedObject != null)
         {
             if (pressedObject.IsDestroyed || !pressedObject.ActiveInHierarchy) pressedObject = null;

@@ -26,6 +26,12 @@ public sealed class RawInput
     /// <summary>The pointer's position in view pixels, or null while it is outside the view.</summary>
     public Vector2? Pointer { get; set; }
 
+    /// <summary>
+    /// A pointer driven by the game itself (the built-in player): while set it wins over the host's
+    /// mouse, which the host writes anew every frame.
+    /// </summary>
+    public Vector2? DrivenPointer { get; set; }
+
     public bool Ctrl { get; set; }
     public bool Shift { get; set; }
 

@@ -67,6 +67,7 @@ public static class MainScene
         MenuScene.Build(content, menu, gm, options);
 
         if (options.StartMode is int mode) controllers.AddComponent<DirectStart>().mode = mode;
+        if (options.Autoplay) SceneObject.Create("AutoPlayer").AddComponent<AutoPlayer>();
     }
 
     static void WireSounds(SoundManager s, Content.SoundBank bank, AudioSource music)

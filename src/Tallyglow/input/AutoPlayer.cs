@@ -1,0 +1,149 @@
+using System.Collections;
+using System.Numerics;
+using Tallyglow.Platform;
+
+namespace Tallyglow;
+
+/// <summary>
+/// The built-in player (--autoplay): it plays through the real pointer path, as a player's hand would.
+/// It presses the buttons a player would press to get a game going, and on the board it drags the
+/// offered block to the drop that merges most (turning a double block first when it needs to).
+/// </summary>
+public sealed class AutoPlayer : Component
+{
+    /// <summary>
+    /// Buttons it presses when they are on screen, first match first: whatever stands between the
+    /// player and the board (menus, offers, panels, tutorial steps).
+    /// </summary>
+    public static readonly string[] ButtonsToPress =
+    {
+        "ContinueButton", "TutorialNextButton", "TutorialPlayButton", "LetsBeginButton", "GMTutorialOkButton",
+        "SecondChanceNoButton", "ReplayButton", "InsufficientCoinsCloseButton", "PlayMode1Button",
+    };
+
+    /// <summary>Frames between two moves, so a watcher can follow.</summary>
+    public int pauseFrames = 6;
+
+    /// <summary>Pointer steps of a drag.</summary>
+    public int dragSteps = 10;
+
+    public int Drops { get; private set; }
+
+    protected override void Start() => StartSequence(Play());
+
+    IEnumerator Play()
+    {
+        while (true)
+        {
+            for (int i = 0; i < pauseFrames; i++) yield return null;
+            var button = FindButtonToPress();
+            if (button != null)
+            {
+                yield return StartSequence(Tap(World(button.Object)));
+                continue;
+            }
+            var gm = GameManager.instance;
+            var spawner = BlockSpawner.instance;
+            if (gm == null || spawner == null) continue;
+            var offered = OfferedAtRest(spawner);
+            if (offered == null) continue;
+            if (offered.GetComponent<TouchDragMultipleBlock>() is { } pair) yield return StartSequence(PlayDouble(gm, pair));
+            else if (offered.GetComponent<TouchDrag>() is { } single) yield return StartSequence(PlaySingle(gm, single));
+        }
+    }
+
+    Button? FindButtonToPress()
+    {
+        foreach (var name in ButtonsToPress)
+        {
+            var obj = Engine.Scenes.Find(name);
+            if (obj == null || !obj.ActiveInHierarchy) continue;
+            var b = obj.GetComponent<Button>();
+            if (b is { Interactable: true, IsActiveAndEnabled: true } && Engine.InputState.FindTarget(World(obj)) == b) return b;
+        }
+        return null;
+    }
+
+    /// <summary>The offered block, when it sits at rest and takes presses.</summary>
+    static SceneObject? OfferedAtRest(BlockSpawner spawner)
+    {
+        var holder = spawner.Object;
+        for (int i = holder.ChildCount - 1; i >= 0; i--)
+        {
+            var child = holder.GetChild(i);
+            if (child.Name == "DoubleBlock" && child.ChildCount == 0) continue; // left behind by a drop
+            if (child.LocalPosition != Vector3.Zero) return null;
+            if (child.GetComponent<Animator>() is { Enabled: true, IsPlaying: true }) return null;
+            return child;
+        }
+        return null;
+    }
+
+    IEnumerator PlaySingle(GameManager gm, TouchDrag drag)
+    {
+        var block = drag.Object;
+        bool bomb = block.Name == "Bomb";
+        int value = bomb ? 0 : int.Parse(block.Name, System.Globalization.CultureInfo.InvariantCulture);
+        var best = MovePlanner.BestSingle(gm, value, bomb, Engine.Random);
+        if (best is not { } cell) yield break;
+        var target = World(gm.SlotAt(cell.x, cell.y)!);
+        var from = World(block);
+        var to = target + new Vector2(drag.horizontalDistanceBetweenTouchAndBlock, -drag.verticalDistanceBetweenTouchAndBlock);
+        yield return StartSequence(Drag(from, to));
+        Drops++;
+    }
+
+    IEnumerator PlayDouble(GameManager gm, TouchDragMultipleBlock drag)
+    {
+        var holder = drag.Object;
+        if (drag.blockchildren.Length < 2) yield break;
+        var halves = drag.blockchildren;
+        int a = int.Parse(halves[0].Object.Name, System.Globalization.CultureInfo.InvariantCulture);
+        int b = int.Parse(halves[1].Object.Name, System.Globalization.CultureInfo.InvariantCulture);
+        var plan = MovePlanner.BestDouble(gm, a, b, Engine.Random);
+        if (plan is not { } p) yield break;
+        var slotA = World(gm.SlotAt(p.first.x, p.first.y)!);
+        var slotB = World(gm.SlotAt(p.second.x, p.second.y)!);
+        var wanted = Vector2.Normalize(slotB - slotA);
+        for (int turn = 0; turn < 6; turn++)
+        {
+            var now = World(halves[1].Object) - World(halves[0].Object);
+            if (now.LengthSquared() > 0 && Vector2.Dot(Vector2.Normalize(now), wanted) > 0.95f) break;
+            yield return StartSequence(Tap(World(holder)));
+            for (int i = 0; i < 8 && drag.rotating; i++) yield return null;
+        }
+        var mid = (slotA + slotB) / 2;
+        var to = mid - new Vector2(drag.horizontalDistanceBetweenTouchAndBlock, drag.verticalDistanceBetweenTouchAndBlock);
+        yield return StartSequence(Drag(World(holder), to));
+        Drops++;
+    }
+
+    IEnumerator Tap(Vector2 world)
+    {
+        var v = Engine.Camera.WorldToView(world);
+        Engine.Input.AddEdge(PointerEdge.Press, v);
+        yield return null;
+        Engine.Input.AddEdge(PointerEdge.Release, v);
+        yield return null;
+        yield return null;
+    }
+
+    IEnumerator Drag(Vector2 from, Vector2 to)
+    {
+        var a = Engine.Camera.WorldToView(from);
+        var b = Engine.Camera.WorldToView(to);
+        Engine.Input.AddEdge(PointerEdge.Press, a);
+        yield return null;
+        for (int i = 1; i <= dragSteps; i++)
+        {
+            Engine.Input.DrivenPointer = Vector2.Lerp(a, b, i / (float)dragSteps);
+            yield return null;
+        }
+        yield return null; // the last overlap starts are reported
+        Engine.Input.AddEdge(PointerEdge.Release, b);
+        yield return null;
+        Engine.Input.DrivenPointer = null;
+    }
+
+    static Vector2 World(SceneObject o) => new(o.WorldPosition.X, o.WorldPosition.Y);
+}
