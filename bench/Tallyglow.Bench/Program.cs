@@ -19,6 +19,7 @@ public static class Program
             double real = TurnBench.Run(o);
             o.WriteLine($"ratio bare / real: {bare / real:F0}");
         }
+        if (all || what == "content") ContentBench.Run(o);
         return 0;
     }
 }

@@ -65,6 +65,7 @@ public static class MainScene
         PowerUpBar.Build(content, gm);
         GameOverScene.Build(content, gameOver);
         MenuScene.Build(content, menu, gm, options);
+        controllers.AddComponent<LocalizationUIManager>(); // after every screen, so it finds all their labels
 
         if (options.StartMode is int mode) controllers.AddComponent<DirectStart>().mode = mode;
         if (options.Autoplay) SceneObject.Create("AutoPlayer").AddComponent<AutoPlayer>();
