@@ -65,6 +65,7 @@ public static class MainScene
         PowerUpBar.Build(content, gm);
         GameOverScene.Build(content, gameOver);
         MenuScene.Build(content, menu, gm, options);
+        TutorialScene.Build(content, gm);
         controllers.AddComponent<LocalizationUIManager>(); // after every screen, so it finds all their labels
 
         if (options.StartMode is int mode) controllers.AddComponent<DirectStart>().mode = mode;
