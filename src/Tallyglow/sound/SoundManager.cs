@@ -62,7 +62,8 @@ public sealed class SoundManager : Component
 
     public IEnumerator CoinCountUp(float waitTime)
     {
-        yield return Wait.Seconds(waitTime);
+        // no wait at all for 0: a wait of no time would still hold the count sound to a later frame
+        if (waitTime > 0f) yield return Wait.Seconds(waitTime);
         PlaySingleAudioShot(coinCountUp, 1f);
         yield return Wait.Seconds(coinCountUp?.Length ?? 0f);
         PlaySingleAudioShot(coinCountEnd, 1f);
