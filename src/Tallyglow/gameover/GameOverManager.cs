@@ -1,34 +1,473 @@
+using System.Collections;
+using System.Globalization;
 using Tallyglow.Platform;
+using Tallyglow.Scenes;
 
 namespace Tallyglow;
 
-/// <summary>The end of a game: the saved game goes, and the game-over flow starts.</summary>
+/// <summary>
+/// The end of a game: the second chance (a free bomb for a watched video), the interstitial, and the
+/// game-over panel with its message, its counters and the two coin rewards (doubling the game's coins,
+/// the one-time rating bonus).
+/// </summary>
 public sealed class GameOverManager : Component
 {
     [ThreadStatic] static GameOverManager? current;
 
+    /// <summary>The live game-over flow of the scene.</summary>
     public static GameOverManager? instance
     {
         get => Live(current);
         set => current = value;
     }
 
+    public SceneObject? gameOverPanel;
+    public TextLabel? scoreText;
+    public TextLabel? oneMoreChanceScoreText;
+    public TextLabel? oneMoreChanceScoreCaption;
+    public TextLabel? bestScoreText;
+    public TextLabel? coinsText;
+    public TextLabel? doubleCoinsText;
+    /// <summary>The panel's buttons: 0 replay, 1 double coins, 2 rate.</summary>
+    public Button[] bottomButtons = Array.Empty<Button>();
+    public TextLabel? rateUsBonusText;
+    public TextLabel? newCoinsText;
+    public TextLabel? messageText;
+    public SceneObject? gameOverPanelOneMoreChance;
+    public SceneObject? gameOverPanelDoubleCoin;
     public int gameOvers;
+    public int previousCoins;
+    public int previousCurrentCoins;
+
+    /// <summary>The messages by grade of the final score; places past a row's count stay empty.</summary>
+    public static readonly string[,] gameOverMessages =
+    {
+        { "Try Harder!", "Try Again!", "" },
+        { "Game Over!", "", "" },
+        { "Good Job", "Well Done!", "" },
+        { "Almost There!", "Incredible!", "Amazing!" },
+        { "Best Score", "Congratulations!", "You are the best!" },
+    };
+
+    /// <summary>How many texts of each grade's row are in use.</summary>
+    public static readonly int[] gameOverMessageCounts = { 2, 1, 2, 3, 3 };
+
+    const int DoubleCoinsButton = 1;
+    const int RateButton = 2;
+
+    // A panel's two answers come from one press; a second press while it fades out must not start
+    // the other path as well (an ad and the panel, or two doublings).
+    bool offerAnswered;
+    bool doubleCoinAnswered;
 
     protected override void Awake()
     {
         if (instance == null) instance = this;
     }
 
+    static bool OnPhone(PlatformKind p) => p is PlatformKind.Android or PlatformKind.IOS;
+
+    // ---- the end of a game and the second chance ----
+
+    /// <summary>The board is full: the saved game goes, then the offer, an interstitial or the panel.</summary>
     public void GameIsOver()
     {
         var gm = GameManager.instance;
         if (gm == null) return;
-        gm.gameEndTime = Engine.Clock.Now;
         SoundManager.instance?.GameOverMusic();
         PrefsManager.RemoveGameState(gm.gameMode);
+
+        var ads = Engine.Ads;
+        if (OnPhone(Engine.App.Platform))
+        {
+            if (ads.IsRewardedVideoAvailable() && !gm.rewardedWatched) Invoke(nameof(ShowOneMoreChance), 1f);
+            else if (ads.IsInterstitialAvailable()) ads.ShowInterstitial(ShowGameOver);
+            else ShowGameOver();
+        }
+        else
+        {
+            Invoke(gm.rewardedWatched ? nameof(ShowGameOverPanel) : nameof(ShowOneMoreChance), 1f);
+        }
+    }
+
+    public void ShowOneMoreChance()
+    {
+        var gm = GameManager.instance;
+        offerAnswered = false;
+        gameOverPanelOneMoreChance?.SetActive(true);
+        if (gm == null || oneMoreChanceScoreText == null) return;
+        switch (gm.gameMode)
+        {
+            case 1:
+                oneMoreChanceScoreText.Text = gm.maximumBlockNumber.ToString(CultureInfo.InvariantCulture);
+                break;
+            case 2:
+                oneMoreChanceScoreText.Text = gm.merge7Count.ToString(CultureInfo.InvariantCulture);
+                break;
+            default:
+                oneMoreChanceScoreText.Text = ScoreManager.instance?.GetScore() ?? "0";
+                if (oneMoreChanceScoreCaption != null) oneMoreChanceScoreCaption.Text = "";
+                break;
+        }
+    }
+
+    public void B_GameOverContinue()
+    {
+        if (offerAnswered) return;
+        offerAnswered = true;
+        SoundManager.instance?.ButtonTap();
+        PlayState(gameOverPanelOneMoreChance, "FadeOut");
+        Invoke(nameof(ShowAd), 0.6f);
+    }
+
+    public void ShowAd()
+    {
+        var platform = Engine.App.Platform;
+        var ads = Engine.Ads;
+        if (!OnPhone(platform))
+        {
+            CallbackShowAd(true);
+            return;
+        }
+        if (platform == PlatformKind.Android && ads.IsRewardedVideoAvailable())
+        {
+            ads.ShowRewardedVideo(CallbackShowAd);
+            return;
+        }
+        // No video to show (gone since the offer, or none on this phone): the game ends as if refused,
+        // rather than leaving the player in front of a full board with nothing to do.
+        ShowGameOverPanel();
+    }
+
+    public void CallbackShowAd(bool complete)
+    {
+        if (complete)
+        {
+            CallBackContinue(true);
+            gameOverPanelOneMoreChance?.SetActive(false);
+        }
+        else
+        {
+            // a skipped video gives no bomb; the game ends instead of stopping on a faded-out offer
+            ShowGameOverPanel();
+        }
+    }
+
+    public void CallBackContinue(bool complete)
+    {
+        if (!complete) return;
+        GameManager.instance?.ContinueBomb();
+        PrefsManager.SetIsRewardedShown(true);
+        SoundManager.instance?.PlayGameMusic();
+    }
+
+    public void B_GameOverNo()
+    {
+        if (offerAnswered) return;
+        offerAnswered = true;
+        SoundManager.instance?.ButtonTap();
+        PlayState(gameOverPanelOneMoreChance, "FadeOut");
+        Invoke(nameof(ShowGameOverPanel), 0.6f);
+    }
+
+    public void ShowGameOver() => Invoke(nameof(ShowGameOverPanel), 1f);
+
+    public void ShowGameOverPanel() => GameOverSetUp();
+
+    /// <summary>Opens the panel: the game's coins are banked, the block records written, the counters started.</summary>
+    public void GameOverSetUp()
+    {
         gameOvers++;
+        LogAnalytics();
+        var coins = CoinManager.instance;
+        if (coins != null)
+        {
+            previousCoins = coins.savedCoins;
+            PrefsManager.SetCoins(coins.GetTotalCoins());
+        }
+        var gm = GameManager.instance;
+        if (gm != null)
+        {
+            PrefsManager.SetMaxBlockLastGame(gm.maximumBlockNumber);
+            if (gm.maximumBlockNumber > PrefsManager.GetMaxBlockAllGames()) PrefsManager.SetMaxBlockAllGames(gm.maximumBlockNumber);
+        }
+        MenuManager.instance?.ShowRatePanel();
+        StartSequence(GameOverAnimations());
+    }
+
+    public void LogAnalytics()
+    {
+        Log.Info("Analytics Logged");
+        var gm = GameManager.instance;
+        if (gm == null) return;
+        gm.gameEndTime = Engine.Clock.Now;
+        double seconds = (gm.gameEndTime - gm.sessionStartTime).TotalSeconds + (gm.lastLogTime - gm.gameStartTime).TotalSeconds;
+        Log.Info("Duration: " + ((float)seconds).ToString(Engine.Culture));
+    }
+
+    public void DisplayMessage()
+    {
+        int grade = Math.Clamp(ScoreManager.instance?.GetGameOverMsgsIndex() ?? 0, 0, gameOverMessageCounts.Length - 1);
+        int i = Engine.Random.Range(0, gameOverMessageCounts[grade]);
+        if (messageText != null) messageText.Text = gameOverMessages[grade, i];
+    }
+
+    public void ActivateButtonAnimations()
+    {
+        var rate = BottomButton(RateButton);
+        if (PrefsManager.GetDidRate())
+        {
+            rateUsBonusText?.Object.SetActive(false);
+            if (rate != null) rate.Interactable = false;
+            SwitchOnAttention(BottomButton(DoubleCoinsButton));
+        }
+        else
+        {
+            if (rateUsBonusText != null)
+            {
+                rateUsBonusText.Text = "+" + GameManager.rateUsBonus.ToString(CultureInfo.InvariantCulture);
+                rateUsBonusText.Object.SetActive(true);
+            }
+            if (rate != null) rate.Interactable = true;
+            SwitchOnAttention(rate);
+        }
+    }
+
+    public void B_Replay()
+    {
+        SoundManager.instance?.ButtonTap();
+        Engine.Scenes.Load(MainScene.Name);
+        var gm = GameManager.instance;
+        if (gm != null) PrefsManager.RemoveGameState(gm.gameMode);
+        MenuManager.instance?.ShowRatePanel();
     }
 
     public int GetGameOverCount() => gameOvers;
+
+    // ---- the panel's counters and rewards ----
+
+    public IEnumerator GameOverAnimations()
+    {
+        var coins = CoinManager.instance;
+        var scores = ScoreManager.instance;
+        var doubleButton = BottomButton(DoubleCoinsButton);
+        if (doubleButton != null) doubleButton.Interactable = Engine.Ads.IsRewardedVideoAvailable();
+        DisplayMessage();
+        ActivateButtonAnimations();
+        gameOverPanelOneMoreChance?.SetActive(false);
+        gameOverPanelDoubleCoin?.SetActive(false);
+        gameOverPanel?.SetActive(true);
+        PlayState(gameOverPanel, "FadeIn");
+
+        if (bestScoreText != null && scores != null) bestScoreText.Text = scores.GetHighestScore();
+        if (coinsText != null) coinsText.Text = previousCoins.ToString(CultureInfo.InvariantCulture);
+
+        int earned = coins?.coins ?? 0;
+        if (newCoinsText != null)
+        {
+            MakeOpaque(newCoinsText);
+            StartSequence(RunUpCoinsCounter(0.6f, 1f, newCoinsText, 0, earned, true));
+        }
+        if (scoreText != null && scores != null)
+            yield return StartSequence(RunCounter(0.6f, 1.85f, scoreText, 0, scores.GetScore()));
+        if (newCoinsText != null) StartSequence(RunDownCoinsCounter(0f, 1f, newCoinsText, earned));
+        if (coins == null) yield break;
+        coins.GetSavedCoins();
+        if (coinsText != null) StartSequence(RunUpCoinsCounter(0f, 1f, coinsText, previousCoins, coins.savedCoins, false));
+    }
+
+    public void B_ShowDoubleCoinPanel()
+    {
+        SoundManager.instance?.ButtonTap();
+        var doubleButton = BottomButton(DoubleCoinsButton);
+        if (doubleButton != null) doubleButton.Interactable = false;
+        previousCurrentCoins = CoinManager.instance?.coins ?? 0;
+        if (doubleCoinsText != null) doubleCoinsText.Text = "+" + previousCurrentCoins.ToString(CultureInfo.InvariantCulture);
+        doubleCoinAnswered = false;
+        gameOverPanelDoubleCoin?.SetActive(true);
+        PlayState(gameOverPanelDoubleCoin, "FadeIn");
+    }
+
+    public void B_CloseDoubleCoinPanel(bool success)
+    {
+        if (doubleCoinAnswered) return;
+        doubleCoinAnswered = true;
+        SoundManager.instance?.ButtonTap();
+        PlayState(gameOverPanelDoubleCoin, "FadeOut");
+        if (success) Invoke(nameof(ShowRewardedForDoubleCoins), 0.6f);
+        else gameOverPanelDoubleCoin?.SetActive(false);
+    }
+
+    public void ShowRewardedForDoubleCoins()
+    {
+        gameOverPanelDoubleCoin?.SetActive(false);
+        var platform = Engine.App.Platform;
+        var ads = Engine.Ads;
+        if (platform == PlatformKind.Android)
+        {
+            if (ads.IsRewardedVideoAvailable()) ads.ShowRewardedVideo(CallBackDoubleCoin);
+        }
+        else if (platform != PlatformKind.IOS)
+        {
+            StartSequence(DoubleCoinEarningsAndAnimate());
+        }
+    }
+
+    public void CallBackDoubleCoin(bool complete)
+    {
+        if (complete) StartSequence(DoubleCoinEarningsAndAnimate());
+    }
+
+    /// <summary>The game's coins a second time: the tag counts them up, then they flow into the balance.</summary>
+    public IEnumerator DoubleCoinEarningsAndAnimate()
+    {
+        int bonus = previousCurrentCoins;
+        if (newCoinsText != null)
+        {
+            MakeOpaque(newCoinsText);
+            yield return StartSequence(RunUpCoinsCounter(0.6f, 1f, newCoinsText, 0, bonus, true));
+        }
+        yield return StartSequence(BankBonus(bonus));
+    }
+
+    /// <summary>The rating bonus, once the rating has been recorded by the rating button's handler.</summary>
+    public IEnumerator GiveRateBonusAndAnimate()
+    {
+        const int bonus = GameManager.rateUsBonus;
+        rateUsBonusText?.Object.SetActive(false);
+        if (newCoinsText != null)
+        {
+            MakeOpaque(newCoinsText);
+            yield return StartSequence(RunUpCoinsCounter(0.6f, 1f, newCoinsText, 0, bonus, true));
+        }
+        yield return StartSequence(BankBonus(bonus));
+    }
+
+    /// <summary>Adds a bonus to the stored balance (read again first) while the tag counts down into it.</summary>
+    IEnumerator BankBonus(int bonus)
+    {
+        var coins = CoinManager.instance;
+        if (coins == null) yield break;
+        int saved = coins.GetSavedCoins();
+        coins.GiveCoinBonus(bonus);
+        if (newCoinsText != null) StartSequence(RunDownCoinsCounter(0f, 1f, newCoinsText, bonus));
+        if (coinsText != null) StartSequence(RunUpCoinsCounter(0f, 1f, coinsText, saved, saved + bonus, false));
+        yield return null;
+        PrefsManager.SetCoins(saved + bonus);
+        if (coinsText != null) coinsText.Text = (saved + bonus).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Counts a compact score text up: the number before a suffix letter counts with two decimals at
+    /// most, the letter shown throughout ("0.5K" ... "1.5K"); plain numbers end in a space.
+    /// </summary>
+    public IEnumerator RunCounter(float waitTime, float totalTime, TextLabel textBox, int startCounter, string score)
+    {
+        textBox.Object.SetActive(true);
+        MakeOpaque(textBox);
+        yield return Wait.Seconds(waitTime);
+        SoundManager.instance?.ScoreCountUp();
+
+        var culture = Engine.Culture;
+        float counter = startCounter;
+        char suffix = ' ';
+        string digits = score;
+        if (score.Length > 0 && char.IsLetter(score[^1]))
+        {
+            suffix = score[^1];
+            digits = score[..^1];
+        }
+        if (!float.TryParse(digits, NumberStyles.Float, culture, out float target))
+        {
+            Log.Warn($"the final score '{score}' is not a number; the counter shows it as it is");
+            textBox.Text = score;
+            yield return null;
+            yield break;
+        }
+        string suffixText = suffix.ToString();
+
+        while (counter < target)
+        {
+            counter += target * DeltaTime / totalTime;
+            textBox.Text = counter.ToString("0.##", culture) + suffixText;
+            yield return Wait.EndOfFrame;
+        }
+        if (counter > target) textBox.Text = target.ToString("0.##", culture) + suffixText;
+        yield return null;
+    }
+
+    /// <summary>Counts whole coins up from a start to a target, with or without a "+".</summary>
+    public IEnumerator RunUpCoinsCounter(float waitTime, float totalTime, TextLabel textBox, int startCounter, int score, bool showPlus)
+    {
+        textBox.Object.SetActive(true);
+        MakeOpaque(textBox);
+        yield return Wait.Seconds(waitTime);
+
+        float counter = startCounter;
+        float target = score;
+        string prefix = showPlus ? "+" : "";
+        int shown = int.MinValue;
+        string text = "";
+        while (counter < target)
+        {
+            counter += DeltaTime * (target - startCounter) / totalTime;
+            int whole = (int)counter;
+            // a new text only when the whole number changes; written every frame all the same, since a
+            // reward may write the label's final value while this count is still on its way there
+            if (whole != shown)
+            {
+                shown = whole;
+                text = prefix + whole.ToString(CultureInfo.InvariantCulture);
+            }
+            textBox.Text = text;
+            yield return Wait.EndOfFrame;
+        }
+        if (counter > target) textBox.Text = prefix + target.ToString(CultureInfo.InvariantCulture);
+        yield return null;
+    }
+
+    /// <summary>Counts the "+" tag down to nothing with the coin sound, then hides it.</summary>
+    public IEnumerator RunDownCoinsCounter(float waitTime, float totalTime, TextLabel textBox, int score)
+    {
+        textBox.Object.SetActive(true);
+        MakeOpaque(textBox);
+        yield return Wait.Seconds(waitTime);
+        var sound = SoundManager.instance;
+        sound?.StartSequence(sound.CoinCountUp(0f));
+
+        float counter = score;
+        float target = score;
+        int shown = int.MinValue;
+        string text = "";
+        while (counter > 0)
+        {
+            counter -= target * DeltaTime / totalTime;
+            int whole = (int)counter;
+            if (whole != shown)
+            {
+                shown = whole;
+                text = "+" + whole.ToString(CultureInfo.InvariantCulture);
+            }
+            textBox.Text = text;
+            yield return Wait.EndOfFrame;
+        }
+        if (counter < 0) textBox.Text = "+0";
+        textBox.Object.SetActive(false);
+        yield return null;
+    }
+
+    // ---- helpers ----
+
+    Button? BottomButton(int index) => index < bottomButtons.Length ? bottomButtons[index] : null;
+
+    /// <summary>Switches on a button's own looping attention animation.</summary>
+    static void SwitchOnAttention(Button? button)
+    {
+        var animator = button?.Object.GetComponent<Animator>();
+        if (animator != null) animator.Enabled = true;
+    }
+
+    static void PlayState(SceneObject? panel, string state) => panel?.GetComponent<Animator>()?.Play(state);
+
+    static void MakeOpaque(TextLabel label) => label.Color = label.Color.WithAlpha(1f);
 }

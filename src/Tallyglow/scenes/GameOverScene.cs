@@ -1,11 +1,308 @@
+using System.Numerics;
 using Tallyglow.Platform;
 
 namespace Tallyglow.Scenes;
 
-/// <summary>The second-chance offer, the game-over panel and the double-coins offer.</summary>
+/// <summary>
+/// The end of a game on screen: the second-chance offer, the game-over panel with its counters and
+/// bottom buttons, and the double-coins offer. Each is a dark card over a dimmed board whose backdrop
+/// takes every click, fading in and out ("FadeIn", "FadeOut", 0.6 s).
+/// </summary>
 public static class GameOverScene
 {
+    /// <summary>Draw order of the panels in the UI layer: above the counters and the power-ups.</summary>
+    public const int OfferOrder = 100;
+    public const int PanelOrder = 100;
+    /// <summary>The double-coins offer opens over the game-over panel.</summary>
+    public const int DoubleCoinOrder = 120;
+
+    public const float FadeSeconds = 0.6f;
+
+    /// <summary>Dark text on the accent colour reads far better than white on it.</summary>
+    static readonly Rgba OnAccent = Rgba.FromHex("#0B1030");
+    static readonly Rgba Secondary = Rgba.FromHex("#323A72");
+    static readonly Rgba Well = new(1f, 1f, 1f, 0.06f);
+
     public static void Build(GameContent content, GameOverManager manager)
     {
+        var root = SceneObject.Create("GameOver");
+        manager.gameOverPanelOneMoreChance = BuildOffer(content, manager, root);
+        BuildPanel(content, manager, root);
+        manager.gameOverPanelDoubleCoin = BuildDoubleCoin(content, manager, root);
     }
+
+    // ---- the second-chance offer ----
+
+    static SceneObject BuildOffer(GameContent content, GameOverManager manager, SceneObject parent)
+    {
+        var s = content.Sprites;
+        var (panel, card) = Panel("GameOverPanelOneMoreChance", parent, s, s.PanelCardSmall, new Vector2(8f, 5.5f), 0f, OfferOrder);
+
+        var title = Label("One_More_Chance_Text", card, new Vector2(0, 1.95f), "One More Chance?", 0.72f, FontWeight.ExtraBold, Theme.Text, OfferOrder + 3, 7f);
+        LocalizedText.Attach(title.Object, "One_More_Chance_Text");
+        var sub = Label("One_More_Chance_Sub_Text", card, new Vector2(0, 1.25f), "Watch a video to get a free bomb and clear some room.",
+            0.3f, FontWeight.Regular, Theme.TextDim, OfferOrder + 3, 7.2f);
+        LocalizedText.Attach(sub.Object, "One_More_Chance_Sub_Text");
+
+        manager.oneMoreChanceScoreText = Label("OneMoreChanceScoreText", card, new Vector2(0, 0.3f), "1", 1.15f,
+            FontWeight.ExtraBold, Theme.Coin, OfferOrder + 3, 2.4f);
+        manager.oneMoreChanceScoreCaption = Label("OneMoreChanceScoreCaption", card, new Vector2(0, -0.55f), "reached so far",
+            0.34f, FontWeight.SemiBold, Theme.TextDim, OfferOrder + 3, 6f);
+
+        var yes = PillButton("SecondChanceYesButton", card, s, new Vector2(1.85f, -1.75f), new Vector2(3.3f, 1.05f), Theme.Accent,
+            "Continue", OnAccent, OfferOrder + 2, s.IconVideo);
+        yes.OnClick = manager.B_GameOverContinue;
+        LocalizedText.Attach(yes.Object, "Continue_Button");
+        var no = PillButton("SecondChanceNoButton", card, s, new Vector2(-1.85f, -1.75f), new Vector2(3.3f, 1.05f), Secondary,
+            "No", Theme.Text, OfferOrder + 2, null);
+        no.OnClick = manager.B_GameOverNo;
+        LocalizedText.Attach(no.Object, "No_Button");
+
+        panel.SetActive(false);
+        return panel;
+    }
+
+    // ---- the game-over panel ----
+
+    static void BuildPanel(GameContent content, GameOverManager manager, SceneObject parent)
+    {
+        var s = content.Sprites;
+        const int o = PanelOrder;
+        var (panel, card) = Panel("GameOverPanel", parent, s, s.PanelCard, new Vector2(8f, 10f), 0.3f, o);
+        manager.gameOverPanel = panel;
+
+        var title = Label("Game_Over_Message", card, new Vector2(0, 4.3f), "Game Over", 0.46f, FontWeight.SemiBold, Theme.TextDim, o + 3, 6f);
+        LocalizedText.Attach(title.Object, "Game_Over_Message");
+        manager.messageText = Label("MessageText", card, new Vector2(0, 3.5f), "", 0.78f, FontWeight.ExtraBold, Theme.Coin, o + 3, 7f);
+        manager.scoreText = Label("GameOverScoreText", card, new Vector2(0, 2.2f), "0", 1.7f, FontWeight.ExtraBold, Theme.Text, o + 3, 7f);
+
+        // two rows: the best score before this game, and the balance that the game's coins flow into
+        Row(card, s, "BestRow", 0.75f, s.IconCrown, Theme.Coin, "GameOver_BestScore_Text", "Best", "Max_Text", o);
+        manager.bestScoreText = Label("GameOverBestScoreText", card, new Vector2(3.1f, 0.75f), "0", 0.58f, FontWeight.Bold, Theme.Text, o + 3, 2.2f);
+        manager.bestScoreText.Align = TextAlign.Right;
+
+        Row(card, s, "CoinRow", -0.3f, s.Coin, Rgba.White, "GameOver_Coin_Text", "Coins", "Coin_Text", o);
+        manager.coinsText = Label("GameOverCoinsText", card, new Vector2(3.1f, -0.3f), "0", 0.58f, FontWeight.Bold, Theme.Text, o + 3, 1.6f);
+        manager.coinsText.Align = TextAlign.Right;
+        manager.newCoinsText = Label("NewCoinsText", card, new Vector2(0.55f, -0.3f), "+0", 0.5f, FontWeight.ExtraBold, Theme.Coin, o + 4, 1.4f);
+        manager.newCoinsText.Object.SetActive(false);
+
+        var replay = PillButton("ReplayButton", card, s, new Vector2(0, -1.85f), new Vector2(3.6f, 1.1f), Theme.Accent,
+            "Play Again", OnAccent, o + 2, s.IconPlay);
+        replay.OnClick = manager.B_Replay;
+        LocalizedText.Attach(replay.Object, "Reset_Button");
+
+        // the rewards: pictures rather than words, so they read the same in every language
+        var doubleCoins = PillButton("DoubleCoinsButton", card, s, new Vector2(-1.65f, -3.45f), new Vector2(3f, 1f), Secondary,
+            "x2", Theme.Coin, o + 2, s.IconVideo);
+        doubleCoins.OnClick = manager.B_ShowDoubleCoinPanel;
+        AddAttention(doubleCoins.Object);
+
+        var rate = PillButton("RateButton", card, s, new Vector2(1.65f, -3.45f), new Vector2(3f, 1f), Secondary,
+            "", Theme.Text, o + 2, null);
+        for (int i = 0; i < 3; i++)
+            Icon("RateStar" + i, rate.Object, s.IconStar, new Vector2((i - 1) * 0.55f, 0), i == 1 ? 0.55f : 0.44f, Theme.Coin, o + 3);
+        rate.OnClick = () => MenuManager.instance?.B_RateUs();
+        AddAttention(rate.Object);
+
+        // the bonus tag sits on the rating button's corner; hiding its label's object hides all of it
+        var tagObj = SceneObject.Create("RateUsBonusText", rate.Object);
+        tagObj.LocalPosition = new Vector3(1.05f, 0.55f, 0);
+        var tagBack = tagObj.AddComponent<Image>();
+        tagBack.Sprite = s.ButtonPill;
+        tagBack.Size = new Vector2(1.45f, 0.5f);
+        tagBack.Color = Theme.Coin;
+        tagBack.Order = o + 4;
+        var tagText = tagObj.AddComponent<TextLabel>();
+        tagText.Text = "+500";
+        tagText.FontSize = 0.34f;
+        tagText.Weight = FontWeight.ExtraBold;
+        tagText.Color = OnAccent;
+        tagText.Order = o + 5;
+        tagText.MaxWidth = 1.3f;
+        manager.rateUsBonusText = tagText;
+
+        manager.bottomButtons = [replay, doubleCoins, rate];
+        panel.SetActive(false);
+    }
+
+    static void Row(SceneObject card, Content.GameSprites s, string name, float y, Sprite icon, Rgba iconTint,
+        string captionName, string caption, string key, int o)
+    {
+        var well = SceneObject.Create(name, card);
+        well.LocalPosition = new Vector3(0, y, 0);
+        var back = well.AddComponent<Image>();
+        back.Sprite = s.ButtonPill;
+        back.Size = new Vector2(6.9f, 0.86f);
+        back.Color = Well;
+        back.Order = o + 1;
+        Icon(name + "Icon", well, icon, new Vector2(-2.95f, 0), 0.5f, iconTint, o + 2);
+        var label = Label(captionName, well, new Vector2(-2.5f, 0), caption, 0.4f, FontWeight.SemiBold, Theme.TextDim, o + 3, 2.4f);
+        label.Align = TextAlign.Left;
+        LocalizedText.Attach(label.Object, key);
+    }
+
+    // ---- the double-coins offer ----
+
+    static SceneObject BuildDoubleCoin(GameContent content, GameOverManager manager, SceneObject parent)
+    {
+        var s = content.Sprites;
+        const int o = DoubleCoinOrder;
+        var (panel, card) = Panel("GameOverPanelDoubleCoin", parent, s, s.PanelCardSmall, new Vector2(8f, 5.5f), 0f, o);
+
+        var title = Label("Double_Coin_Text", card, new Vector2(0, 1.95f), "Double Your Coins?", 0.72f, FontWeight.ExtraBold, Theme.Text, o + 3, 6.4f);
+        LocalizedText.Attach(title.Object, "Double_Coin_Text");
+        var sub = Label("Double_Coin_Sub_Text", card, new Vector2(0, 1.25f), "Watch a short video to double the coins from this game.",
+            0.3f, FontWeight.Regular, Theme.TextDim, o + 3, 7.2f);
+        LocalizedText.Attach(sub.Object, "Double_Coin_Sub_Text");
+
+        Icon("DoubleCoinsCoin", card, s.Coin, new Vector2(-0.95f, 0.25f), 0.9f, Rgba.White, o + 2);
+        manager.doubleCoinsText = Label("DoubleCoinsText", card, new Vector2(-0.35f, 0.25f), "+0", 1f, FontWeight.ExtraBold, Theme.Coin, o + 3, 3.2f);
+        manager.doubleCoinsText.Align = TextAlign.Left;
+
+        var watch = PillButton("DoubleCoinWatchButton", card, s, new Vector2(0, -1.6f), new Vector2(3.6f, 1.1f), Theme.Accent,
+            "x2", OnAccent, o + 2, s.IconVideo);
+        watch.OnClick = () => manager.B_CloseDoubleCoinPanel(true);
+
+        var close = SceneObject.Create("DoubleCoinCloseButton", card);
+        close.LocalPosition = new Vector3(3.35f, 2.15f, 0);
+        var closeImage = close.AddComponent<Image>();
+        closeImage.Sprite = s.ButtonCircle;
+        closeImage.Size = new Vector2(0.8f);
+        closeImage.Color = Secondary;
+        closeImage.Order = o + 2;
+        var closeButton = close.AddComponent<Button>();
+        closeButton.OnClick = () => manager.B_CloseDoubleCoinPanel(false);
+        Icon("DoubleCoinCloseIcon", close, s.IconClose, Vector2.Zero, 0.5f, Theme.Text, o + 3);
+
+        panel.SetActive(false);
+        return panel;
+    }
+
+    // ---- pieces ----
+
+    /// <summary>A panel: a full-screen dim that takes every click, and a card that holds the content.</summary>
+    static (SceneObject panel, SceneObject card) Panel(string name, SceneObject parent, Content.GameSprites s, Sprite cardSprite,
+        Vector2 cardSize, float cardY, int order)
+    {
+        var panel = SceneObject.Create(name, parent);
+        panel.AddComponent<GroupAlpha>();
+
+        var dim = SceneObject.Create(name + "Dim", panel);
+        var dimImage = dim.AddComponent<Image>();
+        dimImage.Sprite = s.WhitePixel;
+        dimImage.Size = new Vector2(12f, 20f);
+        dimImage.Color = Theme.Dim;
+        dimImage.Order = order;
+        var blocker = dim.AddComponent<PointerArea>();
+        blocker.Size = new Vector2(12f, 20f);
+        blocker.Order = order;
+
+        var card = SceneObject.Create(name + "Card", panel);
+        card.LocalPosition = new Vector3(0, cardY, 0);
+        var cardImage = card.AddComponent<Image>();
+        cardImage.Sprite = cardSprite;
+        cardImage.Size = cardSize;
+        cardImage.Order = order + 1;
+
+        var animator = panel.AddComponent<Animator>();
+        animator.Add(new AnimationClip("FadeIn", FadeSeconds, (obj, t) => Fade(obj, card, EaseOut(t / FadeSeconds), 0.94f)));
+        animator.Add(new AnimationClip("FadeOut", FadeSeconds, (obj, t) => Fade(obj, card, 1f - EaseIn(t / FadeSeconds), 0.96f)));
+        panel.AddComponent<FadeInOnEnable>();
+        return (panel, card);
+    }
+
+    /// <summary>Alpha of the whole panel; the card settles from a little smaller as it arrives.</summary>
+    static void Fade(SceneObject panel, SceneObject card, float level, float smallest)
+    {
+        var group = panel.GetComponent<GroupAlpha>();
+        if (group != null) group.Alpha = level;
+        float scale = smallest + (1f - smallest) * level;
+        card.LocalScale = new Vector3(scale, scale, 1f);
+    }
+
+    static float EaseOut(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return 1f - (1f - t) * (1f - t) * (1f - t);
+    }
+
+    static float EaseIn(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * t;
+    }
+
+    /// <summary>A button's own looping call for attention, off until the game-over flow switches it on.</summary>
+    static void AddAttention(SceneObject button)
+    {
+        const float length = 1.2f;
+        var animator = button.AddComponent<Animator>();
+        animator.Add(new AnimationClip("Attention", length, (obj, t) =>
+        {
+            float k = 1f + 0.06f * (0.5f - 0.5f * MathF.Cos(t / length * 2f * MathF.PI));
+            obj.LocalScale = new Vector3(k, k, 1f);
+        }, loop: true));
+        animator.PlayFromStart("Attention");
+        animator.Enabled = false;
+    }
+
+    static TextLabel Label(string name, SceneObject parent, Vector2 at, string text, float size, FontWeight weight, Rgba color,
+        int order, float maxWidth)
+    {
+        var obj = SceneObject.Create(name, parent);
+        obj.LocalPosition = new Vector3(at, 0);
+        var label = obj.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Weight = weight;
+        label.Color = color;
+        label.Order = order;
+        label.MaxWidth = maxWidth;
+        return label;
+    }
+
+    static Image Icon(string name, SceneObject parent, Sprite sprite, Vector2 at, float size, Rgba tint, int order)
+    {
+        var obj = SceneObject.Create(name, parent);
+        obj.LocalPosition = new Vector3(at, 0);
+        var image = obj.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Size = new Vector2(size);
+        image.Color = tint;
+        image.Order = order;
+        return image;
+    }
+
+    /// <summary>A pill button with a label (its first label, which the language table fills) and an optional icon before it.</summary>
+    static Button PillButton(string name, SceneObject parent, Content.GameSprites s, Vector2 at, Vector2 size, Rgba color,
+        string text, Rgba textColor, int order, Sprite? icon)
+    {
+        var obj = SceneObject.Create(name, parent);
+        obj.LocalPosition = new Vector3(at, 0);
+        var image = obj.AddComponent<Image>();
+        image.Sprite = s.ButtonPill;
+        image.Size = size;
+        image.Color = color;
+        image.Order = order;
+        var button = obj.AddComponent<Button>();
+
+        float iconSize = size.Y * 0.5f;
+        float textX = icon != null && text.Length > 0 ? iconSize * 0.45f : 0f;
+        Label(name + "Label", obj, new Vector2(textX, 0), text, size.Y * 0.42f, FontWeight.SemiBold, textColor,
+            order + 1, size.X - (icon != null ? iconSize * 2.4f : 0.5f));
+        if (icon != null)
+        {
+            // the icon sits before the text; alone it takes the middle
+            float iconX = text.Length > 0 ? -size.X * 0.5f + iconSize * 1.1f : 0f;
+            Icon(name + "Icon", obj, icon, new Vector2(iconX, 0), iconSize, textColor, order + 1);
+        }
+        return button;
+    }
+}
+
+/// <summary>Each time its panel opens, the panel fades in from nothing.</summary>
+public sealed class FadeInOnEnable : Component
+{
+    protected override void OnEnable() => Object.GetComponent<Animator>()?.PlayFromStart("FadeIn");
 }
