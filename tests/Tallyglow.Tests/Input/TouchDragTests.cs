@@ -244,6 +244,28 @@ public class TouchDragTests
     }
 
     [Fact]
+    public void A_block_the_board_makes_in_a_slot_cannot_be_picked_up()
+    {
+        var game = Playing(2, """
+              . . .
+             . . . .
+            . . . . .
+             . . . .
+              . 5 .
+            """);
+        var made = game.Slot(4, 4).GetChild(0);
+        Assert.Null(made.GetComponent<TouchDrag>());
+
+        game.PressAt(game.WorldOf(made));
+        game.MoveTo(new Vector2(0f, 4.5f));
+        game.Release();
+
+        Assert.Same(game.Slot(4, 4), made.Parent);
+        Assert.Equal(Vector3.Zero, made.LocalPosition);
+        Assert.Equal(5, game.Cell(4, 4));
+    }
+
+    [Fact]
     public void The_bomb_dropped_on_a_filled_slot_joins_the_block_there_and_blasts_the_cell_and_its_neighbours()
     {
         var game = Playing(1, """
