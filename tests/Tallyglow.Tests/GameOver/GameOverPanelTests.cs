@@ -1,0 +1,284 @@
+using Tallyglow.Platform;
+using Tallyglow.Tests.Game;
+
+namespace Tallyglow.Tests.GameOver;
+
+/// <summary>The game-over panel: its message, its counters, and the two coin rewards.</summary>
+public class GameOverPanelTests
+{
+    static readonly string[] Grade0 = ["Try Harder!", "Try Again!"];
+    static readonly string[] Grade2 = ["Good Job", "Well Done!"];
+    static readonly string[] Grade3 = ["Almost There!", "Incredible!", "Amazing!"];
+    static readonly string[] Grade4 = ["Best Score", "Congratulations!", "You are the best!"];
+
+    static TestGame PanelAfter(int score = 0, int coins = 0, int balance = 0, int best = 0, bool rated = false,
+        PlatformKind platform = PlatformKind.Desktop, AdService? ads = null, int seed = 7)
+    {
+        var game = TestGame.StartPlaying(seed: seed, platform: platform, ads: ads, prepareStore: s =>
+        {
+            s.SetInt("Coins", balance);
+            s.SetInt("HighScore1", best);
+            if (rated) s.SetInt("DidRate", 1);
+        });
+        game.EndGameToPanel(score, coins);
+        return game;
+    }
+
+    static AdService VideoOnly()
+    {
+        var ads = AdService.Simulated();
+        ads.InterstitialReady = false;
+        return ads;
+    }
+
+    // ---- the message ----
+
+    public static TheoryData<int, int, string[]> Grades => new()
+    {
+        { 0, 0, Grade4 },         // with no best stored every score is a best
+        { 1000, 1000, Grade4 },   // equal to the best
+        { 1200, 1000, Grade4 },
+        { 999, 1000, Grade3 },
+        { 800, 1000, Grade3 },
+        { 799, 1000, Grade2 },
+        { 500, 1000, Grade2 },
+        { 499, 1000, ["Game Over!"] },
+        { 100, 1000, ["Game Over!"] },
+        { 99, 1000, Grade0 },
+        { 0, 1000, Grade0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Grades))]
+    public void The_message_is_one_of_the_texts_of_the_final_scores_grade(int score, int best, string[] texts)
+    {
+        var game = PanelAfter(score: score, best: best);
+        Assert.Contains(game.TextOf("MessageText"), texts);
+    }
+
+    [Fact]
+    public void Grade_0_draws_both_of_its_texts_and_never_the_empty_third()
+    {
+        var seen = new HashSet<string>();
+        for (int seed = 1; seed <= 12; seed++)
+            seen.Add(PanelAfter(score: 5, best: 1000, seed: seed).TextOf("MessageText"));
+        Assert.Equal(Grade0.ToHashSet(), seen);
+    }
+
+    [Fact]
+    public void The_message_table_keeps_empty_text_past_each_rows_count()
+    {
+        var table = GameOverManager.gameOverMessages;
+        var counts = GameOverManager.gameOverMessageCounts;
+        Assert.Equal([2, 1, 2, 3, 3], counts);
+        for (int g = 0; g < 5; g++)
+            for (int i = 0; i < 3; i++)
+                Assert.Equal(i >= counts[g], table[g, i].Length == 0);
+    }
+
+    // ---- the counters ----
+
+    [Fact]
+    public void A_score_of_1500_counts_up_to_1_5K_with_the_K_shown_throughout()
+    {
+        var game = PanelAfter(score: 1500, best: 3000);
+        var texts = game.WatchText("GameOverScoreText", 200);
+        Assert.Equal("1.5K", texts[^1]);
+        Assert.True(texts.Count > 10, "the score counts up through many values");
+        Assert.All(texts.Skip(1), t => Assert.EndsWith("K", t));
+        var values = texts.Skip(1).Select(t => float.Parse(t[..^1], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(values.OrderBy(v => v), values);
+        Assert.All(texts.Skip(1), t => Assert.True(t.Length - t.IndexOf('.') <= 4 || !t.Contains('.'), $"at most two decimals: {t}"));
+    }
+
+    [Theory]
+    [InlineData(573, "573 ")]   // plain numbers end in a space
+    [InlineData(0, "0")]        // a score of 0 leaves the label's own text
+    public void The_score_counter_ends_on_the_final_score(int score, string final)
+    {
+        var game = PanelAfter(score: score, best: 5000);
+        game.WaitForCounters();
+        Assert.Equal(final, game.TextOf("GameOverScoreText"));
+    }
+
+    [Fact]
+    public void The_score_counts_up_in_1_85_s_after_a_0_6_s_pause_with_its_sound()
+    {
+        var game = PanelAfter(score: 600, best: 5000);
+        int sounds = game.OneShots().Count(s => s.clip == "scoreCountUp");
+        game.Advance(0.55);
+        Assert.Equal("0", game.TextOf("GameOverScoreText"));
+        game.Advance(0.1);
+        Assert.Equal(sounds + 1, game.OneShots().Count(s => s.clip == "scoreCountUp"));
+        game.Advance(1.6);
+        Assert.NotEqual("600 ", game.TextOf("GameOverScoreText"));
+        game.Advance(0.2);
+        Assert.Equal("600 ", game.TextOf("GameOverScoreText"));
+    }
+
+    [Fact]
+    public void The_best_score_shows_the_best_before_this_game_while_the_new_best_is_stored()
+    {
+        var game = PanelAfter(score: 1234, best: 900);
+        Assert.Equal("900", game.TextOf("GameOverBestScoreText"));
+        Assert.Equal(1234, game.Store.GetInt("HighScore1"));
+    }
+
+    [Fact]
+    public void The_games_coins_count_up_as_a_tag_then_flow_into_the_balance()
+    {
+        var game = PanelAfter(score: 300, coins: 17, balance: 100);
+        Assert.Equal("100", game.TextOf("GameOverCoinsText"));
+        Assert.Equal(117, game.Store.GetInt("Coins"));
+
+        var tag = game.WatchText("NewCoinsText", 100);            // the count up, over by 1.6 s
+        Assert.Equal("+17", tag[^1]);
+        Assert.Contains("+9", tag);
+        Assert.Equal("100", game.TextOf("GameOverCoinsText"));    // until the score has counted
+
+        game.RunUntil(() => !game.IsVisible("NewCoinsText"), 3, "the tag to count down and hide");
+        Assert.Equal("+0", game.TextOf("NewCoinsText"));
+        game.Advance(1.5);
+        Assert.Equal("117", game.TextOf("GameOverCoinsText"));
+        Assert.Equal("117", game.TextOf("CoinsText"));            // the balance of the game screen too
+        Assert.Contains(game.OneShots(), s => s.clip == "coinCountUp");
+    }
+
+    [Fact]
+    public void A_game_without_coins_leaves_the_tag_and_the_balance_as_they_were()
+    {
+        var game = PanelAfter(score: 300, coins: 0, balance: 100);
+        var tag = game.WatchText("NewCoinsText", 150);
+        Assert.Equal(["+0"], tag.Distinct());
+        game.WaitForCounters();
+        Assert.False(game.IsVisible("NewCoinsText"));
+        Assert.Equal("100", game.TextOf("GameOverCoinsText"));
+        Assert.Equal(100, game.Store.GetInt("Coins"));
+    }
+
+    // ---- doubling ----
+
+    [Theory]
+    [InlineData(PlatformKind.Desktop, false)]   // no ad service: nothing to watch
+    [InlineData(PlatformKind.Android, true)]
+    public void The_double_coins_button_works_exactly_while_a_video_is_available(PlatformKind platform, bool clickable)
+    {
+        var game = PanelAfter(coins: 5, platform: platform, ads: platform == PlatformKind.Android ? VideoOnly() : null);
+        Assert.Equal(clickable, game.ButtonOf("DoubleCoinsButton").Interactable);
+    }
+
+    [Fact]
+    public void A_watched_video_doubles_the_games_coins_100_plus_17_makes_117_then_134()
+    {
+        var game = PanelAfter(score: 300, coins: 17, balance: 100, platform: PlatformKind.Android, ads: VideoOnly());
+        game.WaitForCounters();
+        Assert.Equal("117", game.TextOf("GameOverCoinsText"));
+
+        game.Tap("DoubleCoinsButton");
+        Assert.False(game.ButtonOf("DoubleCoinsButton").Interactable);
+        Assert.True(game.IsVisible("GameOverPanelDoubleCoin"));
+        Assert.Equal("+17", game.TextOf("DoubleCoinsText"));
+
+        game.Frames(TestGame.FadeFrames);
+        game.Tap("DoubleCoinWatchButton");
+        game.Advance(0.65);
+        Assert.False(game.IsVisible("GameOverPanelDoubleCoin"));
+        Assert.Equal(AdShowing.Rewarded, game.Engine.Ads.Showing);
+        game.Engine.Ads.FinishRewarded(watched: true);
+
+        game.Advance(1.7);                                          // the tag counts the bonus up
+        Assert.Equal(134, game.Store.GetInt("Coins"));
+        var balance = game.WatchText("GameOverCoinsText", 90);
+        Assert.Equal("134", balance[^1]);
+        var counted = balance.Select(int.Parse).Where(v => v != 134).ToList();
+        Assert.NotEmpty(counted);
+        Assert.All(counted, v => Assert.InRange(v, 117, 133));
+        Assert.Equal(counted.OrderBy(v => v), counted);
+        Assert.Equal(134, game.CoinKeeper.savedCoins);
+    }
+
+    [Theory]
+    [InlineData("skipped")]
+    [InlineData("closed")]
+    public void Doubling_refused_or_skipped_gives_nothing_and_the_offer_is_gone(string how)
+    {
+        var game = PanelAfter(score: 300, coins: 17, balance: 100, platform: PlatformKind.Android, ads: VideoOnly());
+        game.WaitForCounters();
+        game.Tap("DoubleCoinsButton");
+        game.Frames(TestGame.FadeFrames);
+        if (how == "closed")
+        {
+            game.Tap("DoubleCoinCloseButton");
+            Assert.False(game.IsVisible("GameOverPanelDoubleCoin"));
+        }
+        else
+        {
+            game.Tap("DoubleCoinWatchButton");
+            game.Advance(0.65);
+            game.Engine.Ads.FinishRewarded(watched: false);
+        }
+        game.Advance(3);
+        Assert.Equal(117, game.Store.GetInt("Coins"));
+        Assert.Equal("117", game.TextOf("GameOverCoinsText"));
+        Assert.False(game.ButtonOf("DoubleCoinsButton").Interactable);
+        Assert.True(game.ButtonOf("ReplayButton").Interactable);
+        Assert.False(game.IsVisible("GameOverPanelDoubleCoin"));
+        Assert.Equal(AdShowing.Nothing, game.Engine.Ads.Showing);
+    }
+
+    // ---- rating ----
+
+    [Fact]
+    public void Before_rating_the_rating_button_carries_the_500_tag_and_calls_for_attention()
+    {
+        var game = PanelAfter();
+        Assert.True(game.IsVisible("RateUsBonusText"));
+        Assert.Equal("+500", game.TextOf("RateUsBonusText"));
+        Assert.True(game.ButtonOf("RateButton").Interactable);
+        Assert.True(game.Get("RateButton").GetComponent<Animator>()!.Enabled);
+        Assert.False(game.Get("DoubleCoinsButton").GetComponent<Animator>()!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(17)]
+    public void The_rating_button_adds_exactly_500_to_the_balance(int coins)
+    {
+        var game = PanelAfter(score: 300, coins: coins, balance: 100);
+        game.WaitForCounters();
+        game.Tap("RateButton");
+        Assert.False(game.IsVisible("RateUsBonusText"));
+        Assert.False(game.ButtonOf("RateButton").Interactable);
+        Assert.Single(game.Engine.App.OpenedUrls);
+
+        game.WaitForCounters();
+        Assert.Equal(100 + coins + 500, game.Store.GetInt("Coins"));
+        Assert.Equal((100 + coins + 500).ToString(), game.TextOf("GameOverCoinsText"));
+        Assert.Equal(1, game.Store.GetInt("DidRate"));
+    }
+
+    [Fact]
+    public void After_rating_once_later_panels_offer_no_bonus_and_call_attention_to_doubling()
+    {
+        var game = PanelAfter(rated: true);
+        Assert.False(game.IsVisible("RateUsBonusText"));
+        Assert.False(game.ButtonOf("RateButton").Interactable);
+        Assert.True(game.Get("DoubleCoinsButton").GetComponent<Animator>()!.Enabled);
+        Assert.False(game.Get("RateButton").GetComponent<Animator>()!.Enabled);
+        game.Tap("RateButton");
+        game.WaitForCounters();
+        Assert.Empty(game.Engine.App.OpenedUrls);
+    }
+
+    [Fact]
+    public void The_panel_fades_in_over_0_6_s()
+    {
+        var game = PanelAfter();
+        var alpha = game.Get("GameOverPanel").GetComponent<GroupAlpha>()!;
+        Assert.InRange(alpha.Alpha, 0f, 0.2f);
+        game.Advance(0.3);
+        Assert.InRange(alpha.Alpha, 0.5f, 0.99f);   // eased out: past half way at half time
+        game.Advance(0.35);
+        Assert.Equal(1f, alpha.Alpha);
+    }
+}
