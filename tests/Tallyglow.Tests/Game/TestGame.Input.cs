@@ -159,12 +159,17 @@ internal sealed partial class TestGame
         Release();
     }
 
-    /// <summary>Drops the double block by hand and waits for the turn to end.</summary>
+    /// <summary>
+    /// Drops the double block by hand and waits for the turn to end: the first half's chain ends too,
+    /// so this waits for the next block on offer, or for a full board.
+    /// </summary>
     public void DropDoubleTurn(int row0, int col0, int row1, int col1, double maxSeconds = 30)
     {
         int before = Gm.turnsEnded;
         DropDouble(row0, col0, row1, col1);
-        WaitForTurnEnd(before, maxSeconds);
+        RunUntil(() => Gm.turnsEnded > before &&
+            (Offered != null || BoardRules.IsGameOver(Gm.gameMatrix, Gm.maximumBlockNumber, out _)),
+            maxSeconds, "the end of the double block's turn");
     }
 
     /// <summary>How many turns of -60 degrees bring the offered pair's first-to-second direction onto the given one.</summary>

@@ -265,7 +265,6 @@ public class TouchDragMultipleBlockTests
             """);
 
         game.DropDoubleTurn(row0, col0, row1, col1);
-        game.RunUntil(() => game.Offered != null, 10, "the next block");
 
         AssertBoard(game, """
               . . .
