@@ -20,6 +20,7 @@ public static class Program
             o.WriteLine($"ratio bare / real: {bare / real:F0}");
         }
         if (all || what == "content") ContentBench.Run(o);
+        if (what == "window") WindowBench.Run(o, args.Skip(1).ToArray());
         return 0;
     }
 }

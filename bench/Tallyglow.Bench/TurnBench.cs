@@ -35,12 +35,11 @@ public static class TurnBench
                 return 1;
             }
             int before = gm.turnsEnded;
-            int overs = GameOverManager.instance!.GetGameOverCount();
             engine.MakeCurrent();
             if (offered.Name == "DoubleBlock") PlaceDouble(gm, offered);
             else PlaceSingle(gm, offered);
             int frames = 0;
-            while (gm.turnsEnded == before && GameOverManager.instance?.GetGameOverCount() == overs && frames < 3000)
+            while (gm.turnsEnded == before && frames < 3000)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
@@ -49,7 +48,7 @@ public static class TurnBench
             }
             Turns++;
             Frames += frames;
-            if (GameOverManager.instance is { } go && go.GetGameOverCount() != overs)
+            if (gm.IsGameOver())
             {
                 Games++;
                 engine.Scenes.Load("Main");

@@ -10,7 +10,7 @@ public sealed partial class GameManager
     readonly List<Cell> mergeList = new(19);
     readonly List<Cell> emptied = new(19);
 
-    /// <summary>Placements whose chain has ended (the built-in player and the tests wait on it).</summary>
+    /// <summary>Turns that have ended: a placement's whole chain, both halves of a double block (the built-in player and the tests wait on it).</summary>
     public int turnsEnded;
 
     /// <summary>A single block or the bomb was dropped on a slot (the drag code has already fixed it there).</summary>
@@ -72,6 +72,7 @@ public sealed partial class GameManager
                 // that closing the game right now loses nothing.
                 BlockSpawner.instance?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
                 if (!tutorialPlaying) PrefsManager.SaveGameState(gameMatrix, gameMode);
+                turnsEnded++;
             }
         }
     }
@@ -117,7 +118,7 @@ public sealed partial class GameManager
         }
         Invoke(nameof(DisableComboAnimation), 0.5f);
         TogglePowerupButtons(true);
-        turnsEnded++;
+        if (!multipleBlock) turnsEnded++;
     }
 
     /// <summary>The merged cell takes the next number, or, with the sevens rule, three sevens blast.</summary>

@@ -132,7 +132,7 @@ public class ChainTests
             """);
         game.Offer(20);
         game.PlayTurn(2, 4);
-        Assert.Equal(1, GameOverManager.instance!.GetGameOverCount());
+        Assert.True(game.Gm.IsGameOver());
         Assert.Null(game.Offered);
         Assert.False(game.Store.HasKey("SavedGame1"));
     }

@@ -1,0 +1,112 @@
+using Tallyglow.Platform;
+using Tallyglow.Tests.Game;
+
+namespace Tallyglow.Tests.Soak;
+
+/// <summary>
+/// The built-in player plays many games in the headless host on a fixed seed: nothing may throw, the
+/// board's invariants hold after every turn, and nothing grows from game to game.
+/// </summary>
+public class SoakTests
+{
+    const int Games = 200;
+
+    [Fact]
+    public void Two_hundred_games_of_the_built_in_player_keep_the_board_sound_and_leak_nothing()
+    {
+        var game = TestGame.Start(seed: 2024, options: new GameStartOptions { SkipLoading = true, StartMode = 1, Autoplay = true },
+            prepareStore: TestGame.MarkTutorialsDone);
+        game.Sound.Limit = 200;
+        game.Log.MemoryLimit = 2000;
+        var player = game.Get("AutoPlayer").GetComponent<AutoPlayer>()!;
+        player.pauseFrames = 1;
+        player.dragSteps = 4;
+
+        int games = 0, turns = 0;
+        GameManager? seen = null;
+        int lastTurns = 0;
+        var live = new List<(int components, int objects, long bytes)>();
+        long frames = 0;
+        while (games < Games)
+        {
+            game.Step();
+            frames++;
+            Assert.True(frames < 6_000_000, $"stuck after {games} games");
+            var gm = GameManager.instance;
+            if (gm == null) continue;
+            if (gm != seen)
+            {
+                // a new scene: the previous game is over and a new one began
+                if (seen != null) games++;
+                seen = gm;
+                lastTurns = 0;
+                if (games is 50 or Games - 1 || games == 1)
+                    live.Add((game.Engine.LiveComponentCount, CountObjects(game.Engine), GC.GetTotalMemory(forceFullCollection: true)));
+                // a fresh scene has a fresh player
+                player = game.Get("AutoPlayer").GetComponent<AutoPlayer>()!;
+                player.pauseFrames = 1;
+                player.dragSteps = 4;
+            }
+            if (gm.turnsEnded != lastTurns)
+            {
+                lastTurns = gm.turnsEnded;
+                turns++;
+                CheckInvariants(gm);
+            }
+            if (frames % 5000 == 0) Assert.Empty(game.Errors());
+        }
+        Assert.Empty(game.Errors());
+        Assert.True(turns > Games * 10, $"only {turns} turns in {Games} games");
+        // the scene at the start of game 50 and of the last game: the same objects, and no lasting memory growth
+        var (c50, o50, m50) = live[1];
+        var (cLast, oLast, mLast) = live[^1];
+        Assert.InRange(cLast, c50 - 5, c50 + 5);
+        Assert.InRange(oLast, o50 - 5, o50 + 5);
+        Assert.True(mLast < m50 + 8_000_000, $"memory grew from {m50} to {mLast} bytes");
+    }
+
+    static int CountObjects(Engine engine)
+    {
+        int n = 0;
+        foreach (var r in engine.Scenes.Roots) Count(r);
+        return n;
+
+        void Count(SceneObject o)
+        {
+            n++;
+            foreach (var c in o.Children) Count(c);
+        }
+    }
+
+    /// <summary>The board's rules between turns: only slots hold numbers, no search marks linger, and
+    /// every slot shows exactly what its cell holds and takes drops exactly while empty.</summary>
+    static void CheckInvariants(GameManager gm)
+    {
+        bool bombOnOffer = BlockSpawner.instance?.Object.FindChild("Bomb") != null;
+        for (int r = 0; r < BoardRules.Rows; r++)
+        {
+            for (int c = 0; c < BoardRules.Columns; c++)
+            {
+                var b = gm.gameMatrix[r, c];
+                Assert.NotNull(b);
+                Assert.False(b.collapse, $"({r},{c}) still marked");
+                Assert.Equal(default, b.parentNode);
+                Assert.Equal(b, gm.gameMatrix[r, c]);
+                var slot = gm.SlotAt(r, c);
+                if (slot == null)
+                {
+                    Assert.Equal(0, b.value);
+                    continue;
+                }
+                if (b.value > 0)
+                {
+                    Assert.True(slot.ChildCount >= 1, $"({r},{c}) holds {b.value} but shows nothing");
+                    Assert.Equal(b.value.ToString(), slot.GetChild(0).Name);
+                }
+                else Assert.True(slot.ChildCount == 0, $"({r},{c}) is empty but shows {(slot.ChildCount > 0 ? slot.GetChild(0).Name : "")}");
+                if (!bombOnOffer)
+                    Assert.Equal(b.value == 0, slot.GetComponent<CircleCollider2D>()!.Enabled);
+            }
+        }
+    }
+}
