@@ -63,8 +63,7 @@ public static class PowerUpBar
         disc.Size = new Vector2(PauseSize);
         disc.Color = Fill.WithAlpha(0.28f);
         var pause = pauseObj.AddComponent<Button>();
-        // the pause menu's handler comes with the menus; until it is wired a click only shows as pressed
-        pause.OnClick = static () => { };
+        pause.OnClick = static () => MenuManager.instance?.B_PauseMenuPressed();
         Icon(pauseObj, "PauseIcon", sprites.IconPause, PauseSize * 0.55f, Vector2.Zero, Theme.Text);
         gm.pauseButton = pause;
 
