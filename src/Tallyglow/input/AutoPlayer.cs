@@ -17,8 +17,8 @@ public sealed class AutoPlayer : Component
     /// </summary>
     public static readonly string[] ButtonsToPress =
     {
-        "ContinueButton", "TutorialNextButton", "TutorialPlayButton", "LetsBeginButton", "GMTutorialOkButton",
-        "SecondChanceNoButton", "ReplayButton", "InsufficientCoinsCloseButton", "PlayMode1Button",
+        "TutorialPlayButton", "LetsBeginButton", "GMTutorialOkButton", "GM2TutorialOkButton",
+        "SecondChanceYesButton", "ReplayButton", "InsufficientCoinsCloseButton", "ContinueButton", "PlayMode1Button",
     };
 
     /// <summary>Frames between two moves, so a watcher can follow.</summary>
