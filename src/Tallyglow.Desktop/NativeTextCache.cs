@@ -10,10 +10,14 @@ namespace Tallyglow.Desktop;
 /// </summary>
 public sealed unsafe class NativeTextCache : IDisposable
 {
-    readonly Dictionary<string, nint> texts = new(StringComparer.Ordinal);
+    readonly Dictionary<string, nint> texts;
     readonly int limit;
 
-    public NativeTextCache(int limit = 2048) => this.limit = limit;
+    public NativeTextCache(int limit = 2048)
+    {
+        this.limit = limit;
+        texts = new Dictionary<string, nint>(limit, StringComparer.Ordinal); // full size from the start: growing would allocate mid-game
+    }
 
     public int Count => texts.Count;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Tallyglow.Platform;
 
@@ -72,17 +73,22 @@ public static class Program
             FontPath = options.FontPath,
             TraceInput = options.Dev,
         };
+        long t0 = Stopwatch.GetTimestamp();
         using var host = new RaylibHost(settings, log);
         if (!host.Open())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return ExitFailure;
         }
+        long t1 = Stopwatch.GetTimestamp();
         using var audio = new RaylibAudioOutput(log);
+        long t2 = Stopwatch.GetTimestamp();
         var engine = new Engine(Setup(options, log, audio, host));
         try
         {
             TallyglowGame.Install(engine, GameOptions(options));
+            long t3 = Stopwatch.GetTimestamp();
+            host.StartupNote = $"window {Ms(t0, t1)} ms, sound {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
             host.Attach(engine);
             host.Run();
         }
@@ -92,6 +98,8 @@ public static class Program
         }
         return ExitOk;
     }
+
+    static string Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
 
     static EngineSetup Setup(LaunchOptions options, GameLog log, IAudioOutput? audio, RaylibHost? window)
     {

@@ -169,6 +169,35 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.CloseAudioDevice();
     }
 
+    /// <summary>
+    /// Copies the clip's samples from the cursor into the buffer. A looping clip wraps around, so its
+    /// last sample is followed by its first with nothing between; a clip that does not loop is padded
+    /// with silence once it ends. Returns how many samples came from the clip.
+    /// </summary>
+    public static int Fill(float[] samples, ref int cursor, bool loop, ref bool finished, Span<float> buffer)
+    {
+        int written = 0;
+        while (written < buffer.Length && !finished)
+        {
+            if (samples.Length == 0)
+            {
+                finished = true;
+                break;
+            }
+            int take = Math.Min(buffer.Length - written, samples.Length - cursor);
+            samples.AsSpan(cursor, take).CopyTo(buffer[written..]);
+            written += take;
+            cursor += take;
+            if (cursor >= samples.Length)
+            {
+                if (loop) cursor = 0;
+                else finished = true;
+            }
+        }
+        buffer[written..].Clear();
+        return written;
+    }
+
     /// <summary>One clip's sound and the aliases that let it overlap itself.</summary>
     sealed class OneShot(Sound sound, bool valid)
     {
@@ -216,24 +245,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         public int Cursor;
         public float Volume;
 
-        /// <summary>Fills one sub-buffer from the clip: wraps around when looping, pads with silence at the end otherwise.</summary>
+        /// <summary>Fills one sub-buffer from the clip and queues it.</summary>
         public void Feed()
         {
-            var samples = Clip?.Samples ?? [];
-            int written = 0;
-            while (written < buffer.Length && !Finished)
-            {
-                int take = Math.Min(buffer.Length - written, samples.Length - Cursor);
-                samples.AsSpan(Cursor, take).CopyTo(buffer.AsSpan(written));
-                written += take;
-                Cursor += take;
-                if (Cursor >= samples.Length)
-                {
-                    if (Loop && samples.Length > 0) Cursor = 0;
-                    else Finished = true;
-                }
-            }
-            if (written < buffer.Length) buffer.AsSpan(written).Clear();
+            int written = Fill(Clip?.Samples ?? [], ref Cursor, Loop, ref Finished, buffer);
             SilentBuffers = written == 0 ? SilentBuffers + 1 : 0;
             fixed (float* p = buffer) Raylib.UpdateAudioStream(Stream, p, buffer.Length);
         }

@@ -61,6 +61,9 @@ public sealed unsafe class RaylibHost : IDisposable
 
     public ViewFit Fit { get; private set; }
 
+    /// <summary>Where the start-up time went, added to the first frame's log line.</summary>
+    public string? StartupNote { get; set; }
+
     /// <summary>True when clicks shorter than a frame are seen (see <see cref="MouseButtonHook"/>).</summary>
     public bool SeesShortClicks => MouseButtonHook.Installed;
 
@@ -134,7 +137,7 @@ public sealed unsafe class RaylibHost : IDisposable
         e.FinishFrame();
         framesRun++;
         if (framesRun == 1)
-            log.Info($"window: first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
+            log.Info($"window: first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms{(StartupNote != null ? " (" + StartupNote + ")" : "")}");
         return !quitting;
     }
 
@@ -209,20 +212,24 @@ public sealed unsafe class RaylibHost : IDisposable
     void DrawFrame(Engine e)
     {
         var fit = Fit;
+        // a clear is far cheaper than a quad: it lays the scene's colour under the view
+        Raylib.ClearBackground(Premultiply(e.ClearColor));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        // the bars: a dark gradient over the whole window, the view drawn on top
-        Raylib.DrawRectangleGradientV(0, 0, fit.WindowWidth, fit.WindowHeight, BarTop, BarBottom);
-        if (dither.Id != 0)
-        {
-            // a dark gradient has few steps per channel; fine noise hides the bands between them
-            Raylib.DrawTexturePro(dither, new Rectangle(0, 0, fit.WindowWidth, fit.WindowHeight),
-                new Rectangle(0, 0, fit.WindowWidth, fit.WindowHeight), Vector2.Zero, 0f, Color.White);
-        }
-
         int x0 = (int)MathF.Round(fit.OffsetX), y0 = (int)MathF.Round(fit.OffsetY);
         int x1 = (int)MathF.Round(fit.OffsetX + fit.ViewWidthPixels), y1 = (int)MathF.Round(fit.OffsetY + fit.ViewHeightPixels);
+        // the bars: one dark gradient from the window's top to its bottom, drawn only where the view is not
+        if (x0 > 0)
+        {
+            DrawBar(0, 0, x0, fit.WindowHeight, fit.WindowHeight);
+            DrawBar(x1, 0, fit.WindowWidth - x1, fit.WindowHeight, fit.WindowHeight);
+        }
+        if (y0 > 0)
+        {
+            DrawBar(0, 0, fit.WindowWidth, y0, fit.WindowHeight);
+            DrawBar(0, y1, fit.WindowWidth, fit.WindowHeight - y1, fit.WindowHeight);
+        }
+
         Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
-        Raylib.DrawRectangle(x0, y0, x1 - x0, y1 - y0, Premultiply(e.ClearColor));
 
         var camera = e.Camera;
         float ppu = camera.PixelsPerUnit * fit.Scale;
@@ -237,6 +244,21 @@ public sealed unsafe class RaylibHost : IDisposable
         Raylib.EndScissorMode();
         Raylib.EndBlendMode();
     }
+
+    void DrawBar(int x, int y, int w, int h, int windowHeight)
+    {
+        if (w <= 0 || h <= 0) return;
+        Raylib.DrawRectangleGradientV(x, y, w, h, BarColor(y / (float)windowHeight), BarColor((y + h) / (float)windowHeight));
+        // a dark gradient has few steps per channel; fine noise hides the bands between them
+        if (dither.Id != 0)
+            Raylib.DrawTexturePro(dither, new Rectangle(x, y, w, h), new Rectangle(x, y, w, h), Vector2.Zero, 0f, Color.White);
+    }
+
+    static Color BarColor(float t) => new(
+        (byte)(BarTop.R + (BarBottom.R - BarTop.R) * t),
+        (byte)(BarTop.G + (BarBottom.G - BarTop.G) * t),
+        (byte)(BarTop.B + (BarBottom.B - BarTop.B) * t),
+        (byte)255);
 
     void DrawSprite(in DrawItem item, Vector2 center, float ppu)
     {

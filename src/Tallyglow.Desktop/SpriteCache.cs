@@ -11,7 +11,7 @@ namespace Tallyglow.Desktop;
 /// </summary>
 public sealed unsafe class SpriteCache : IDisposable
 {
-    readonly Dictionary<int, Texture2D> textures = new();
+    readonly Dictionary<int, Texture2D> textures = new(256);
 
     public int Count => textures.Count;
 
