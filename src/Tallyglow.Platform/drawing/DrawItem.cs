@@ -59,37 +59,48 @@ public sealed class DrawList
         return ref item;
     }
 
+    long[] keys = new long[256];
+    int[] order = new int[256];
+    DrawItem[] sorted = new DrawItem[256];
+
     /// <summary>
     /// Back to front by layer, order, then scene order. The walk already lists most items in that order,
-    /// so an insertion sort is close to one pass.
+    /// so an insertion sort of small keys is close to one pass; the items themselves move once.
     /// </summary>
     internal void Sort()
     {
-        var cmp = DrawOrder.Instance;
-        for (int i = 1; i < Count; i++)
+        int n = Count;
+        if (keys.Length < n)
         {
-            if (cmp.Compare(items[i - 1], items[i]) <= 0) continue;
-            var item = items[i];
+            keys = new long[items.Length];
+            order = new int[items.Length];
+            sorted = new DrawItem[items.Length];
+        }
+        bool inOrder = true;
+        for (int i = 0; i < n; i++)
+        {
+            ref var it = ref items[i];
+            keys[i] = ((long)(it.Layer + 1024) << 42) | ((long)(it.Order + 1_048_576) << 21) | (uint)it.Sequence;
+            order[i] = i;
+            if (i > 0 && keys[i] < keys[i - 1]) inOrder = false;
+        }
+        if (inOrder) return;
+        for (int i = 1; i < n; i++)
+        {
+            long key = keys[i];
+            int idx = order[i];
             int j = i - 1;
-            while (j >= 0 && cmp.Compare(items[j], item) > 0)
+            while (j >= 0 && keys[j] > key)
             {
-                items[j + 1] = items[j];
+                keys[j + 1] = keys[j];
+                order[j + 1] = order[j];
                 j--;
             }
-            items[j + 1] = item;
+            keys[j + 1] = key;
+            order[j + 1] = idx;
         }
-    }
-
-    sealed class DrawOrder : IComparer<DrawItem>
-    {
-        public static readonly DrawOrder Instance = new();
-
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            return a.Sequence.CompareTo(b.Sequence);
-        }
+        for (int i = 0; i < n; i++) sorted[i] = items[order[i]];
+        (items, sorted) = (sorted, items);
     }
 }
 
