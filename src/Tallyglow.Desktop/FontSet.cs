@@ -15,19 +15,25 @@ namespace Tallyglow.Desktop;
 /// <remarks>Atlases are premultiplied (the host draws everything with premultiplied alpha).</remarks>
 public sealed unsafe class FontSet : IDisposable
 {
-    /// <summary>Atlas sizes in pixels (line height). Each step is about 1.4 times the last; above the
-    /// top one the atlas would pass 2048x2048, so the largest texts are magnified a little instead.</summary>
-    public static readonly int[] Sizes = [14, 20, 28, 40, 56, 80, 112, 160];
+    /// <summary>Atlas sizes in pixels (line height). Each step is about 1.4 times the last. The top one
+    /// holds ASCII only (with every character it would pass 2048x2048): it serves the big numbers and
+    /// titles; a larger text is magnified a little from it.</summary>
+    public static readonly int[] Sizes = [14, 20, 28, 40, 56, 80, 112, 160, 224];
+
+    /// <summary>The largest size with every character.</summary>
+    const int FullSetTop = 7;
 
     /// <summary>Latin-1 (which holds ä ö ü ß Ä Ö Ü ×) and the typographic marks the texts use.</summary>
     public static readonly int[] Codepoints = BuildCodepoints();
+
+    const int AsciiCount = 126 - 32 + 1; // the first codepoints, 32 to 126
 
     const int WeightCount = 4;
 
     readonly FontFile?[] files;
     readonly GCHandle[] pins = new GCHandle[WeightCount];
-    readonly Font[,] atlases = new Font[WeightCount, 8];
-    readonly bool[,] loaded = new bool[WeightCount, 8];
+    readonly Font[,] atlases = new Font[WeightCount, Sizes.Length];
+    readonly bool[,] loaded = new bool[WeightCount, Sizes.Length];
     readonly bool[] failed = new bool[WeightCount];
     readonly GameLog log;
     readonly Font defaultFont;
@@ -35,7 +41,6 @@ public sealed unsafe class FontSet : IDisposable
 
     public FontSet(FontFile?[] files, GameLog log)
     {
-        if (Sizes.Length > atlases.GetLength(1)) throw new InvalidOperationException("atlas table too small");
         this.files = files;
         this.log = log;
         defaultFont = Raylib.GetFontDefault();
@@ -51,8 +56,9 @@ public sealed unsafe class FontSet : IDisposable
     /// <summary>How many atlases have been made so far.</summary>
     public int AtlasCount { get; private set; }
 
-    /// <summary>The font to draw a text of this weight at this on-screen line height in pixels.</summary>
-    public Font For(FontWeight weight, float pixels)
+    /// <summary>The font to draw a text of this weight at this on-screen line height in pixels;
+    /// <paramref name="ascii"/> says the text has no character beyond ASCII.</summary>
+    public Font For(FontWeight weight, float pixels, bool ascii)
     {
         int w = Math.Clamp((int)weight, 0, WeightCount - 1);
         if (failed[w] || files[w] == null)
@@ -61,6 +67,7 @@ public sealed unsafe class FontSet : IDisposable
             return defaultFont;
         }
         int b = Bucket(pixels);
+        if (b > FullSetTop && !ascii) b = FullSetTop;
         if (!loaded[w, b])
         {
             if (!Load(w, b))
@@ -89,7 +96,7 @@ public sealed unsafe class FontSet : IDisposable
         string ext = Path.GetExtension(file.Path).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf";
         Font font;
         fixed (byte* type = System.Text.Encoding.ASCII.GetBytes(ext + "\0"))
-            font = Raylib.LoadFontFromMemory((sbyte*)type, data, file.Data.Length, size, codepoints, Codepoints.Length);
+            font = Raylib.LoadFontFromMemory((sbyte*)type, data, file.Data.Length, size, codepoints, b > FullSetTop ? AsciiCount : Codepoints.Length);
         // raylib answers a file it cannot load with its default font, without a word
         if (font.Texture.Id == 0 || font.Texture.Id == defaultFont.Texture.Id || font.GlyphCount == 0)
         {
@@ -131,6 +138,13 @@ public sealed unsafe class FontSet : IDisposable
             Raylib.UpdateTexture(texture, image.Data);
         }
         Raylib.UnloadImage(image);
+    }
+
+    public static bool IsAscii(string text)
+    {
+        foreach (char c in text)
+            if (c > '~') return false;
+        return true;
     }
 
     /// <summary>Spacing between letters: TrueType advances already include it; raylib's bitmap font needs a little.</summary>

@@ -284,7 +284,8 @@ public sealed unsafe class RaylibHost : IDisposable
 
         // the line height on screen; a text wider than its room shrinks to fit
         float pixels = item.FontSize * ppu * sy;
-        var font = fonts!.For(item.Weight, pixels);
+        bool ascii = FontSet.IsAscii(item.Text);
+        var font = fonts!.For(item.Weight, pixels, ascii);
         float spacing = fonts.Spacing(font, pixels);
         Raylib.SetTextLineSpacing((int)(pixels * 0.15f));
         var size = FontSet.Measure(font, text, pixels, spacing);
@@ -296,7 +297,7 @@ public sealed unsafe class RaylibHost : IDisposable
             {
                 float shrink = room / width;
                 pixels *= shrink;
-                font = fonts.For(item.Weight, pixels);
+                font = fonts.For(item.Weight, pixels, ascii);
                 spacing = fonts.Spacing(font, pixels);
                 Raylib.SetTextLineSpacing((int)(pixels * 0.15f));
                 size = FontSet.Measure(font, text, pixels, spacing);
