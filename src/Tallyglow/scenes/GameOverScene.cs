@@ -22,6 +22,8 @@ public static class GameOverScene
     static readonly Rgba OnAccent = Rgba.FromHex("#0B1030");
     static readonly Rgba Secondary = Rgba.FromHex("#323A72");
     static readonly Rgba Well = new(1f, 1f, 1f, 0.06f);
+    /// <summary>Darker than the menus' dim: the full board behind a translucent card must not compete with its text.</summary>
+    static readonly Rgba Dim = new(0f, 0f, 0.03f, 0.74f);
 
     public static void Build(GameContent content, GameOverManager manager)
     {
@@ -41,7 +43,7 @@ public static class GameOverScene
         var title = Label("One_More_Chance_Text", card, new Vector2(0, 1.95f), "One More Chance?", 0.72f, FontWeight.ExtraBold, Theme.Text, OfferOrder + 3, 7f);
         LocalizedText.Attach(title.Object, "One_More_Chance_Text");
         var sub = Label("One_More_Chance_Sub_Text", card, new Vector2(0, 1.25f), "Watch a video to get a free bomb and clear some room.",
-            0.3f, FontWeight.Regular, Theme.TextDim, OfferOrder + 3, 7.2f);
+            0.36f, FontWeight.Regular, Theme.TextDim, OfferOrder + 3, 7.2f);
         LocalizedText.Attach(sub.Object, "One_More_Chance_Sub_Text");
 
         manager.oneMoreChanceScoreText = Label("OneMoreChanceScoreText", card, new Vector2(0, 0.3f), "1", 1.15f,
@@ -87,18 +89,18 @@ public static class GameOverScene
         manager.newCoinsText = Label("NewCoinsText", card, new Vector2(0.55f, -0.3f), "+0", 0.5f, FontWeight.ExtraBold, Theme.Coin, o + 4, 1.4f);
         manager.newCoinsText.Object.SetActive(false);
 
-        var replay = PillButton("ReplayButton", card, s, new Vector2(0, -1.85f), new Vector2(3.6f, 1.1f), Theme.Accent,
+        var replay = PillButton("ReplayButton", card, s, new Vector2(0, -2.0f), new Vector2(3.6f, 1.1f), Theme.Accent,
             "Play Again", OnAccent, o + 2, s.IconPlay);
         replay.OnClick = manager.B_Replay;
         LocalizedText.Attach(replay.Object, "Reset_Button");
 
         // the rewards: pictures rather than words, so they read the same in every language
-        var doubleCoins = PillButton("DoubleCoinsButton", card, s, new Vector2(-1.65f, -3.45f), new Vector2(3f, 1f), Secondary,
-            "x2", Theme.Coin, o + 2, s.IconVideo);
+        var doubleCoins = PillButton("DoubleCoinsButton", card, s, new Vector2(-1.65f, -3.65f), new Vector2(3f, 1f), Secondary,
+            "x2", Theme.Coin, o + 2, s.IconVideo, snug: true);
         doubleCoins.OnClick = manager.B_ShowDoubleCoinPanel;
         AddAttention(doubleCoins.Object);
 
-        var rate = PillButton("RateButton", card, s, new Vector2(1.65f, -3.45f), new Vector2(3f, 1f), Secondary,
+        var rate = PillButton("RateButton", card, s, new Vector2(1.65f, -3.65f), new Vector2(3f, 1f), Secondary,
             "", Theme.Text, o + 2, null);
         for (int i = 0; i < 3; i++)
             Icon("RateStar" + i, rate.Object, s.IconStar, new Vector2((i - 1) * 0.55f, 0), i == 1 ? 0.55f : 0.44f, Theme.Coin, o + 3);
@@ -153,7 +155,7 @@ public static class GameOverScene
         var title = Label("Double_Coin_Text", card, new Vector2(0, 1.95f), "Double Your Coins?", 0.72f, FontWeight.ExtraBold, Theme.Text, o + 3, 6.4f);
         LocalizedText.Attach(title.Object, "Double_Coin_Text");
         var sub = Label("Double_Coin_Sub_Text", card, new Vector2(0, 1.25f), "Watch a short video to double the coins from this game.",
-            0.3f, FontWeight.Regular, Theme.TextDim, o + 3, 7.2f);
+            0.36f, FontWeight.Regular, Theme.TextDim, o + 3, 7.2f);
         LocalizedText.Attach(sub.Object, "Double_Coin_Sub_Text");
 
         Icon("DoubleCoinsCoin", card, s.Coin, new Vector2(-0.95f, 0.25f), 0.9f, Rgba.White, o + 2);
@@ -161,7 +163,7 @@ public static class GameOverScene
         manager.doubleCoinsText.Align = TextAlign.Left;
 
         var watch = PillButton("DoubleCoinWatchButton", card, s, new Vector2(0, -1.6f), new Vector2(3.6f, 1.1f), Theme.Accent,
-            "x2", OnAccent, o + 2, s.IconVideo);
+            "x2", OnAccent, o + 2, s.IconVideo, snug: true);
         watch.OnClick = () => manager.B_CloseDoubleCoinPanel(true);
 
         var close = SceneObject.Create("DoubleCoinCloseButton", card);
@@ -192,7 +194,7 @@ public static class GameOverScene
         var dimImage = dim.AddComponent<Image>();
         dimImage.Sprite = s.WhitePixel;
         dimImage.Size = new Vector2(12f, 20f);
-        dimImage.Color = Theme.Dim;
+        dimImage.Color = Dim;
         dimImage.Order = order;
         var blocker = dim.AddComponent<PointerArea>();
         blocker.Size = new Vector2(12f, 20f);
@@ -200,6 +202,12 @@ public static class GameOverScene
 
         var card = SceneObject.Create(name + "Card", panel);
         card.LocalPosition = new Vector3(0, cardY, 0);
+        // a dark copy under the card: still a glimpse of the board, but no text of a panel beneath shows through
+        var backing = card.AddComponent<Image>();
+        backing.Sprite = cardSprite;
+        backing.Size = cardSize;
+        backing.Color = new Rgba(0f, 0f, 0f, 0.6f);
+        backing.Order = order;
         var cardImage = card.AddComponent<Image>();
         cardImage.Sprite = cardSprite;
         cardImage.Size = cardSize;
@@ -276,7 +284,7 @@ public static class GameOverScene
 
     /// <summary>A pill button with a label (its first label, which the language table fills) and an optional icon before it.</summary>
     static Button PillButton(string name, SceneObject parent, Content.GameSprites s, Vector2 at, Vector2 size, Rgba color,
-        string text, Rgba textColor, int order, Sprite? icon)
+        string text, Rgba textColor, int order, Sprite? icon, bool snug = false)
     {
         var obj = SceneObject.Create(name, parent);
         obj.LocalPosition = new Vector3(at, 0);
@@ -288,15 +296,21 @@ public static class GameOverScene
         var button = obj.AddComponent<Button>();
 
         float iconSize = size.Y * 0.5f;
+        float fontSize = size.Y * 0.42f;
         float textX = icon != null && text.Length > 0 ? iconSize * 0.45f : 0f;
-        Label(name + "Label", obj, new Vector2(textX, 0), text, size.Y * 0.42f, FontWeight.SemiBold, textColor,
-            order + 1, size.X - (icon != null ? iconSize * 2.4f : 0.5f));
-        if (icon != null)
+        float iconX = text.Length > 0 ? -size.X * 0.5f + iconSize * 1.1f : 0f;
+        if (snug && icon != null)
         {
-            // the icon sits before the text; alone it takes the middle
-            float iconX = text.Length > 0 ? -size.X * 0.5f + iconSize * 1.1f : 0f;
-            Icon(name + "Icon", obj, icon, new Vector2(iconX, 0), iconSize, textColor, order + 1);
+            // a short fixed text stands right beside its icon, the two centred together
+            float textWidth = text.Length * fontSize * 0.56f, gap = iconSize * 0.4f;
+            float total = iconSize + gap + textWidth;
+            iconX = -total / 2f + iconSize / 2f;
+            textX = total / 2f - textWidth / 2f;
         }
+        Label(name + "Label", obj, new Vector2(textX, 0), text, fontSize, FontWeight.SemiBold, textColor,
+            order + 1, size.X - (icon != null ? iconSize * 2.4f : 0.5f));
+        // the icon sits before the text; alone it takes the middle
+        if (icon != null) Icon(name + "Icon", obj, icon, new Vector2(iconX, 0), iconSize, textColor, order + 1);
         return button;
     }
 }
