@@ -68,7 +68,6 @@ public static class MainScene
         TutorialScene.Build(content, gm);
         controllers.AddComponent<LocalizationUIManager>(); // after every screen, so it finds all their labels
 
-        if (options.StartMode is int mode) controllers.AddComponent<DirectStart>().mode = mode;
         if (options.Autoplay) SceneObject.Create("AutoPlayer").AddComponent<AutoPlayer>();
     }
 
@@ -116,22 +115,5 @@ public static class MainScene
             }
         }
         return board;
-    }
-}
-
-/// <summary>Starts a mode as soon as the scene has started (the command line's --mode).</summary>
-public sealed class DirectStart : Component
-{
-    public int mode = 1;
-
-    protected override void Start()
-    {
-        var gm = GameManager.instance;
-        if (gm == null) return;
-        gm.gameMode = mode;
-        gm.blocksOfTwoFreq = mode == 2 ? 0.75f : 0.5f;
-        gm.mergeThreeSevens = mode == 2;
-        if (mode == 2) gm.resetMerge7Count();
-        gm.SetupGame();
     }
 }

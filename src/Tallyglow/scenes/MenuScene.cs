@@ -1,11 +1,428 @@
+using System.Numerics;
 using Tallyglow.Platform;
 
 namespace Tallyglow.Scenes;
 
-/// <summary>The main menu, pause, settings, confirmations and the coin panels.</summary>
+/// <summary>
+/// The main menu, the pause menu, settings, the exit confirmation, the coin panel, the
+/// rating prompt and the clipboard note; the mode backgrounds; the ad stand-ins where ads are simulated.
+/// Every panel is a card over the dimmed board, on a backdrop that takes every press beneath it.
+/// </summary>
 public static class MenuScene
 {
+    // Draw orders in the UI layer, back to front: a panel opened from another lies above it, and the
+    // rating prompt above everything it can be raised over (pause, game over).
+    public const int MainMenuOrder = 100;
+    public const int PauseOrder = 200;
+    public const int SettingsOrder = 300;
+    public const int DialogOrder = 400;
+    public const int RateOrder = 500;
+    public const int ToastOrder = 900;
+
+    /// <summary>Bigger than the view, so a backdrop also covers the edge of a letterboxed window.</summary>
+    static readonly Vector2 ScreenCover = new(20f, 30f);
+
+    static readonly Rgba Primary = Theme.Accent;
+    static readonly Rgba Secondary = Rgba.FromHex("#6C4BD8");
+    static readonly Rgba Muted = Rgba.FromHex("#3A3F7A");
+    static readonly Rgba Faint = new(1f, 1f, 1f, 0.13f);
+    static readonly Rgba SwitchOff = Rgba.FromHex("#2A2E55");
+
+    /// <summary>The button pill's own size; buttons scale it evenly so its ends stay round.</summary>
+    static readonly Vector2 Pill = new(3.6f, 1.1f);
+
     public static void Build(GameContent content, MenuManager menu, GameManager gm, GameStartOptions options)
     {
+        var engine = Engine.Current!;
+        var sprites = content.Sprites;
+        menu.devShortcuts = options.Dev;
+        menu.startMode = options.StartMode;
+
+        // The board's background is the scene's "Background"; it stays hidden until a mode is chosen.
+        menu.bgSprite1 = sprites.Background1;
+        menu.bgSprite2 = sprites.Background2;
+        menu.background = engine.Scenes.Find("Background");
+        menu.background?.SetActive(false);
+
+        // the pause button stands with the power-ups; its click is the menu's
+        if (gm.pauseButton != null) gm.pauseButton.OnClick = menu.B_PauseMenuPressed;
+        menu.mainMenu = BuildMainMenu(content, menu);
+        gm.mainMenu = menu.mainMenu;
+        gm.coinTextMainMenu = menu.coinAmountText?.Object;
+        menu.pauseMenu = BuildPauseMenu(content, menu);
+        menu.settingsMenu = BuildSettings(content, menu);
+        menu.exitConfirmationPanel = BuildExitConfirmation(content, menu);
+        menu.insufficientCoinsPanel = BuildInsufficientCoins(content, menu);
+        menu.rateConfirmationPanel = BuildRatePrompt(content, menu);
+        menu.clipboardToast = BuildClipboardToast(content);
+
+        if (engine.Ads.Kind == AdKind.Simulated) AdStandIns.Build(content);
+    }
+
+    // ---- the screens ----
+
+    static SceneObject BuildMainMenu(GameContent content, MenuManager menu)
+    {
+        var sprites = content.Sprites;
+        var root = PanelRoot("MainMenuPanel");
+        // the menu stands on the mode's gradient, with the empty board just showing through
+        Backdrop(root, MainMenuOrder, sprites.Background1, new Rgba(1f, 1f, 1f, 0.96f), new Vector2(9f, 16f));
+        var card = Card(root, sprites.PanelCard, new Vector2(8f, 10f), new Vector2(0f, -0.6f), MainMenuOrder);
+        AddFades(root, card);
+        int o = MainMenuOrder + 2;
+
+        var glowObj = SceneObject.Create("TitleGlow", root);
+        glowObj.LocalPosition = new Vector3(0f, 6.0f, 0f);
+        var glow = glowObj.AddComponent<Image>();
+        glow.Sprite = sprites.Glow;
+        glow.Size = new Vector2(8.4f, 3.2f);
+        glow.Color = Primary.WithAlpha(0.28f);
+        glow.Order = MainMenuOrder + 1;
+        Label("Title", root, new Vector2(0f, 6.0f), "Tallyglow", 1.3f, FontWeight.ExtraBold, Theme.Text, o);
+
+        // coin balance and best block, each under its caption
+        Label("Coin_Text", card, new Vector2(-1.8f, 3.85f), "Coins", 0.36f, FontWeight.SemiBold, Theme.TextDim, o, "Coin_Text");
+        Icon("CoinIcon", card, new Vector2(-2.45f, 3.15f), sprites.Coin, 0.56f, Rgba.White, o);
+        menu.coinAmountText = Label("CoinAmountText", card, new Vector2(-2.05f, 3.15f), "0", 0.62f, FontWeight.Bold, Theme.Text, o,
+            align: TextAlign.Left, maxWidth: 2.4f);
+        Label("Max_Text", card, new Vector2(1.8f, 3.85f), "Best", 0.36f, FontWeight.SemiBold, Theme.TextDim, o, "Max_Text");
+        Icon("BestIcon", card, new Vector2(1.15f, 3.15f), sprites.IconTrophy, 0.56f, Theme.Coin, o);
+        menu.bestAmountText = Label("BestAmountText", card, new Vector2(1.55f, 3.15f), "0", 0.62f, FontWeight.Bold, Theme.Text, o,
+            align: TextAlign.Left, maxWidth: 2.4f);
+
+        PillButton("PlayMode1Button", card, new Vector2(0f, 1.55f), 1.35f, Primary, "Classic", "Game_Mode_1", o, menu.B_PlayGameMode1, 0.56f);
+        PillButton("PlayMode2Button", card, new Vector2(0f, -0.1f), 1.35f, Secondary, "Sevens", "Game_Mode_2", o, menu.B_PlayGameMode2, 0.56f);
+        PillButton("TutorialButton", card, new Vector2(0f, -1.6f), 1f, Faint, "How to play", null, o, menu.B_ShowTutorial, 0.4f);
+
+        // share, rate, settings and quit as a row of round buttons with captions
+        var row = new (string name, Sprite icon, string caption, string? key, Action click)[]
+        {
+            ("ShareButton", sprites.IconShare, "Share", null, menu.B_Share),
+            ("RateButton", sprites.IconStar, "Rate", null, menu.B_RateUs_Yes),
+            ("SettingsButton", sprites.IconSettings, "Settings", "Settings_Button", () => OpenPanel(menu.settingsMenu)),
+            ("QuitButton", sprites.IconClose, "Exit", "Exit_Button", menu.B_ExitGame),
+        };
+        for (int i = 0; i < row.Length; i++)
+        {
+            var (name, icon, caption, key, click) = row[i];
+            float x = -2.4f + 1.6f * i;
+            CircleButton(name, card, new Vector2(x, -3.2f), 1f, icon, o, click);
+            Label(name + "Caption", card, new Vector2(x, -4.15f), caption, 0.3f, FontWeight.SemiBold, Theme.TextDim, o, key, maxWidth: 1.55f);
+        }
+
+        root.AddComponent<MainMenu>();
+        root.SetActive(false);
+        return root;
+    }
+
+    static SceneObject BuildPauseMenu(GameContent content, MenuManager menu)
+    {
+        var root = Panel("PauseMenu", PauseOrder, content.Sprites.PanelCard, new Vector2(8f, 10f), Vector2.Zero, out var card);
+        int o = PauseOrder + 2;
+        Label("Paused", card, new Vector2(0f, 3.55f), "Paused", 0.85f, FontWeight.Bold, Theme.Text, o, "Paused_Text");
+        PillButton("ContinueButton", card, new Vector2(0f, 1.7f), 1.3f, Primary, "Continue", "Continue_Button", o, menu.B_MainMenuContinue);
+        PillButton("ResetButton", card, new Vector2(0f, 0.05f), 1.3f, Muted, "Play Again", "Reset_Button", o, menu.B_Replay);
+        PillButton("PauseSettingsButton", card, new Vector2(0f, -1.6f), 1.3f, Muted, "Settings", "Settings_Button", o,
+            () => OpenPanel(menu.settingsMenu));
+        PillButton("PauseExitButton", card, new Vector2(0f, -3.25f), 1.3f, Muted, "Exit", "Exit_Button", o, menu.B_MainMenu);
+        root.SetActive(false);
+        return root;
+    }
+
+    static SceneObject BuildSettings(GameContent content, MenuManager menu)
+    {
+        var root = Panel("SettingsMenu", SettingsOrder, content.Sprites.PanelCard, new Vector2(8f, 10f), Vector2.Zero, out var card, solid: true);
+        int o = SettingsOrder + 2;
+        Label("SettingsTitle", card, new Vector2(0f, 3.55f), "Settings", 0.85f, FontWeight.Bold, Theme.Text, o, "Settings_Button");
+        menu.musicToggle = Switch("MusicToggle", card, new Vector2(0f, 1.8f), "Music", "Music_Text", o, menu.B_Music);
+        menu.sFxToggle = Switch("SFxToggle", card, new Vector2(0f, 0.35f), "Sound Effects", "Sound_Text", o, menu.B_Sound);
+        var notifications = Switch("NotificationsToggle", card, new Vector2(0f, -1.1f), "Notifications", "Notifications_Text", o, menu.B_Notifications);
+        notifications.SetIsOnWithoutNotify(PrefsManager.GetNotifPref() == 1);
+        PillButton("SettingsContinueButton", card, new Vector2(0f, -3.25f), 1.3f, Primary, "Continue", "Continue_Button", o, menu.B_SettingsContinue);
+        root.SetActive(false);
+        return root;
+    }
+
+    static SceneObject BuildExitConfirmation(GameContent content, MenuManager menu)
+    {
+        var root = Panel("ExitConfirmationPanel", DialogOrder, content.Sprites.PanelCardSmall, new Vector2(8f, 5.5f), new Vector2(0f, 0.3f), out var card, solid: true);
+        int o = DialogOrder + 2;
+        Label("Exit_Confirmation_Text", card, new Vector2(0f, 1.6f), "Leave this game?", 0.62f, FontWeight.Bold, Theme.Text, o, "Exit_Confirmation_Text");
+        Label("Exit_Confirmation_Sub_Text", card, new Vector2(0f, 0.7f), "Your progress in this game will be lost.", 0.36f,
+            FontWeight.Regular, Theme.TextDim, o, "Exit_Confirmation_Sub_Text");
+        PillButton("ExitConfirmNoButton", card, new Vector2(-1.85f, -1.15f), 0.95f, Muted, "No", "No_Button", o,
+            () => ClosePanel(menu, menu.exitConfirmationPanel));
+        PillButton("ExitConfirmYesButton", card, new Vector2(1.85f, -1.15f), 0.95f, Primary, "Yes", "Yes_Button", o, menu.B_ExitConfirm);
+        root.SetActive(false);
+        return root;
+    }
+
+    static SceneObject BuildInsufficientCoins(GameContent content, MenuManager menu)
+    {
+        var sprites = content.Sprites;
+        var root = Panel("InsufficientCoinsPanel", DialogOrder, sprites.PanelCardSmall, new Vector2(8f, 5.5f), new Vector2(0f, 0.3f), out var card, solid: true);
+        int o = DialogOrder + 2;
+        Icon("InsufficientCoinsIcon", card, new Vector2(0f, 2.05f), sprites.Coin, 0.7f, Rgba.White, o);
+        Label("InsufficientCoinsText", card, new Vector2(0f, 1.2f), "Not enough coins", 0.6f, FontWeight.Bold, Theme.Text, o);
+        Label("InsufficientCoinsSubText", card, new Vector2(0f, 0.4f), "Watch a short video to earn 50 coins.", 0.36f,
+            FontWeight.Regular, Theme.TextDim, o);
+        PillButton("InsufficientCoinsCloseButton", card, new Vector2(-1.85f, -1.15f), 0.95f, Muted, "Close", null, o,
+            () => ClosePanel(menu, menu.insufficientCoinsPanel));
+        var watch = PillButton("WatchAdForCoinsButton", card, new Vector2(1.85f, -1.15f), 0.95f, Primary, "+50", null, o, () =>
+        {
+            menu.B_WatchAdForCoins();
+            ClosePanel(menu, menu.insufficientCoinsPanel, tap: false);
+        });
+        // the video mark before the reward
+        var label = watch.Object.FindChild("Label");
+        if (label != null) label.LocalPosition = new Vector3(0.3f, 0f, 0f);
+        Icon("VideoIcon", watch.Object, new Vector2(-0.55f, 0f), sprites.IconVideo, 0.5f, Rgba.White, o + 1);
+        root.SetActive(false);
+        return root;
+    }
+
+    static SceneObject BuildRatePrompt(GameContent content, MenuManager menu)
+    {
+        var sprites = content.Sprites;
+        var root = Panel("RateConfirmationPanel", RateOrder, sprites.PanelCardSmall, new Vector2(8f, 5.5f), new Vector2(0f, 0.3f), out var card, solid: true);
+        int o = RateOrder + 2;
+        for (int i = 0; i < 5; i++)
+            Icon("Star" + i, card, new Vector2(-1.2f + 0.6f * i, 2.15f), sprites.IconStar, 0.5f, Theme.Coin, o);
+        Label("Rate_Confirmation_Text", card, new Vector2(0f, 1.3f), "Enjoying Tallyglow?", 0.6f, FontWeight.Bold, Theme.Text, o, "Rate_Confirmation_Text");
+        Label("Rate_Confirmation_Sub_Text", card, new Vector2(0f, 0.5f), "Take a moment to rate it. Thank you!", 0.36f,
+            FontWeight.Regular, Theme.TextDim, o, "Rate_Confirmation_Sub_Text");
+        PillButton("RateNoButton", card, new Vector2(-1.85f, -1.15f), 0.95f, Muted, "Not now", null, o, () =>
+        {
+            menu.B_RateUs_No();
+            ClosePanel(menu, menu.rateConfirmationPanel, tap: false);
+        });
+        PillButton("RateYesButton", card, new Vector2(1.85f, -1.15f), 0.95f, Primary, "Rate", null, o, () =>
+        {
+            menu.B_RateUs_Yes();
+            ClosePanel(menu, menu.rateConfirmationPanel, tap: false);
+        });
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>A short note at the bottom that fades away; it takes no presses.</summary>
+    static SceneObject BuildClipboardToast(GameContent content)
+    {
+        var root = SceneObject.Create("ClipboardToast");
+        root.LocalPosition = new Vector3(0f, -5.9f, 0f);
+        var alpha = root.AddComponent<GroupAlpha>();
+        var bg = root.AddComponent<Image>();
+        bg.Sprite = content.Sprites.ButtonPill;
+        bg.Size = Pill * 1.7f;
+        bg.Color = new Rgba(0.02f, 0.02f, 0.08f, 0.86f);
+        bg.Layer = DrawLayers.Overlay;
+        bg.Order = ToastOrder;
+        var text = Label("ClipboardToastText", root, Vector2.Zero, "Copied to the clipboard", 0.4f, FontWeight.SemiBold, Theme.Text, ToastOrder + 1,
+            maxWidth: 5.6f);
+        text.Layer = DrawLayers.Overlay;
+        var animator = root.AddComponent<Animator>();
+        animator.Add(new AnimationClip("Show", 2.2f, (_, t) =>
+            alpha.Alpha = t < 0.15f ? t / 0.15f : t < 1.6f ? 1f : MathF.Max(0f, 1f - EaseIn((t - 1.6f) / 0.6f))));
+        root.SetActive(false);
+        return root;
+    }
+
+    // ---- wiring without handlers of their own ----
+
+    static void OpenPanel(SceneObject? panel)
+    {
+        SoundManager.instance?.ButtonTap();
+        MenuManager.ShowPanel(panel);
+    }
+
+    static void ClosePanel(MenuManager menu, SceneObject? panel, bool tap = true)
+    {
+        if (tap) SoundManager.instance?.ButtonTap();
+        menu.FadeOutPanel(panel);
+    }
+
+    // ---- pieces ----
+
+    static SceneObject PanelRoot(string name)
+    {
+        var root = SceneObject.Create(name);
+        root.AddComponent<GroupAlpha>();
+        return root;
+    }
+
+    /// <summary>
+    /// A panel: the dim over the board that takes every press, and the card, fading in and out. A
+    /// panel that can open over another one gets a solid card, so the buttons beneath do not show
+    /// through it as if they were its own.
+    /// </summary>
+    static SceneObject Panel(string name, int order, Sprite cardSprite, Vector2 cardSize, Vector2 cardCenter, out SceneObject card,
+        bool solid = false)
+    {
+        var root = PanelRoot(name);
+        Backdrop(root, order, GameContent.Shared.Sprites.WhitePixel, Theme.Dim, ScreenCover);
+        card = Card(root, cardSprite, cardSize, cardCenter, order);
+        if (solid)
+        {
+            var under = card.AddComponent<Image>();
+            under.Sprite = cardSprite;
+            under.Size = cardSize;
+            under.Order = order + 1;
+        }
+        AddFades(root, card);
+        return root;
+    }
+
+    static SceneObject Backdrop(SceneObject root, int order, Sprite sprite, Rgba color, Vector2 size)
+    {
+        var backdrop = SceneObject.Create("Backdrop", root);
+        var image = backdrop.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Size = size;
+        image.Color = color;
+        image.Order = order;
+        var area = backdrop.AddComponent<PointerArea>();
+        area.Size = ScreenCover;
+        area.Layer = DrawLayers.Ui;
+        area.Order = order;
+        return backdrop;
+    }
+
+    static SceneObject Card(SceneObject root, Sprite sprite, Vector2 size, Vector2 center, int order)
+    {
+        var card = SceneObject.Create("Card", root);
+        card.LocalPosition = new Vector3(center, 0f);
+        var image = card.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Size = size;
+        image.Order = order + 1;
+        return card;
+    }
+
+    /// <summary>"FadeIn" eases the panel in and lifts the card a little; "FadeOut" eases it away.</summary>
+    static void AddFades(SceneObject root, SceneObject card)
+    {
+        var alpha = root.GetComponent<GroupAlpha>()!;
+        var rest = card.LocalPosition;
+        var animator = root.AddComponent<Animator>();
+        float length = MenuManager.FadeSeconds;
+        animator.Add(new AnimationClip(MenuManager.FadeIn, length, (_, t) =>
+        {
+            float k = EaseOut(t / length);
+            alpha.Alpha = k;
+            card.LocalPosition = rest + new Vector3(0f, -0.35f * (1f - k), 0f);
+        }));
+        animator.Add(new AnimationClip(MenuManager.FadeOut, length, (_, t) =>
+        {
+            alpha.Alpha = 1f - EaseIn(t / length);
+            card.LocalPosition = rest;
+        }));
+        root.AddComponent<PanelFade>();
+    }
+
+    static float EaseOut(float x)
+    {
+        x = Math.Clamp(x, 0f, 1f);
+        return 1f - (1f - x) * (1f - x) * (1f - x);
+    }
+
+    static float EaseIn(float x)
+    {
+        x = Math.Clamp(x, 0f, 1f);
+        return x * x * x;
+    }
+
+    internal static TextLabel Label(string name, SceneObject? parent, Vector2 position, string text, float size, FontWeight weight, Rgba color,
+        int order, string? key = null, TextAlign align = TextAlign.Center, float maxWidth = 7f)
+    {
+        var obj = SceneObject.Create(name, parent);
+        obj.LocalPosition = new Vector3(position, 0f);
+        var label = obj.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Weight = weight;
+        label.Color = color;
+        label.Align = align;
+        label.MaxWidth = maxWidth;
+        label.Order = order;
+        if (key != null) LocalizedText.Attach(obj, key);
+        return label;
+    }
+
+    internal static Image Icon(string name, SceneObject? parent, Vector2 position, Sprite sprite, float size, Rgba tint, int order)
+    {
+        var obj = SceneObject.Create(name, parent);
+        obj.LocalPosition = new Vector3(position, 0f);
+        var image = obj.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Size = new Vector2(size);
+        image.Color = tint;
+        image.Order = order;
+        return image;
+    }
+
+    /// <summary>A pill button with a centred label; <paramref name="scale"/> times the pill's own size.</summary>
+    internal static Button PillButton(string name, SceneObject? parent, Vector2 position, float scale, Rgba tint, string text, string? key,
+        int order, Action onClick, float fontSize = 0.46f)
+    {
+        var obj = SceneObject.Create(name, parent);
+        obj.LocalPosition = new Vector3(position, 0f);
+        var image = obj.AddComponent<Image>();
+        image.Sprite = GameContent.Shared.Sprites.ButtonPill;
+        image.Size = Pill * scale;
+        image.Color = tint;
+        image.Order = order;
+        var button = obj.AddComponent<Button>();
+        button.OnClick = onClick;
+        Label("Label", obj, Vector2.Zero, text, fontSize, FontWeight.SemiBold, Theme.Text, order + 1, maxWidth: Pill.X * scale - 0.5f);
+        if (key != null) LocalizedText.Attach(obj, key);
+        return button;
+    }
+
+    internal static Button CircleButton(string name, SceneObject? parent, Vector2 position, float size, Sprite icon, int order, Action onClick)
+    {
+        var obj = SceneObject.Create(name, parent);
+        obj.LocalPosition = new Vector3(position, 0f);
+        var image = obj.AddComponent<Image>();
+        image.Sprite = GameContent.Shared.Sprites.ButtonCircle;
+        image.Size = new Vector2(size);
+        image.Color = Faint;
+        image.Order = order;
+        var button = obj.AddComponent<Button>();
+        button.OnClick = onClick;
+        Icon("Icon", obj, Vector2.Zero, icon, size * 0.56f, Rgba.White, order + 1);
+        return button;
+    }
+
+    /// <summary>A settings row: its caption on the left, a switch on the right; a click anywhere on the row flips it.</summary>
+    static Toggle Switch(string name, SceneObject parent, Vector2 position, string caption, string key, int order, Action<bool> changed)
+    {
+        var sprites = GameContent.Shared.Sprites;
+        var obj = SceneObject.Create(name, parent);
+        obj.LocalPosition = new Vector3(position, 0f);
+        obj.AddComponent<Button>().Size = new Vector2(6.6f, 1.2f);
+        Label("Label", obj, new Vector2(-3.0f, 0f), caption, 0.46f, FontWeight.SemiBold, Theme.Text, order, align: TextAlign.Left, maxWidth: 4.2f);
+
+        var track = SceneObject.Create("Switch", obj);
+        track.LocalPosition = new Vector3(2.45f, 0f, 0f);
+        var trackImage = track.AddComponent<Image>();
+        trackImage.Sprite = sprites.ButtonPill;
+        trackImage.Size = Pill * 0.42f;
+        trackImage.Color = SwitchOff;
+        trackImage.Order = order;
+        Icon("KnobOff", track, new Vector2(-0.38f, 0f), sprites.ButtonCircle, 0.36f, Theme.TextDim, order + 1);
+
+        var on = SceneObject.Create("On", track);
+        var onImage = on.AddComponent<Image>();
+        onImage.Sprite = sprites.ButtonPill;
+        onImage.Size = Pill * 0.42f;
+        onImage.Color = Primary;
+        onImage.Order = order + 2;
+        Icon("KnobOn", on, new Vector2(0.38f, 0f), sprites.ButtonCircle, 0.36f, Rgba.White, order + 3);
+
+        var toggle = obj.AddComponent<Toggle>();
+        toggle.Graphic = on;
+        toggle.OnValueChanged = changed;
+        LocalizedText.Attach(obj, key);
+        return toggle;
     }
 }
