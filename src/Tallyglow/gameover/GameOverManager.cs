@@ -251,7 +251,8 @@ public sealed class GameOverManager : Component
         var coins = CoinManager.instance;
         var scores = ScoreManager.instance;
         var doubleButton = BottomButton(DoubleCoinsButton);
-        if (doubleButton != null) doubleButton.Interactable = Engine.Ads.IsRewardedVideoAvailable();
+        // off the phones the reward comes without a video, so the offer stands there too
+        if (doubleButton != null) doubleButton.Interactable = !OnPhone(Engine.App.Platform) || Engine.Ads.IsRewardedVideoAvailable();
         DisplayMessage();
         ActivateButtonAnimations();
         gameOverPanelOneMoreChance?.SetActive(false);

@@ -159,12 +159,27 @@ public class GameOverPanelTests
     // ---- doubling ----
 
     [Theory]
-    [InlineData(PlatformKind.Desktop, false)]   // no ad service: nothing to watch
-    [InlineData(PlatformKind.Android, true)]
-    public void The_double_coins_button_works_exactly_while_a_video_is_available(PlatformKind platform, bool clickable)
+    [InlineData(PlatformKind.Desktop, true, true)]    // no ad service: the reward comes at once
+    [InlineData(PlatformKind.Android, true, true)]
+    [InlineData(PlatformKind.Android, false, false)]  // a phone with no video to show
+    public void The_double_coins_button_works_off_the_phones_and_on_them_while_a_video_is_available(PlatformKind platform, bool video, bool clickable)
     {
-        var game = PanelAfter(coins: 5, platform: platform, ads: platform == PlatformKind.Android ? VideoOnly() : null);
+        var ads = platform == PlatformKind.Android ? VideoOnly() : null;
+        if (ads != null) ads.RewardedReady = video;
+        var game = PanelAfter(coins: 5, platform: platform, ads: ads);
         Assert.Equal(clickable, game.ButtonOf("DoubleCoinsButton").Interactable);
+    }
+
+    [Fact]
+    public void On_the_desktop_doubling_needs_no_video_17_coins_on_100_make_134()
+    {
+        var game = PanelAfter(score: 300, coins: 17, balance: 100);
+        game.WaitForCounters();
+        game.Tap("DoubleCoinsButton");
+        game.Frames(TestGame.FadeFrames);
+        game.Tap("DoubleCoinWatchButton");
+        game.Advance(4);
+        Assert.Equal(134, game.Store.GetInt("Coins"));
     }
 
     [Fact]
