@@ -92,15 +92,15 @@ public static class MenuScene
 
         PillButton("PlayMode1Button", card, new Vector2(0f, 1.55f), 1.35f, Primary, "Classic", "Game_Mode_1", o, menu.B_PlayGameMode1, 0.56f);
         PillButton("PlayMode2Button", card, new Vector2(0f, -0.1f), 1.35f, Secondary, "Sevens", "Game_Mode_2", o, menu.B_PlayGameMode2, 0.56f);
-        PillButton("TutorialButton", card, new Vector2(0f, -1.6f), 1f, Faint, "How to play", null, o, menu.B_ShowTutorial, 0.4f);
+        PillButton("MenuTutorialButton", card, new Vector2(0f, -1.6f), 1f, Faint, "How to play", null, o, menu.B_ShowTutorial, 0.4f);
 
         // share, rate, settings and quit as a row of round buttons with captions
         var row = new (string name, Sprite icon, string caption, string? key, Action click)[]
         {
-            ("ShareButton", sprites.IconShare, "Share", null, menu.B_Share),
-            ("RateButton", sprites.IconStar, "Rate", null, menu.B_RateUs_Yes),
-            ("SettingsButton", sprites.IconSettings, "Settings", "Settings_Button", () => OpenPanel(menu.settingsMenu)),
-            ("QuitButton", sprites.IconClose, "Exit", "Exit_Button", menu.B_ExitGame),
+            ("MenuShareButton", sprites.IconShare, "Share", null, menu.B_Share),
+            ("MenuRateButton", sprites.IconStar, "Rate", null, menu.B_RateUs_Yes),
+            ("MenuSettingsButton", sprites.IconSettings, "Settings", "Settings_Button", () => OpenPanel(menu.settingsMenu)),
+            ("MenuQuitButton", sprites.IconClose, "Exit", "Exit_Button", menu.B_ExitGame),
         };
         for (int i = 0; i < row.Length; i++)
         {
