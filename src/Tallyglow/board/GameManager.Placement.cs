@@ -72,6 +72,7 @@ public sealed partial class GameManager
                 // that closing the game right now loses nothing.
                 BlockSpawner.instance?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
                 if (!tutorialPlaying) PrefsManager.SaveGameState(gameMatrix, gameMode);
+                TogglePowerupButtons(true);
                 turnsEnded++;
             }
         }
@@ -117,8 +118,13 @@ public sealed partial class GameManager
             }
         }
         Invoke(nameof(DisableComboAnimation), 0.5f);
-        TogglePowerupButtons(true);
-        if (!multipleBlock) turnsEnded++;
+        // the power-ups wait for the whole turn: an undo or a bomb between a double block's two chains
+        // would rebuild the board under the second chain
+        if (!multipleBlock)
+        {
+            TogglePowerupButtons(true);
+            turnsEnded++;
+        }
     }
 
     /// <summary>The merged cell takes the next number, or, with the sevens rule, three sevens blast.</summary>

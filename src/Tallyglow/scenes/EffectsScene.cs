@@ -6,7 +6,8 @@ namespace Tallyglow.Scenes;
 /// <summary>The combo banner and the blast ring's template.</summary>
 public static class EffectsScene
 {
-    static readonly Vector2 BannerHome = new(0f, BoardLayout.BoardCenter.Y + 3.55f);
+    /// <summary>The banner stands beside the score, left or right, clear of the board and the best score.</summary>
+    static readonly Vector2 BannerHome = new(2.55f, 5.65f);
 
     public static SceneObject BuildComboBanner()
     {
@@ -16,7 +17,7 @@ public static class EffectsScene
         alpha.Alpha = 0;
         var textObj = SceneObject.Create("ComboText", banner);
         var label = textObj.AddComponent<TextLabel>();
-        label.FontSize = 0.95f;
+        label.FontSize = 0.8f;
         label.Weight = FontWeight.ExtraBold;
         label.Layer = DrawLayers.Overlay;
         label.Text = "";
@@ -27,7 +28,9 @@ public static class EffectsScene
         animator.Add(new AnimationClip("MultipleComboAnimation", 0.35f, (o, t) =>
         {
             float k = Ease.OutBack(Math.Clamp(t / 0.35f, 0f, 1f));
-            o.LocalPosition = new Vector3(BannerHome, 0);
+            // pops where the last slide put it
+            float side = o.LocalPosition.X < 0 ? -1f : 1f;
+            o.LocalPosition = new Vector3(side * BannerHome.X, BannerHome.Y, 0);
             o.LocalScale = Vector3.One * (0.55f + 0.45f * k);
             o.GetComponent<GroupAlpha>()!.Alpha = Math.Clamp(t / 0.12f, 0f, 1f);
         }));
@@ -41,7 +44,7 @@ public static class EffectsScene
         static AnimationClip SlideIn(string name, int side) => new(name, 0.4f, (o, t) =>
         {
             float k = Ease.OutCubic(Math.Clamp(t / 0.4f, 0f, 1f));
-            o.LocalPosition = new Vector3(BannerHome + new Vector2(side * 2.2f * (1f - k), 0), 0);
+            o.LocalPosition = new Vector3(side * (BannerHome.X + 1.6f * (1f - k)), BannerHome.Y, 0);
             o.LocalScale = Vector3.One * (0.8f + 0.2f * k);
             o.GetComponent<GroupAlpha>()!.Alpha = k;
         });

@@ -185,4 +185,29 @@ public class ChainTests
                 if (game.Gm.SlotAt(r, c) is { } slot) Assert.Equal(0, slot.ChildCount);
         Assert.Empty(game.Errors());
     }
+
+    [Fact]
+    public void The_power_ups_stay_off_until_both_halves_of_a_double_block_have_merged()
+    {
+        var game = TestGame.StartPlaying();
+        game.SetBoard("""
+              . . .
+             2 . . .
+            2 . . . 5
+             . . . 5
+              . . .
+            """);
+        int before = game.Gm.turnsEnded;
+        game.PlaceDouble(2, (1, 3), 5, (1, 7));
+        int framesOff = 0;
+        while (game.Gm.turnsEnded == before)
+        {
+            Assert.All(game.Gm.powerupButton, b => Assert.False(b.Interactable, "a power-up came back on between the two chains"));
+            game.Step();
+            Assert.True(++framesOff < 1200, "the turn never ended");
+        }
+        Assert.Equal(3, game.Cell(1, 3));
+        Assert.Equal(6, game.Cell(1, 7));
+        Assert.All(game.Gm.powerupButton, b => Assert.True(b.Interactable));
+    }
 }
