@@ -18,6 +18,8 @@ internal sealed class SupplyGame
         Spawner = BlockSpawner.instance ?? throw new Xunit.Sdk.XunitException("no spawner in the scene");
         // numbers and kinds are forced by the tests that need them; no double block unless asked for
         Gm.blocksOfTwo = false;
+        // the board as in play: the main menu would lie over it
+        MenuManager.instance?.mainMenu?.SetActive(false);
     }
 
     public TestGame Game { get; }
@@ -26,8 +28,13 @@ internal sealed class SupplyGame
     public SceneObject SpawnerObject => Spawner.Object;
     public Sprite[] Sprites => GameContent.Shared.Sprites.Blocks;
 
+    /// <summary>The game scene of a returning player (no tutorial), with nothing chosen yet.</summary>
     public static SupplyGame Start(int seed = 7, Action<PrefStore>? prepareStore = null) =>
-        new(TestGame.Start(seed, prepareStore: prepareStore));
+        new(TestGame.Start(seed, prepareStore: s =>
+        {
+            TestGame.MarkTutorialsDone(s);
+            prepareStore?.Invoke(s);
+        }));
 
     /// <summary>Offers the previewed block at the board's current numbers.</summary>
     public void Spawn() => Spawner.SpawnBlock(Gm.maximumBlockNumber, Gm.minimumBlockNumber);
