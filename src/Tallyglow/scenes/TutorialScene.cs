@@ -1,11 +1,550 @@
+using System.Numerics;
+using Tallyglow.Content;
 using Tallyglow.Platform;
 
 namespace Tallyglow.Scenes;
 
-/// <summary>The tutorial's panels: the three steps of the first-time tutorial, its skip button, and each mode's panel.</summary>
+/// <summary>
+/// The tutorial's panels: the three steps of the first-time tutorial, its skip button, and each mode's
+/// panel. Steps 1 and 2 sit compactly at the top of the screen, over the score, so the bottom rows
+/// where the player plays stay in view; the closing panel and the mode panels lie over a dimmed
+/// screen that takes every press until they are confirmed. Every panel starts hidden.
+/// </summary>
 public static class TutorialScene
 {
+    // button names the built-in player and the tests press
+    public const string PlayButtonName = "TutorialPlayButton";
+    public const string LetsBeginButtonName = "LetsBeginButton";
+    public const string SkipButtonName = "SkipTutorialButton";
+    public const string SkipYesButtonName = "SkipTutorialYesButton";
+    public const string SkipNoButtonName = "SkipTutorialNoButton";
+    public const string GM1OkButtonName = "GMTutorialOkButton";
+    public const string GM2OkButtonName = "GM2TutorialOkButton";
+
+    /// <summary>The compact cards of steps 1 and 2: centre and size.</summary>
+    public static readonly Vector2 TopCardCenter = new(0f, 6.3f);
+    public static readonly Vector2 TopCardSize = new(8.4f, 3.1f);
+
+    /// <summary>The dialogs (closing panel, mode panels, skip question) stand over the board's middle.</summary>
+    public static readonly Vector2 DialogCenter = new(0f, 1.0f);
+    public static readonly Vector2 DialogSize = new(7.6f, 5.6f);
+    public static readonly Vector2 QuestionSize = new(7.4f, 4.2f);
+
+    /// <summary>Where the skip button stands: under the power-up row, clear of the offered block.</summary>
+    public static readonly Vector2 SkipPosition = new(0f, -7.05f);
+
+    /// <summary>The progress bar of the first-time tutorial.</summary>
+    public const float BarWidth = 5.6f;
+    public const float BarHeight = 0.2f;
+
+    /// <summary>How long one stage of the bar takes to fill.</summary>
+    public const float BarFillSeconds = 0.5f;
+
+    // draw orders in the UI layer: the step cards over the counters, the dialogs over them, the skip question on top
+    const int StepOrder = 60;
+    const int DialogOrder = 70;
+    const int QuestionOrder = 80;
+
+    static readonly Rgba Title = Theme.Text;
+    static readonly Rgba Body = Theme.TextDim;
+    static readonly Rgba Secondary = new(1f, 1f, 1f, 0.16f);
+    static readonly Rgba Track = new(1f, 1f, 1f, 0.14f);
+
+    /// <summary>The cards are opaque: the counters beneath the step cards must not show through the text.</summary>
+    static readonly Rgba CardColor = SpriteMaker.PanelColor.WithAlpha(1f);
+
+    // pictures made once for every load of the scene, at the exact size they are drawn
+    static readonly Lazy<Sprite> topCard = new(() => MakeCard("TutorialStepCard", TopCardSize), LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<Sprite> dialogCard = new(() => MakeCard("TutorialDialogCard", DialogSize), LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<Sprite> questionCard = new(() => MakeCard("TutorialQuestionCard", QuestionSize), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    static Sprite MakeCard(string name, Vector2 size) => SpriteMaker.PanelCard(name, size.X, size.Y, Theme.SpritePixelsPerUnit, CardColor);
+
     public static void Build(GameContent content, GameManager gm)
     {
+        var sprites = content.Sprites;
+        var root = SceneObject.Create("Tutorial");
+
+        var step1 = BuildStep1(root, sprites);
+        var step2 = BuildStep2(root, sprites, gm);
+        var skip = BuildSkip(root, sprites, gm);
+        var closing = BuildClosing(root, sprites, gm);
+
+        // the code only ever shows the next panel: each one puts away those it replaces
+        step2.AddComponent<HideOnShow>().others = [step1];
+        closing.AddComponent<HideOnShow>().others = [step1, step2, skip];
+
+        var gm1 = BuildModePanel(root, sprites, gm, "TutorialPanelGM1", "TutorialTitle_GM1", "Classic", "Game_Mode_1",
+            "Tutorial_GM1_SubText",
+            "Drop each block on an empty slot. Three or more equal numbers that touch merge into the next one, and chains score more. The game ends when the board is full.",
+            GM1OkButtonName);
+        var gm2 = BuildModePanel(root, sprites, gm, "TutorialPanelGM2", "TutorialTitle_GM2", "Sevens", "Game_Mode_2",
+            "Tutorial_GM2_SubText",
+            "More blocks come in pairs, and three 7s don't make an 8: they explode and clear every block around them. Drop the 7 between the two 7s!",
+            GM2OkButtonName);
+
+        var hints = SceneObject.Create("TutorialSlotHints", root);
+        var hinter = hints.AddComponent<TutorialSlotHints>();
+        hinter.Build(gm, sprites.Glow);
+
+        foreach (var panel in new[] { step1, step2, skip, closing, gm1, gm2 }) panel.SetActive(false);
+        gm.tutorialPanel = step1;
+        gm.tutorialPanel2 = step2;
+        gm.tutorialPanelF = closing;
+        gm.skipTutorial = skip;
+        gm.tutorialPanelGM1 = gm1;
+        gm.tutorialPanelGM2 = gm2;
+    }
+
+    // ---- the first-time tutorial ----
+
+    static SceneObject BuildStep1(SceneObject root, GameSprites sprites)
+    {
+        var panel = SceneObject.Create("TutorialPanel", root);
+        TopCard(panel);
+        TopBar(panel, sprites, new Vector2(TopCardCenter.X, TopCardCenter.Y + 1.05f), 0f, StepOrder + 1);
+        var title = Label(panel, "TutorialTitle_1", TopCardCenter + new Vector2(0f, 0.45f), "Join three equal numbers to merge them!",
+            0.42f, FontWeight.Bold, Title, 7.6f, StepOrder + 1);
+        LocalizedText.Attach(title.Object, "Tutorial_Text_1");
+        Wrapped(panel, "Tutorial_1_SubText", TopCardCenter + new Vector2(0f, -0.12f), "Drag the 1 onto the glowing slot.",
+            0.32f, Body, 7.6f, 1, StepOrder + 1);
+        MergePicture(panel, sprites, TopCardCenter + new Vector2(0f, -0.9f), StepOrder + 1);
+        ControlsCover(panel, sprites);
+        return panel;
+    }
+
+    static SceneObject BuildStep2(SceneObject root, GameSprites sprites, GameManager gm)
+    {
+        var panel = SceneObject.Create("TutorialPanel2", root);
+        TopCard(panel);
+        TopBar(panel, sprites, new Vector2(TopCardCenter.X, TopCardCenter.Y + 1.05f), 1f / 3f, StepOrder + 1);
+        var title = Label(panel, "TutorialTitle_2", TopCardCenter + new Vector2(0f, 0.45f), "Some blocks come in pairs",
+            0.42f, FontWeight.Bold, Title, 7.6f, StepOrder + 1);
+        LocalizedText.Attach(title.Object, "Tutorial_Text_2");
+        var sub = Wrapped(panel, "Tutorial_2_SubText", TopCardCenter + new Vector2(0f, -0.17f), "Tap a pair to turn it, then drag it onto the board.",
+            0.32f, Body, 7.6f, 2, StepOrder + 1);
+        LocalizedText.Attach(sub, "Tutorial_2_1");
+        var play = PillButton(panel, PlayButtonName, TopCardCenter + new Vector2(0f, -0.98f), new Vector2(2.9f, 0.75f), "Continue", 0.36f,
+            Theme.Accent, sprites, StepOrder + 1);
+        LocalizedText.Attach(play.Object, "Continue_Button");
+        // the pair it brings, drawn small where the button was
+        var pair = SceneObject.Create("PairPicture", panel);
+        pair.LocalPosition = play.Object.LocalPosition;
+        SmallBlock(pair, sprites, 4, new Vector2(-0.31f, 0f), 0.78f, StepOrder + 1);
+        SmallBlock(pair, sprites, 5, new Vector2(0.31f, 0f), 0.78f, StepOrder + 1);
+        pair.SetActive(false);
+        // one pair per tutorial: the button goes as it is pressed
+        play.OnClick = () =>
+        {
+            Tap();
+            play.Object.SetActive(false);
+            pair.SetActive(true);
+            gm.B_PlayTutorial2();
+        };
+        ControlsCover(panel, sprites);
+        return panel;
+    }
+
+    static SceneObject BuildClosing(SceneObject root, GameSprites sprites, GameManager gm)
+    {
+        var panel = SceneObject.Create("TutorialPanelF", root);
+        Backdrop(panel, sprites, DialogOrder);
+        Card(panel, dialogCard.Value, DialogCenter, DialogSize, DialogOrder);
+        TopBar(panel, sprites, DialogCenter + new Vector2(0f, 2.1f), 2f / 3f, DialogOrder + 1);
+        var message = Label(panel, "Tutorial_Complete_Message", DialogCenter + new Vector2(0f, 1.2f), "Well done!",
+            0.8f, FontWeight.ExtraBold, Title, 6.8f, DialogOrder + 1);
+        LocalizedText.Attach(message.Object, "Tutorial_Completion_Message");
+        var sub = Wrapped(panel, "Tutorial_Complete_SubText", DialogCenter + new Vector2(0f, 0.05f), "You're ready. How high can you merge?",
+            0.38f, Body, 6.6f, 2, DialogOrder + 1);
+        LocalizedText.Attach(sub, "Tutorial_Completion_Text");
+        var begin = PillButton(panel, LetsBeginButtonName, DialogCenter + new Vector2(0f, -1.65f), new Vector2(3.6f, 1.1f), "Let's go!", 0.46f,
+            Theme.Accent, sprites, DialogOrder + 1);
+        LocalizedText.Attach(begin.Object.FindChild("Letsbegin")!, "Tutorial_Completion_Button");
+        // the handler reloads the scene with its tap
+        begin.OnClick = gm.B_LetsBegin;
+        return panel;
+    }
+
+    /// <summary>The skip button, and the question it asks before the tutorial is left.</summary>
+    static SceneObject BuildSkip(SceneObject root, GameSprites sprites, GameManager gm)
+    {
+        var skip = SceneObject.Create("SkipTutorial", root);
+        var button = PillButton(skip, SkipButtonName, SkipPosition, new Vector2(2.4f, 0.72f), "Skip", 0.34f, Secondary, sprites, StepOrder + 1);
+        LocalizedText.Attach(button.Object.FindChild("Skip_Tutorial")!, "Skip_Tutorial_Text");
+
+        var question = SceneObject.Create("SkipTutorialConfirm", skip);
+        Backdrop(question, sprites, QuestionOrder);
+        Card(question, questionCard.Value, DialogCenter, QuestionSize, QuestionOrder);
+        var message = Label(question, "Skip_Tutorial_Message", DialogCenter + new Vector2(0f, 1.15f), "Skip the tutorial?",
+            0.56f, FontWeight.Bold, Title, 6.6f, QuestionOrder + 1);
+        LocalizedText.Attach(message.Object, "Skip_Tutorial_Message");
+        var tip = Wrapped(question, "Skip_Tutorial_Tip", DialogCenter + new Vector2(0f, 0.2f), "You can replay it any time from the main menu.",
+            0.34f, Body, 6.4f, 2, QuestionOrder + 1);
+        LocalizedText.Attach(tip, "Skip_Tutorial_Tip");
+        var yes = PillButton(question, SkipYesButtonName, DialogCenter + new Vector2(-1.7f, -1.15f), new Vector2(3f, 0.95f), "Yes", 0.4f,
+            Secondary, sprites, QuestionOrder + 1);
+        LocalizedText.Attach(yes.Object, "Yes_Button");
+        var no = PillButton(question, SkipNoButtonName, DialogCenter + new Vector2(1.7f, -1.15f), new Vector2(3f, 0.95f), "No", 0.4f,
+            Theme.Accent, sprites, QuestionOrder + 1);
+        LocalizedText.Attach(no.Object, "No_Button");
+        question.SetActive(false);
+
+        button.OnClick = () =>
+        {
+            Tap();
+            question.SetActive(true);
+        };
+        yes.OnClick = gm.B_TutorialSkipped;
+        no.OnClick = () =>
+        {
+            Tap();
+            question.SetActive(false);
+        };
+        return skip;
+    }
+
+    // ---- the tutorial of a mode ----
+
+    static SceneObject BuildModePanel(SceneObject root, GameSprites sprites, GameManager gm, string name, string titleName, string titleText,
+        string titleKey, string subName, string subText, string okName)
+    {
+        var panel = SceneObject.Create(name, root);
+        Backdrop(panel, sprites, DialogOrder);
+        Card(panel, dialogCard.Value, DialogCenter, DialogSize, DialogOrder);
+        var title = Label(panel, titleName, DialogCenter + new Vector2(0f, 1.95f), titleText, 0.8f, FontWeight.ExtraBold, Title, 6.8f, DialogOrder + 1);
+        LocalizedText.Attach(title.Object, titleKey);
+        Wrapped(panel, subName, DialogCenter + new Vector2(0f, 0.35f), subText, 0.36f, Body, 6.6f, 4, DialogOrder + 1);
+        var ok = PillButton(panel, okName, DialogCenter + new Vector2(0f, -1.85f), new Vector2(3.6f, 1.1f), "Continue", 0.46f,
+            Theme.Accent, sprites, DialogOrder + 1);
+        LocalizedText.Attach(ok.Object, "Continue_Button");
+        ok.OnClick = () =>
+        {
+            Tap();
+            gm.GMTutorialCompleted();
+            panel.SetActive(false);
+        };
+        return panel;
+    }
+
+    // ---- pieces ----
+
+    static void Tap() => SoundManager.instance?.ButtonTap();
+
+    /// <summary>Three small 1s side by side, an arrow, and the 2 they make: the rule at a glance.</summary>
+    static void MergePicture(SceneObject panel, GameSprites sprites, Vector2 at, int order)
+    {
+        var picture = SceneObject.Create("MergePicture", panel);
+        picture.LocalPosition = new Vector3(at, 0f);
+        const float size = 0.78f, step = 0.62f;
+        for (int i = 0; i < 3; i++) SmallBlock(picture, sprites, 1, new Vector2(-1.45f + i * step, 0f), size, order);
+        var arrowObj = SceneObject.Create("MergeArrow", picture);
+        arrowObj.LocalPosition = new Vector3(0.65f, 0f, 0f);
+        var arrow = arrowObj.AddComponent<Image>();
+        arrow.Sprite = sprites.IconPlay;
+        arrow.Size = new Vector2(0.34f);
+        arrow.Color = Body;
+        arrow.Order = order;
+        SmallBlock(picture, sprites, 2, new Vector2(1.45f, 0f), size, order);
+    }
+
+    static void SmallBlock(SceneObject parent, GameSprites sprites, int number, Vector2 at, float size, int order)
+    {
+        string text = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var obj = SceneObject.Create("Picture" + text, parent);
+        obj.LocalPosition = new Vector3(at, 0f);
+        var image = obj.AddComponent<Image>();
+        image.Sprite = sprites.BlockFor(number);
+        image.Size = new Vector2(size);
+        image.Order = order;
+        Label(obj, "PictureNumber", Vector2.Zero, text, size * 0.36f, FontWeight.ExtraBold, Rgba.White, 0f, order + 1);
+    }
+
+    static void TopCard(SceneObject panel) => Card(panel, topCard.Value, TopCardCenter, TopCardSize, StepOrder);
+
+    /// <summary>A card that takes the presses that fall on it.</summary>
+    static void Card(SceneObject panel, Sprite sprite, Vector2 center, Vector2 size, int order)
+    {
+        var obj = SceneObject.Create("Card", panel);
+        obj.LocalPosition = new Vector3(center, 0f);
+        var image = obj.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Size = size;
+        image.Order = order;
+        var area = obj.AddComponent<PointerArea>();
+        area.Size = size;
+        area.Order = order;
+    }
+
+    /// <summary>The whole screen dimmed; it takes every press, so nothing beneath can be touched.</summary>
+    static void Backdrop(SceneObject panel, GameSprites sprites, int order)
+    {
+        var obj = SceneObject.Create("Backdrop", panel);
+        var image = obj.AddComponent<Image>();
+        image.Sprite = sprites.WhitePixel;
+        image.Size = new Vector2(9f, 16f);
+        image.Color = Theme.Dim;
+        image.Order = order;
+        var area = obj.AddComponent<PointerArea>();
+        area.Size = new Vector2(9f, 16f);
+        area.Order = order;
+    }
+
+    /// <summary>
+    /// Keeps the power-up row out of reach during the first-time tutorial (the end of every turn
+    /// switches its buttons on again): a dark band over it that takes presses, and with them the keys.
+    /// </summary>
+    static void ControlsCover(SceneObject panel, GameSprites sprites)
+    {
+        var obj = SceneObject.Create("ControlsCover", panel);
+        obj.LocalPosition = new Vector3(0f, PowerUpBar.RowY, 0f);
+        var size = new Vector2(9f, PowerUpBar.ButtonSize.Y + 0.4f);
+        var image = obj.AddComponent<Image>();
+        image.Sprite = sprites.WhitePixel;
+        image.Size = size;
+        image.Color = Theme.Clear.WithAlpha(0.78f);
+        image.Order = StepOrder;
+        var area = obj.AddComponent<PointerArea>();
+        area.Size = size;
+        area.Order = StepOrder;
+    }
+
+    /// <summary>The progress bar "TopBar": a track and a fill that grows from the left, with its three fill states.</summary>
+    static void TopBar(SceneObject panel, GameSprites sprites, Vector2 at, float startFill, int order)
+    {
+        var bar = SceneObject.Create(GameManager.TutorialTopBar, panel);
+        bar.LocalPosition = new Vector3(at, 0f);
+        var trackObj = SceneObject.Create("Track", bar);
+        var track = trackObj.AddComponent<Image>();
+        track.Sprite = sprites.ProgressTrack;
+        track.Size = new Vector2(BarWidth, BarHeight);
+        track.Color = Track;
+        track.Order = order;
+        var fillObj = SceneObject.Create("Fill", bar);
+        var fill = fillObj.AddComponent<Image>();
+        fill.Sprite = sprites.ProgressFill;
+        fill.Size = new Vector2(BarWidth, BarHeight);
+        fill.Color = Theme.Accent;
+        fill.Order = order + 1;
+        SetFill(fillObj, startFill);
+
+        var animator = bar.AddComponent<Animator>();
+        animator.Add(FillClip(GameManager.TutorialBarFill1, fillObj, 0f, 1f / 3f));
+        animator.Add(FillClip(GameManager.TutorialBarFill2, fillObj, 1f / 3f, 2f / 3f));
+        animator.Add(FillClip(GameManager.TutorialBarFill3, fillObj, 2f / 3f, 1f));
+    }
+
+    static AnimationClip FillClip(string name, SceneObject fill, float from, float to) =>
+        new(name, BarFillSeconds, (_, t) =>
+        {
+            float k = Math.Clamp(t / BarFillSeconds, 0f, 1f);
+            k = 1f - (1f - k) * (1f - k); // ease out
+            SetFill(fill, from + (to - from) * k);
+        });
+
+    /// <summary>Shows the fill's fraction, anchored at the track's left end.</summary>
+    public static void SetFill(SceneObject fill, float fraction)
+    {
+        fill.LocalScale = new Vector3(fraction, 1f, 1f);
+        fill.LocalPosition = new Vector3(-BarWidth / 2f * (1f - fraction), 0f, 0f);
+    }
+
+    static TextLabel Label(SceneObject parent, string name, Vector2 at, string text, float size, FontWeight weight, Rgba color, float maxWidth, int order)
+    {
+        var obj = SceneObject.Create(name, parent);
+        obj.LocalPosition = new Vector3(at, 0f);
+        var label = obj.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Weight = weight;
+        label.Color = color;
+        label.MaxWidth = maxWidth;
+        label.Order = order;
+        return label;
+    }
+
+    /// <summary>A text that breaks into centred lines: its own label holds the text, the lines show it.</summary>
+    static SceneObject Wrapped(SceneObject parent, string name, Vector2 at, string text, float size, Rgba color, float width, int maxLines, int order)
+    {
+        var obj = SceneObject.Create(name, parent);
+        obj.LocalPosition = new Vector3(at, 0f);
+        var source = obj.AddComponent<TextLabel>();
+        source.Text = text;
+        source.FontSize = size;
+        source.Color = color;
+        source.Order = order;
+        source.Enabled = false; // only its lines are drawn
+        var wrap = obj.AddComponent<WrappedText>();
+        wrap.source = source;
+        wrap.width = width;
+        wrap.lines = new TextLabel[maxLines];
+        for (int i = 0; i < maxLines; i++)
+        {
+            var lineObj = SceneObject.Create(name + "_Line" + i, obj);
+            var line = lineObj.AddComponent<TextLabel>();
+            line.FontSize = size;
+            line.Color = color;
+            line.MaxWidth = width;
+            line.Order = order;
+            wrap.lines[i] = line;
+        }
+        wrap.Rewrap();
+        return obj;
+    }
+
+    /// <summary>A pill button with a centred label named after the button's screen element.</summary>
+    static Button PillButton(SceneObject parent, string name, Vector2 at, Vector2 size, string text, float fontSize, Rgba fill, GameSprites sprites, int order)
+    {
+        var obj = SceneObject.Create(name, parent);
+        obj.LocalPosition = new Vector3(at, 0f);
+        var image = obj.AddComponent<Image>();
+        image.Sprite = sprites.ButtonPill;
+        image.Size = size;
+        image.Color = fill;
+        image.Order = order;
+        var button = obj.AddComponent<Button>();
+        string labelName = name switch
+        {
+            LetsBeginButtonName => "Letsbegin",
+            SkipButtonName => "Skip_Tutorial",
+            SkipYesButtonName => "Tutorial_Yes",
+            SkipNoButtonName => "Tutorial_No",
+            _ => name + "Text",
+        };
+        Label(obj, labelName, Vector2.Zero, text, fontSize, FontWeight.SemiBold, Theme.Text, size.X - 0.4f, order + 1);
+        return button;
     }
 }
+
+/// <summary>Puts other panels away when its own panel is shown.</summary>
+public sealed class HideOnShow : Component
+{
+    public SceneObject[] others = Array.Empty<SceneObject>();
+
+    protected override void OnEnable()
+    {
+        foreach (var o in others)
+            if (o != null && !o.IsDestroyed) o.SetActive(false);
+    }
+}
+
+/// <summary>
+/// Breaks its label's text into centred lines of about the width given, whenever the text changes (the
+/// language table sets it when the scene starts). The widths are estimated from the font's average
+/// letter; a line that still comes out too long shrinks to fit.
+/// </summary>
+public sealed class WrappedText : Component
+{
+    /// <summary>Average width of a letter in line heights, for the text face (a little over what it measures).</summary>
+    public const float LetterWidth = 0.36f;
+
+    /// <summary>Distance between lines in line heights.</summary>
+    public const float LineSpacing = 1.25f;
+
+    public TextLabel? source;
+    public TextLabel[] lines = Array.Empty<TextLabel>();
+    public float width = 6f;
+
+    string? shown;
+
+    protected override void OnEnable() => Rewrap();
+
+    protected override void Update()
+    {
+        if (source != null && !ReferenceEquals(source.Text, shown)) Rewrap();
+    }
+
+    public void Rewrap()
+    {
+        if (source == null || lines.Length == 0) return;
+        shown = source.Text;
+        int perLine = Math.Max(8, (int)(width / (source.FontSize * LetterWidth)));
+        int used = 0;
+        int start = 0;
+        var text = shown.Trim();
+        while (start < text.Length && used < lines.Length)
+        {
+            int end;
+            if (used == lines.Length - 1 || text.Length - start <= perLine) end = text.Length;
+            else
+            {
+                end = text.LastIndexOf(' ', Math.Min(text.Length - 1, start + perLine), perLine + 1);
+                if (end <= start) end = Math.Min(text.Length, start + perLine);
+            }
+            lines[used++].Text = text[start..end].Trim();
+            start = end;
+            while (start < text.Length && text[start] == ' ') start++;
+        }
+        for (int i = used; i < lines.Length; i++) lines[i].Text = "";
+        float step = source.FontSize * LineSpacing;
+        for (int i = 0; i < lines.Length; i++)
+            lines[i].Object.LocalPosition = new Vector3(0f, ((used - 1) / 2f - i) * step, 0f);
+    }
+}
+
+/// <summary>
+/// Lets the open slots of the first-time tutorial glow softly while a block is on offer, so the place
+/// to play is plain to see: the board dims every other slot, and these few breathe.
+/// </summary>
+public sealed class TutorialSlotHints : Component
+{
+    /// <summary>The cells the first-time tutorial opens.</summary>
+    public static readonly (int row, int col)[] Cells = [(4, 4), (3, 3), (3, 5)];
+
+    const float Period = 1.4f;
+    static readonly Rgba Glow = Theme.Accent;
+
+    GameManager? gm;
+    readonly SpriteRenderer?[] hints = new SpriteRenderer?[Cells.Length];
+    float time;
+
+    public void Build(GameManager manager, Sprite glow)
+    {
+        gm = manager;
+        for (int i = 0; i < Cells.Length; i++)
+        {
+            var (r, c) = Cells[i];
+            var obj = SceneObject.Create($"TutorialHint_{r}_{c}", Object);
+            obj.LocalPosition = new Vector3(BoardLayout.SlotCenter(r, c), 0f);
+            var sprite = obj.AddComponent<SpriteRenderer>();
+            sprite.Sprite = glow;
+            sprite.Size = new Vector2(2.1f);
+            sprite.Layer = DrawLayers.Default;
+            sprite.Order = -1;
+            sprite.Enabled = false;
+            hints[i] = sprite;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (gm == null || gm.IsDestroyed) return;
+        time += DeltaTime;
+        bool showing = gm.tutorialPlaying && !gm.modeTutorialPlaying && BlockOnOffer();
+        float pulse = 0.5f + 0.5f * MathF.Sin(time * (2f * MathF.PI / Period));
+        for (int i = 0; i < hints.Length; i++)
+        {
+            var hint = hints[i];
+            if (hint == null) continue;
+            var (r, c) = Cells[i];
+            var slot = gm.SlotAt(r, c);
+            bool on = showing && slot != null && slot.ChildCount == 0 && slot.GetComponent<CircleCollider2D>() is { Enabled: true };
+            hint.Enabled = on;
+            if (on) hint.Color = Glow.WithAlpha(0.35f + 0.4f * pulse);
+        }
+    }
+
+    static bool BlockOnOffer()
+    {
+        var spawner = BlockSpawner.instance;
+        if (spawner == null) return false;
+        var holder = spawner.Object;
+        for (int i = 0; i < holder.ChildCount; i++)
+        {
+            var child = holder.GetChild(i);
+            if (child.Name == "DoubleBlock" && child.ChildCount == 0) continue; // left behind by a drop
+            return true;
+        }
+        return false;
+    }
+}
+
