@@ -19,6 +19,7 @@ public static class MovePlanner
                 if (!BoardRules.IsSlot(r, c)) continue;
                 bool empty = gm.gameMatrix[r, c].value == 0;
                 if (!bomb && !empty) continue;
+                if (!Accepts(gm, r, c)) continue;
                 float score = bomb ? BombScore(gm, r, c) : Evaluate(gm, new[] { (r, c, value) });
                 score += random.Value() * 0.01f;
                 if (score > bestScore)
@@ -40,12 +41,12 @@ public static class MovePlanner
         {
             for (int c = 0; c < BoardRules.Columns; c++)
             {
-                if (!BoardRules.IsSlot(r, c) || gm.gameMatrix[r, c].value != 0) continue;
+                if (!BoardRules.IsSlot(r, c) || gm.gameMatrix[r, c].value != 0 || !Accepts(gm, r, c)) continue;
                 int n = BoardRules.GetNeighbors(r, c, around);
                 for (int i = 0; i < n; i++)
                 {
                     var q = around[i];
-                    if (!BoardRules.IsSlot(q.x, q.y) || gm.gameMatrix[q.x, q.y].value != 0) continue;
+                    if (!BoardRules.IsSlot(q.x, q.y) || gm.gameMatrix[q.x, q.y].value != 0 || !Accepts(gm, q.x, q.y)) continue;
                     // the board resolves the smaller number first
                     var cells = a <= b
                         ? new[] { (r, c, a), (q.x, q.y, b) }
@@ -61,6 +62,13 @@ public static class MovePlanner
         }
         return best;
     }
+
+    /// <summary>
+    /// Whether a drop there would be taken: an empty cell can still be closed (the tutorial closes all
+    /// but the slots it wants played), and a closed slot sends the block back.
+    /// </summary>
+    static bool Accepts(GameManager gm, int r, int c) =>
+        gm.SlotAt(r, c)?.GetComponent<CircleCollider2D>() is not { Enabled: false };
 
     /// <summary>Merges the drop sets off (weighted by the numbers made), plus a little for equal neighbours left.</summary>
     static float Evaluate(GameManager gm, (int r, int c, int v)[] drops)
