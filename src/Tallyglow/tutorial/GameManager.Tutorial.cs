@@ -77,10 +77,16 @@ public sealed partial class GameManager
     // ---- the first-time tutorial ----
 
     /// <summary>Step 1: every slot empty and closed but (4,4), 1s on (4,2) and (4,6), and a 1 on offer.</summary>
+    /// <summary>The mode number of the first-time tutorial, under which nothing of a real game is stored.</summary>
+    public const int TutorialMode = 99;
+
     public void SetupTutorial()
     {
         PrepareForTutorial();
         modeTutorialPlaying = false;
+        // the first-time tutorial plays as its own mode: finishing it removes the "saved game" of the
+        // mode it ran in, which must not be a player's unfinished game of mode 1 or 2
+        gameMode = TutorialMode;
         skipTutorial?.SetActive(true);
         tutorialPanel?.SetActive(true);
         StartTopBarFill(tutorialPanel, TutorialBarFill1);

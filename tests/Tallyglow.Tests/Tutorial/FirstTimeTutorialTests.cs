@@ -175,6 +175,29 @@ public class FirstTimeTutorialTests
         Assert.Empty(game.Errors());
     }
 
+    [Fact]
+    public void Replaying_the_tutorial_keeps_the_unfinished_games_of_both_modes()
+    {
+        var game = TestGame.StartPlaying(mode: 1);
+        game.Offer(3);
+        game.PlayTurn(2, 4);
+        Assert.True(game.Store.HasKey("SavedGame1"));
+        game.Store.SetInt("SavedGame2", 1);
+        game.Store.SetInt("GameStateScore2", 12);
+        var before = game.Gm;
+        game.Engine.MakeCurrent();
+        MenuManager.instance!.B_ShowTutorial();
+        game.RunUntilReloaded(before);
+        game.PlayTutorialStep1();
+        game.PlayTutorialStep2();
+        var tutorial = game.Gm;
+        game.Press(TutorialScene.LetsBeginButtonName);
+        game.RunUntilReloaded(tutorial);
+        Assert.True(game.Store.HasKey("SavedGame1"), "the tutorial's end removed the player's game of mode 1");
+        Assert.True(game.Store.HasKey("SavedGame2"));
+        Assert.Equal("3", game.Store.GetString("GameMode1Row2Column4"));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
