@@ -63,9 +63,9 @@ public sealed class AdStandIns : Component
     static SceneObject BuildInterstitial(SceneObject root, GameContent content)
     {
         var ad = SceneObject.Create("AdInterstitial", root);
-        Sheet(ad, content, new Vector2(20f, 30f), Rgba.FromHex("#05071A").WithAlpha(0.97f), Order);
+        Sheet(ad, content, new Vector2(20f, 30f), Rgba.FromHex("#05071A"), Order);
         Text("AdInterstitialText", ad, new Vector2(0f, 1.0f), "Advertisement", 0.8f, FontWeight.Bold, Theme.Text);
-        Text("AdInterstitialSubText", ad, new Vector2(0f, 0.1f), "A full-screen ad (simulated)", 0.38f, FontWeight.Regular, Theme.TextDim);
+        Text("AdInterstitialSubText", ad, new Vector2(0f, 0.1f), "A full-screen ad (simulated)", 0.36f, FontWeight.Regular, Theme.TextDim);
         var close = MenuScene.CircleButton("AdInterstitialCloseButton", ad, new Vector2(3.6f, 7.1f), 0.9f, content.Sprites.IconClose, Order + 2,
             () => Engine.Current?.Ads.CloseInterstitial());
         OnTop(close.Object);
@@ -76,11 +76,11 @@ public sealed class AdStandIns : Component
     static SceneObject BuildRewarded(SceneObject root, GameContent content)
     {
         var ad = SceneObject.Create("AdRewarded", root);
-        Sheet(ad, content, new Vector2(20f, 30f), Rgba.FromHex("#05071A").WithAlpha(0.97f), Order);
+        Sheet(ad, content, new Vector2(20f, 30f), Rgba.FromHex("#05071A"), Order);
         var icon = MenuScene.Icon("AdRewardedIcon", ad, new Vector2(0f, 2.4f), content.Sprites.IconVideo, 1.4f, Theme.Accent, Order + 1);
         icon.Layer = DrawLayers.Overlay;
         Text("AdRewardedText", ad, new Vector2(0f, 1.0f), "Rewarded video", 0.8f, FontWeight.Bold, Theme.Text);
-        Text("AdRewardedSubText", ad, new Vector2(0f, 0.1f), "The reward comes only when it is watched to the end", 0.34f,
+        Text("AdRewardedSubText", ad, new Vector2(0f, 0.1f), "Watch it to the end for the reward", 0.36f,
             FontWeight.Regular, Theme.TextDim);
         var watch = MenuScene.PillButton("AdRewardedWatchButton", ad, new Vector2(0f, -1.6f), 1.35f, Theme.Accent, "Watch to the end", null,
             Order + 2, () => Engine.Current?.Ads.FinishRewarded(true));

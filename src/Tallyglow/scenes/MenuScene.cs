@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tallyglow.Content;
 using Tallyglow.Platform;
 
 namespace Tallyglow.Scenes;
@@ -147,8 +148,8 @@ public static class MenuScene
     {
         var root = Panel("ExitConfirmationPanel", DialogOrder, content.Sprites.PanelCardSmall, new Vector2(8f, 5.5f), new Vector2(0f, 0.3f), out var card, solid: true);
         int o = DialogOrder + 2;
-        Label("Exit_Confirmation_Text", card, new Vector2(0f, 1.6f), "Leave this game?", 0.62f, FontWeight.Bold, Theme.Text, o, "Exit_Confirmation_Text");
-        Label("Exit_Confirmation_Sub_Text", card, new Vector2(0f, 0.7f), "Your progress in this game will be lost.", 0.36f,
+        Label("Exit_Confirmation_Text", card, new Vector2(0f, 1.75f), "Leave this game?", 0.62f, FontWeight.Bold, Theme.Text, o, "Exit_Confirmation_Text");
+        Label("Exit_Confirmation_Sub_Text", card, new Vector2(0f, 0.85f), "Your progress in this game will be lost.", 0.36f,
             FontWeight.Regular, Theme.TextDim, o, "Exit_Confirmation_Sub_Text");
         PillButton("ExitConfirmNoButton", card, new Vector2(-1.85f, -1.15f), 0.95f, Muted, "No", "No_Button", o,
             () => ClosePanel(menu, menu.exitConfirmationPanel));
@@ -205,20 +206,29 @@ public static class MenuScene
         return root;
     }
 
+    static readonly Vector2 ToastSize = new(5.4f, 0.9f);
+
+    /// <summary>The note's flat pill, made once per run like the other sprites.</summary>
+    static readonly Lazy<Sprite> ToastPill = new(() =>
+    {
+        float ppu = GameContent.Shared.Sprites.PixelsPerUnit;
+        return SpriteMaker.RoundedRect("ToastPill", (int)(ToastSize.X * ppu), (int)(ToastSize.Y * ppu), ToastSize.Y * 0.5f * ppu, Rgba.White, ppu);
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
     /// <summary>A short note at the bottom that fades away; it takes no presses.</summary>
     static SceneObject BuildClipboardToast(GameContent content)
     {
         var root = SceneObject.Create("ClipboardToast");
-        root.LocalPosition = new Vector3(0f, -5.9f, 0f);
+        root.LocalPosition = new Vector3(0f, -6.45f, 0f);
         var alpha = root.AddComponent<GroupAlpha>();
         var bg = root.AddComponent<Image>();
-        bg.Sprite = content.Sprites.ButtonPill;
-        bg.Size = Pill * 1.7f;
+        bg.Sprite = ToastPill.Value;
+        bg.Size = ToastSize;
         bg.Color = new Rgba(0.02f, 0.02f, 0.08f, 0.86f);
         bg.Layer = DrawLayers.Overlay;
         bg.Order = ToastOrder;
-        var text = Label("ClipboardToastText", root, Vector2.Zero, "Copied to the clipboard", 0.4f, FontWeight.SemiBold, Theme.Text, ToastOrder + 1,
-            maxWidth: 5.6f);
+        var text = Label("ClipboardToastText", root, Vector2.Zero, "Copied to the clipboard", 0.38f, FontWeight.SemiBold, Theme.Text, ToastOrder + 1,
+            maxWidth: 5f);
         text.Layer = DrawLayers.Overlay;
         var animator = root.AddComponent<Animator>();
         animator.Add(new AnimationClip("Show", 2.2f, (_, t) =>
