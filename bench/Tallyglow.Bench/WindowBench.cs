@@ -39,9 +39,11 @@ public static class WindowBench
         // each side in a process of its own: a second window in one process is not what a player runs
         var plain = PlainFrames();
         var ours = HostFrames(out double bytesPerFrame, out string fonts);
+        var mid = HostFrames(out double midBytes, out _, midGame: true);
         o.WriteLine($"window frame, vsync off, no cap, {Frames} frames, 540x960:");
         o.WriteLine($"  plain raylib (clear only)   median {Median(plain):F3} ms, p95 {Percentile(plain, 0.95):F3} ms");
         o.WriteLine($"  our host, idle \"Main\"       median {Median(ours):F3} ms, p95 {Percentile(ours, 0.95):F3} ms, {bytesPerFrame:F1} managed bytes/frame ({fonts})");
+        o.WriteLine($"  our host, mid-game board    median {Median(mid):F3} ms, p95 {Percentile(mid, 0.95):F3} ms, {midBytes:F1} managed bytes/frame; {Median(mid) / Median(plain):F2}x the plain frame, {Median(mid) - Median(plain):F3} ms more");
 
         var plainLaunch = Launch(PlainChildStart("launch"), FirstFrameMark);
         var ourLaunch = Launch(HostStart(), "window: first frame");
@@ -92,7 +94,23 @@ public static class WindowBench
         Console.WriteLine(FramesMark + string.Join(' ', times.Select(t => t.ToString("R", System.Globalization.CultureInfo.InvariantCulture))));
     }
 
-    static double[] HostFrames(out double bytesPerFrame, out string fonts)
+    /// <summary>A representative board: 18 numbered blocks in the slots beside the offered block.</summary>
+    static void FillBoard(Engine engine)
+    {
+        engine.MakeCurrent();
+        var gm = GameManager.instance!;
+        int v = 1;
+        for (int r = 0; r < BoardRules.Rows; r++)
+            for (int c = 0; c < BoardRules.Columns; c++)
+            {
+                if (!BoardRules.IsSlot(r, c) || (r == 2 && c == 4) || gm.gameMatrix[r, c].value != 0) continue;
+                gm.gameMatrix[r, c].value = v;
+                gm.CreateBlock(v, r, c);
+                v = v % 24 + 1;
+            }
+    }
+
+    static double[] HostFrames(out double bytesPerFrame, out string fonts, bool midGame = false)
     {
         var log = new GameLog();
         var host = new RaylibHost(new HostSettings { VSync = false, FrameCap = 0 }, log);
@@ -105,6 +123,7 @@ public static class WindowBench
             // seconds of game time), textures and atlases are made, and the frame code is compiled fully
             // before anything is measured
             for (int i = 0; i < 600 || engine.Clock.Seconds < 10; i++) host.Frame();
+            if (midGame) FillBoard(engine);
             var warm = Stopwatch.StartNew();
             while (warm.ElapsedMilliseconds < 1500) host.Frame();
 
