@@ -18,6 +18,7 @@ public sealed class AutoPlayer : Component
     public static readonly string[] ButtonsToPress =
     {
         "TutorialPlayButton", "LetsBeginButton", "GMTutorialOkButton", "GM2TutorialOkButton",
+        "AdInterstitialCloseButton", "AdRewardedWatchButton", "RateNoButton",
         "SecondChanceYesButton", "ReplayButton", "InsufficientCoinsCloseButton", "ContinueButton", "PlayMode1Button",
     };
 

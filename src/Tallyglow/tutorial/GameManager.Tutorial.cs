@@ -87,6 +87,14 @@ public sealed partial class GameManager
         // the first-time tutorial plays as its own mode: finishing it removes the "saved game" of the
         // mode it ran in, which must not be a player's unfinished game of mode 1 or 2
         gameMode = TutorialMode;
+        // the board's background, as in a game (the menu keeps it hidden until a mode is chosen)
+        var menu = MenuManager.instance;
+        if (menu?.background != null)
+        {
+            menu.background.SetActive(true);
+            var bg = menu.background.GetComponent<SpriteRenderer>();
+            if (bg != null && menu.bgSprite1 != null) bg.Sprite = menu.bgSprite1;
+        }
         skipTutorial?.SetActive(true);
         tutorialPanel?.SetActive(true);
         StartTopBarFill(tutorialPanel, TutorialBarFill1);
