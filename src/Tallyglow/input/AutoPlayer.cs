@@ -19,8 +19,11 @@ public sealed class AutoPlayer : Component
     {
         "TutorialPlayButton", "LetsBeginButton", "GMTutorialOkButton", "GM2TutorialOkButton",
         "AdInterstitialCloseButton", "AdRewardedWatchButton", "RateNoButton",
-        "SecondChanceYesButton", "ReplayButton", "InsufficientCoinsCloseButton", "ContinueButton", "PlayMode1Button",
+        "SecondChanceYesButton", "ReplayButton", "InsufficientCoinsCloseButton", "ContinueButton",
     };
+
+    /// <summary>The mode it chooses on the main menu.</summary>
+    public int mode = 1;
 
     /// <summary>Frames between two moves, so a watcher can follow.</summary>
     public int pauseFrames = 6;
@@ -56,13 +59,17 @@ public sealed class AutoPlayer : Component
     Button? FindButtonToPress()
     {
         foreach (var name in ButtonsToPress)
-        {
-            var obj = Engine.Scenes.Find(name);
-            if (obj == null || !obj.ActiveInHierarchy) continue;
-            var b = obj.GetComponent<Button>();
-            if (b is { Interactable: true, IsActiveAndEnabled: true } && Engine.InputState.FindTarget(World(obj)) == b) return b;
-        }
-        return null;
+            if (Pressable(name) is { } b) return b;
+        return Pressable(mode == 2 ? "PlayMode2Button" : "PlayMode1Button");
+    }
+
+    /// <summary>The named button when it is on screen, clickable and not covered by something else.</summary>
+    Button? Pressable(string name)
+    {
+        var obj = Engine.Scenes.Find(name);
+        if (obj == null || !obj.ActiveInHierarchy) return null;
+        var b = obj.GetComponent<Button>();
+        return b is { Interactable: true, IsActiveAndEnabled: true } && Engine.InputState.FindTarget(World(obj)) == b ? b : null;
     }
 
     /// <summary>The offered block, when it sits at rest and takes presses.</summary>

@@ -68,7 +68,7 @@ public static class MainScene
         TutorialScene.Build(content, gm);
         controllers.AddComponent<LocalizationUIManager>(); // after every screen, so it finds all their labels
 
-        if (options.Autoplay) SceneObject.Create("AutoPlayer").AddComponent<AutoPlayer>();
+        if (options.Autoplay) SceneObject.Create("AutoPlayer").AddComponent<AutoPlayer>().mode = options.StartMode ?? 1;
     }
 
     static void WireSounds(SoundManager s, Content.SoundBank bank, AudioSource music)

@@ -9,12 +9,12 @@ namespace Tallyglow.Tests.Soak;
 /// </summary>
 public class SoakTests
 {
-    const int Games = 200;
-
-    [Fact]
-    public void Two_hundred_games_of_the_built_in_player_keep_the_board_sound_and_leak_nothing()
+    [Theory]
+    [InlineData(1, 200)]
+    [InlineData(2, 60)] // the sevens blast on its way too
+    public void Games_of_the_built_in_player_keep_the_board_sound_and_leak_nothing(int mode, int gameCount)
     {
-        var game = TestGame.Start(seed: 2024, options: new GameStartOptions { SkipLoading = true, StartMode = 1, Autoplay = true },
+        var game = TestGame.Start(seed: 2024, options: new GameStartOptions { SkipLoading = true, StartMode = mode, Autoplay = true },
             prepareStore: TestGame.MarkTutorialsDone);
         game.Sound.Limit = 200;
         game.Log.MemoryLimit = 2000;
@@ -23,11 +23,12 @@ public class SoakTests
         player.dragSteps = 4;
 
         int games = 0, turns = 0;
+        int checkpoint = Math.Min(50, gameCount / 4); // the scene then is compared with the scene of the last game
         GameManager? seen = null;
         int lastTurns = 0;
         var live = new List<(int components, int objects, long bytes)>();
         long frames = 0;
-        while (games < Games)
+        while (games < gameCount)
         {
             game.Step();
             frames++;
@@ -40,7 +41,7 @@ public class SoakTests
                 if (seen != null) games++;
                 seen = gm;
                 lastTurns = 0;
-                if (games is 50 or Games - 1 || games == 1)
+                if (games == 1 || games == checkpoint || games == gameCount - 1)
                     live.Add((game.Engine.LiveComponentCount, CountObjects(game.Engine), GC.GetTotalMemory(forceFullCollection: true)));
                 // a fresh scene has a fresh player
                 player = game.Get("AutoPlayer").GetComponent<AutoPlayer>()!;
@@ -56,8 +57,8 @@ public class SoakTests
             if (frames % 5000 == 0) Assert.Empty(game.Errors());
         }
         Assert.Empty(game.Errors());
-        Assert.True(turns > Games * 10, $"only {turns} turns in {Games} games");
-        // the scene at the start of game 50 and of the last game: the same objects, and no lasting memory growth
+        Assert.True(turns > gameCount * 10, $"only {turns} turns in {gameCount} games");
+        // the scene at the checkpoint and at the start of the last game: the same objects, no lasting memory growth
         var (c50, o50, m50) = live[1];
         var (cLast, oLast, mLast) = live[^1];
         Assert.InRange(cLast, c50 - 5, c50 + 5);
@@ -98,12 +99,14 @@ public class SoakTests
                     Assert.Equal(0, b.value);
                     continue;
                 }
+                // blocks a blast cleared may still be shrinking away as the turn ends
+                var shown = slot.Children.Where(ch => ch.LocalScale.X >= 1f).ToList();
                 if (b.value > 0)
                 {
-                    Assert.True(slot.ChildCount >= 1, $"({r},{c}) holds {b.value} but shows nothing");
-                    Assert.Equal(b.value.ToString(), slot.GetChild(0).Name);
+                    Assert.True(shown.Count >= 1, $"({r},{c}) holds {b.value} but shows nothing");
+                    Assert.Equal(b.value.ToString(), shown[0].Name);
                 }
-                else Assert.True(slot.ChildCount == 0, $"({r},{c}) is empty but shows {(slot.ChildCount > 0 ? slot.GetChild(0).Name : "")}");
+                else Assert.True(shown.Count == 0, $"({r},{c}) is empty but shows {(shown.Count > 0 ? shown[0].Name : "")}");
                 if (!bombOnOffer)
                     Assert.Equal(b.value == 0, slot.GetComponent<CircleCollider2D>()!.Enabled);
             }
