@@ -9,10 +9,10 @@ namespace Tallyglow.Tests.Soak;
 /// </summary>
 public class SoakTests
 {
-    [Theory]
-    [InlineData(1, 200)]
-    [InlineData(2, 60)] // the sevens blast on its way too
-    public void Games_of_the_built_in_player_keep_the_board_sound_and_leak_nothing(int mode, int gameCount)
+    [Fact]
+    public void Two_hundred_games_of_the_first_mode_keep_the_board_sound_and_leak_nothing() => Soak(mode: 1, gameCount: 200);
+
+    internal static void Soak(int mode, int gameCount)
     {
         var game = TestGame.Start(seed: 2024, options: new GameStartOptions { SkipLoading = true, StartMode = mode, Autoplay = true },
             prepareStore: TestGame.MarkTutorialsDone);
@@ -112,4 +112,11 @@ public class SoakTests
             }
         }
     }
+}
+
+/// <summary>The second mode, with its sevens blasts, in a class of its own so it runs beside the first.</summary>
+public class SevensSoakTests
+{
+    [Fact]
+    public void Sixty_games_of_the_second_mode_keep_the_board_sound_and_leak_nothing() => SoakTests.Soak(mode: 2, gameCount: 60);
 }
