@@ -14,17 +14,8 @@ public static class LoadingScene
     public static void Build(Engine engine, GameStartOptions options)
     {
         var content = GameContent.Shared;
-        engine.ClearColor = Theme.Clear;
-
-        var cameraObj = SceneObject.Create("Main Camera");
-        cameraObj.LocalPosition = new Vector3(0, 0, -10);
-        cameraObj.AddComponent<MainCamera>();
-
-        var background = SceneObject.Create("Background");
-        var bg = background.AddComponent<SpriteRenderer>();
-        bg.Sprite = content.Sprites.Background1;
-        bg.Layer = DrawLayers.Background;
-        bg.Size = new Vector2(9f, 16f);
+        SceneBasics.Camera(engine);
+        SceneBasics.Background(content.Sprites.Background1);
 
         BuildTitle(content);
 

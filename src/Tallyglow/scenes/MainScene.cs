@@ -11,19 +11,10 @@ public static class MainScene
     public static void Build(Engine engine, GameStartOptions options)
     {
         var content = GameContent.Shared;
-        engine.ClearColor = Theme.Clear;
-
-        var cameraObj = SceneObject.Create("Main Camera");
-        cameraObj.LocalPosition = new Vector3(0, 0, -10);
-        cameraObj.AddComponent<MainCamera>();
+        var cameraObj = SceneBasics.Camera(engine);
         var music = cameraObj.AddComponent<AudioSource>();
         music.Loop = true;
-
-        var background = SceneObject.Create("Background");
-        var bg = background.AddComponent<SpriteRenderer>();
-        bg.Sprite = content.Sprites.Background1;
-        bg.Layer = DrawLayers.Background;
-        bg.Size = new Vector2(9f, 16f);
+        SceneBasics.Background(content.Sprites.Background1);
 
         var controllers = SceneObject.Create("GameControllers");
         var sound = controllers.AddComponent<SoundManager>();
