@@ -50,6 +50,7 @@ public static class GameOverScene
             FontWeight.ExtraBold, Theme.Coin, OfferOrder + 3, 2.4f);
         manager.oneMoreChanceScoreCaption = Label("OneMoreChanceScoreCaption", card, new Vector2(0, -0.55f), "reached so far",
             0.34f, FontWeight.SemiBold, Theme.TextDim, OfferOrder + 3, 6f);
+        LocalizedText.Attach(manager.oneMoreChanceScoreCaption.Object, "One_More_Chance_Caption");
 
         var yes = PillButton("SecondChanceYesButton", card, s, new Vector2(1.85f, -1.75f), new Vector2(3.3f, 1.05f), Theme.Accent,
             "Continue", OnAccent, OfferOrder + 2, s.IconVideo);

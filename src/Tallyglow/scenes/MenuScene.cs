@@ -93,13 +93,13 @@ public static class MenuScene
 
         PillButton("PlayMode1Button", card, new Vector2(0f, 1.55f), 1.35f, Primary, "Classic", "Game_Mode_1", o, menu.B_PlayGameMode1, 0.56f);
         PillButton("PlayMode2Button", card, new Vector2(0f, -0.1f), 1.35f, Secondary, "Sevens", "Game_Mode_2", o, menu.B_PlayGameMode2, 0.56f);
-        PillButton("MenuTutorialButton", card, new Vector2(0f, -1.6f), 1f, Faint, "How to play", null, o, menu.B_ShowTutorial, 0.4f);
+        PillButton("MenuTutorialButton", card, new Vector2(0f, -1.6f), 1f, Faint, "How to play", "How_To_Play_Button", o, menu.B_ShowTutorial, 0.4f);
 
         // share, rate, settings and quit as a row of round buttons with captions
         var row = new (string name, Sprite icon, string caption, string? key, Action click)[]
         {
-            ("MenuShareButton", sprites.IconShare, "Share", null, menu.B_Share),
-            ("MenuRateButton", sprites.IconStar, "Rate", null, menu.B_RateUs_Yes),
+            ("MenuShareButton", sprites.IconShare, "Share", "Share_Button", menu.B_Share),
+            ("MenuRateButton", sprites.IconStar, "Rate", "Rate_Button", menu.B_RateUs_Yes),
             ("MenuSettingsButton", sprites.IconSettings, "Settings", "Settings_Button", () => OpenPanel(menu.settingsMenu)),
             ("MenuQuitButton", sprites.IconClose, "Exit", "Exit_Button", menu.B_ExitGame),
         };
@@ -164,10 +164,10 @@ public static class MenuScene
         var root = Panel("InsufficientCoinsPanel", DialogOrder, sprites.PanelCardSmall, new Vector2(8f, 5.5f), new Vector2(0f, 0.3f), out var card, solid: true);
         int o = DialogOrder + 2;
         Icon("InsufficientCoinsIcon", card, new Vector2(0f, 2.05f), sprites.Coin, 0.7f, Rgba.White, o);
-        Label("InsufficientCoinsText", card, new Vector2(0f, 1.2f), "Not enough coins", 0.6f, FontWeight.Bold, Theme.Text, o);
+        Label("InsufficientCoinsText", card, new Vector2(0f, 1.2f), "Not enough coins", 0.6f, FontWeight.Bold, Theme.Text, o, "Not_Enough_Coins_Text");
         Label("InsufficientCoinsSubText", card, new Vector2(0f, 0.4f), "Watch a short video to earn 50 coins.", 0.36f,
             FontWeight.Regular, Theme.TextDim, o);
-        PillButton("InsufficientCoinsCloseButton", card, new Vector2(-1.85f, -1.15f), 0.95f, Muted, "Close", null, o,
+        PillButton("InsufficientCoinsCloseButton", card, new Vector2(-1.85f, -1.15f), 0.95f, Muted, "Close", "Close_Button", o,
             () => ClosePanel(menu, menu.insufficientCoinsPanel));
         var watch = PillButton("WatchAdForCoinsButton", card, new Vector2(1.85f, -1.15f), 0.95f, Primary, "+50", null, o, () =>
         {
@@ -192,12 +192,12 @@ public static class MenuScene
         Label("Rate_Confirmation_Text", card, new Vector2(0f, 1.3f), "Enjoying Tallyglow?", 0.6f, FontWeight.Bold, Theme.Text, o, "Rate_Confirmation_Text");
         Label("Rate_Confirmation_Sub_Text", card, new Vector2(0f, 0.5f), "Take a moment to rate it. Thank you!", 0.36f,
             FontWeight.Regular, Theme.TextDim, o, "Rate_Confirmation_Sub_Text");
-        PillButton("RateNoButton", card, new Vector2(-1.85f, -1.15f), 0.95f, Muted, "Not now", null, o, () =>
+        PillButton("RateNoButton", card, new Vector2(-1.85f, -1.15f), 0.95f, Muted, "Not now", "Not_Now_Button", o, () =>
         {
             menu.B_RateUs_No();
             ClosePanel(menu, menu.rateConfirmationPanel, tap: false);
         });
-        PillButton("RateYesButton", card, new Vector2(1.85f, -1.15f), 0.95f, Primary, "Rate", null, o, () =>
+        PillButton("RateYesButton", card, new Vector2(1.85f, -1.15f), 0.95f, Primary, "Rate", "Rate_Button", o, () =>
         {
             menu.B_RateUs_Yes();
             ClosePanel(menu, menu.rateConfirmationPanel, tap: false);
@@ -228,7 +228,7 @@ public static class MenuScene
         bg.Layer = DrawLayers.Overlay;
         bg.Order = ToastOrder;
         var text = Label("ClipboardToastText", root, Vector2.Zero, "Copied to the clipboard", 0.38f, FontWeight.SemiBold, Theme.Text, ToastOrder + 1,
-            maxWidth: 5f);
+            "Copied_Text", maxWidth: 5f);
         text.Layer = DrawLayers.Overlay;
         var animator = root.AddComponent<Animator>();
         animator.Add(new AnimationClip("Show", 2.2f, (_, t) =>

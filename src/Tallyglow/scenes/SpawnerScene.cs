@@ -41,6 +41,7 @@ public static class SpawnerScene
         caption.FontSize = 0.36f;
         caption.Weight = FontWeight.SemiBold;
         caption.Color = Theme.TextDim;
+        LocalizedText.Attach(captionObj, "Next_Text");
 
         // the second picture is the double block's other half, one (small) cell to the right
         float step = 2f * BoardLayout.ColumnStep * PreviewScale;

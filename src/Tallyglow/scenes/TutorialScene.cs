@@ -75,11 +75,11 @@ public static class TutorialScene
         closing.AddComponent<HideOnShow>().others = [step1, step2, skip];
 
         var gm1 = BuildModePanel(root, sprites, gm, "TutorialPanelGM1", "TutorialTitle_GM1", "Classic", "Game_Mode_1",
-            "Tutorial_GM1_SubText",
+            "Tutorial_GM1_SubText", "Tutorial_GM1_Sub_Text",
             "Drop each block on an empty slot. Three or more equal numbers that touch merge into the next one, and chains score more. The game ends when the board is full.",
             GM1OkButtonName);
         var gm2 = BuildModePanel(root, sprites, gm, "TutorialPanelGM2", "TutorialTitle_GM2", "Sevens", "Game_Mode_2",
-            "Tutorial_GM2_SubText",
+            "Tutorial_GM2_SubText", "Tutorial_GM2_Sub_Text",
             "More blocks come in pairs, and three 7s don't make an 8: they explode and clear every block around them. Drop the 7 between the two 7s!",
             GM2OkButtonName);
 
@@ -106,8 +106,9 @@ public static class TutorialScene
         var title = Label(panel, "TutorialTitle_1", TopCardCenter + new Vector2(0f, 0.45f), "Join three equal numbers to merge them!",
             0.42f, FontWeight.Bold, Title, 7.6f, StepOrder + 1);
         LocalizedText.Attach(title.Object, "Tutorial_Text_1");
-        Wrapped(panel, "Tutorial_1_SubText", TopCardCenter + new Vector2(0f, -0.12f), "Drag the 1 onto the glowing slot.",
+        var firstSub = Wrapped(panel, "Tutorial_1_SubText", TopCardCenter + new Vector2(0f, -0.12f), "Drag the 1 onto the glowing slot.",
             0.32f, Body, 7.6f, 1, StepOrder + 1);
+        LocalizedText.Attach(firstSub, "Tutorial_1_Sub_Text");
         MergePicture(panel, sprites, TopCardCenter + new Vector2(0f, -0.9f), StepOrder + 1);
         ControlsCover(panel, sprites);
         return panel;
@@ -206,14 +207,15 @@ public static class TutorialScene
     // ---- the tutorial of a mode ----
 
     static SceneObject BuildModePanel(SceneObject root, GameSprites sprites, GameManager gm, string name, string titleName, string titleText,
-        string titleKey, string subName, string subText, string okName)
+        string titleKey, string subName, string subKey, string subText, string okName)
     {
         var panel = SceneObject.Create(name, root);
         Backdrop(panel, sprites, DialogOrder);
         Card(panel, dialogCard.Value, DialogCenter, DialogSize, DialogOrder);
         var title = Label(panel, titleName, DialogCenter + new Vector2(0f, 1.95f), titleText, 0.8f, FontWeight.ExtraBold, Title, 6.8f, DialogOrder + 1);
         LocalizedText.Attach(title.Object, titleKey);
-        Wrapped(panel, subName, DialogCenter + new Vector2(0f, 0.35f), subText, 0.36f, Body, 6.6f, 4, DialogOrder + 1);
+        var sub = Wrapped(panel, subName, DialogCenter + new Vector2(0f, 0.35f), subText, 0.36f, Body, 6.6f, 4, DialogOrder + 1);
+        LocalizedText.Attach(sub, subKey);
         var ok = PillButton(panel, okName, DialogCenter + new Vector2(0f, -1.85f), new Vector2(3.6f, 1.1f), "Continue", 0.46f,
             Theme.Accent, sprites, DialogOrder + 1);
         LocalizedText.Attach(ok.Object, "Continue_Button");

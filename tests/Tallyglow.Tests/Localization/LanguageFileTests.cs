@@ -29,6 +29,12 @@ public class LanguageFileTests
         .. LocalizationUIManager.OtherKeys,
     ];
 
+    static readonly string[] OwnKeys =
+    [
+        "How_To_Play_Button", "Share_Button", "Rate_Button", "Not_Now_Button", "Close_Button", "Not_Enough_Coins_Text",
+        "Copied_Text", "One_More_Chance_Caption", "Tutorial_1_Sub_Text", "Tutorial_GM1_Sub_Text", "Tutorial_GM2_Sub_Text",
+    ];
+
     [Theory]
     [InlineData("en")]
     [InlineData("de")]
@@ -36,9 +42,10 @@ public class LanguageFileTests
     {
         var table = Load(code, out var lines);
 
-        Assert.Equal(["Data loaded, dictionary contains: 33 entries"], lines);
+        // the 33 keys of the screens' table, and the few texts of our own screens that it has no key for
         Assert.Equal(33, ScreenKeys().Count);
-        Assert.Equal(ScreenKeys().Order(StringComparer.Ordinal), table.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal([$"Data loaded, dictionary contains: {33 + OwnKeys.Length} entries"], lines);
+        Assert.Equal(ScreenKeys().Concat(OwnKeys).Order(StringComparer.Ordinal), table.Keys.Order(StringComparer.Ordinal));
         foreach (var (key, text) in table)
         {
             Assert.False(string.IsNullOrWhiteSpace(text), key);
