@@ -118,6 +118,7 @@ public static class Program
             Ads = options.EffectiveAds == AdKind.Simulated ? AdService.Simulated() : AdService.None(),
             Culture = CultureInfo.CurrentCulture,
             StartTime = DateTime.Now,
+            WallClock = window != null ? () => DateTime.Now : null,
         };
         if (options.Seed is int seed) setup.Seed = seed;
         return setup;

@@ -13,6 +13,9 @@ public sealed class EngineSetup
     public int Seed { get; set; } = Environment.TickCount;
     public CultureInfo Culture { get; set; } = CultureInfo.CurrentCulture;
     public DateTime StartTime { get; set; } = DateTime.Now;
+
+    /// <summary>The machine's clock, for a player's dates (the window's host gives it); null: start time plus game time.</summary>
+    public Func<DateTime>? WallClock { get; set; }
 }
 
 /// <summary>
@@ -57,7 +60,7 @@ public sealed class Engine
         Ads = setup.Ads;
         Culture = setup.Culture;
         Random = new GameRandom(setup.Seed);
-        Clock = new GameClock(setup.StartTime);
+        Clock = new GameClock(setup.StartTime, setup.WallClock);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
         InputState = new InputState(this);

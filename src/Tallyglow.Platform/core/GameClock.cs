@@ -9,8 +9,17 @@ public sealed class GameClock
     public const long TicksPerSecond = 1_000_000;
 
     DateTime wallStart;
+    readonly Func<DateTime>? wallClock;
+    TimeSpan wallOffset;
 
-    public GameClock(DateTime start) => wallStart = start;
+    /// <param name="start">the local time at the start</param>
+    /// <param name="wallClock">the machine's clock, for a player's dates; without it (tests, the headless
+    /// host) the date advances with game time from <paramref name="start"/>, so a run can be replayed</param>
+    public GameClock(DateTime start, Func<DateTime>? wallClock = null)
+    {
+        wallStart = start;
+        this.wallClock = wallClock;
+    }
 
     /// <summary>Ticks since the engine started.</summary>
     public long Ticks { get; private set; }
@@ -25,11 +34,20 @@ public sealed class GameClock
 
     public double Seconds => Ticks / (double)TicksPerSecond;
 
-    /// <summary>Local wall-clock time, advancing with game time from the start time.</summary>
-    public DateTime Now => wallStart.AddTicks(Ticks * (TimeSpan.TicksPerSecond / TicksPerSecond));
+    /// <summary>
+    /// Local date and time: the machine's clock where the host gives one (a stall or a sleep of the
+    /// machine does not hold it back), else the start time plus the game time.
+    /// </summary>
+    public DateTime Now => wallClock != null
+        ? wallClock() + wallOffset
+        : wallStart.AddTicks(Ticks * (TimeSpan.TicksPerSecond / TicksPerSecond));
 
-    /// <summary>Moves the wall clock (tests, or a host that resyncs); game time is unchanged.</summary>
-    public void SetNow(DateTime now) => wallStart = now.AddTicks(-Ticks * (TimeSpan.TicksPerSecond / TicksPerSecond));
+    /// <summary>Moves the date and time (tests); game time is unchanged.</summary>
+    public void SetNow(DateTime now)
+    {
+        if (wallClock != null) wallOffset = now - wallClock();
+        else wallStart = now.AddTicks(-Ticks * (TimeSpan.TicksPerSecond / TicksPerSecond));
+    }
 
     public static long ToTicks(double seconds) => (long)Math.Round(seconds * TicksPerSecond);
 
