@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tallyglow.Platform;
+using static Tallyglow.Scenes.PanelKit;
 
 namespace Tallyglow.Scenes;
 
@@ -40,23 +41,23 @@ public static class GameOverScene
         var s = content.Sprites;
         var (panel, card) = Panel("GameOverPanelOneMoreChance", parent, s, s.PanelCardSmall, new Vector2(8f, 5.5f), 0f, OfferOrder);
 
-        var title = Label("One_More_Chance_Text", card, new Vector2(0, 1.95f), "One More Chance?", 0.72f, FontWeight.ExtraBold, Theme.Text, OfferOrder + 3, 7f);
+        var title = Label("One_More_Chance_Text", card, new Vector2(0, 1.95f), "One More Chance?", 0.72f, FontWeight.ExtraBold, Theme.Text, OfferOrder + 3, maxWidth: 7f);
         LocalizedText.Attach(title.Object, "One_More_Chance_Text");
         var sub = Label("One_More_Chance_Sub_Text", card, new Vector2(0, 1.25f), "Watch a video to get a free bomb and clear some room.",
-            0.36f, FontWeight.Regular, Theme.TextDim, OfferOrder + 3, 7.2f);
+            0.36f, FontWeight.Regular, Theme.TextDim, OfferOrder + 3, maxWidth: 7.2f);
         LocalizedText.Attach(sub.Object, "One_More_Chance_Sub_Text");
 
         manager.oneMoreChanceScoreText = Label("OneMoreChanceScoreText", card, new Vector2(0, 0.3f), "1", 1.15f,
-            FontWeight.ExtraBold, Theme.Coin, OfferOrder + 3, 2.4f);
+            FontWeight.ExtraBold, Theme.Coin, OfferOrder + 3, maxWidth: 2.4f);
         manager.oneMoreChanceScoreCaption = Label("OneMoreChanceScoreCaption", card, new Vector2(0, -0.55f), "reached so far",
-            0.34f, FontWeight.SemiBold, Theme.TextDim, OfferOrder + 3, 6f);
+            0.34f, FontWeight.SemiBold, Theme.TextDim, OfferOrder + 3, maxWidth: 6f);
         LocalizedText.Attach(manager.oneMoreChanceScoreCaption.Object, "One_More_Chance_Caption");
 
-        var yes = PillButton("SecondChanceYesButton", card, s, new Vector2(1.85f, -1.75f), new Vector2(3.3f, 1.05f), Theme.Accent,
+        var yes = PillButton("SecondChanceYesButton", card, new Vector2(1.85f, -1.75f), new Vector2(3.3f, 1.05f), Theme.Accent,
             "Continue", OnAccent, OfferOrder + 2, s.IconVideo);
         yes.OnClick = manager.B_GameOverContinue;
         LocalizedText.Attach(yes.Object, "Continue_Button");
-        var no = PillButton("SecondChanceNoButton", card, s, new Vector2(-1.85f, -1.75f), new Vector2(3.3f, 1.05f), Secondary,
+        var no = PillButton("SecondChanceNoButton", card, new Vector2(-1.85f, -1.75f), new Vector2(3.3f, 1.05f), Secondary,
             "No", Theme.Text, OfferOrder + 2, null);
         no.OnClick = manager.B_GameOverNo;
         LocalizedText.Attach(no.Object, "No_Button");
@@ -74,37 +75,37 @@ public static class GameOverScene
         var (panel, card) = Panel("GameOverPanel", parent, s, s.PanelCard, new Vector2(8f, 10f), 0.3f, o);
         manager.gameOverPanel = panel;
 
-        var title = Label("Game_Over_Message", card, new Vector2(0, 4.3f), "Game Over", 0.46f, FontWeight.SemiBold, Theme.TextDim, o + 3, 6f);
+        var title = Label("Game_Over_Message", card, new Vector2(0, 4.3f), "Game Over", 0.46f, FontWeight.SemiBold, Theme.TextDim, o + 3, maxWidth: 6f);
         LocalizedText.Attach(title.Object, "Game_Over_Message");
-        manager.messageText = Label("MessageText", card, new Vector2(0, 3.5f), "", 0.78f, FontWeight.ExtraBold, Theme.Coin, o + 3, 7f);
-        manager.scoreText = Label("GameOverScoreText", card, new Vector2(0, 2.2f), "0", 1.7f, FontWeight.ExtraBold, Theme.Text, o + 3, 7f);
+        manager.messageText = Label("MessageText", card, new Vector2(0, 3.5f), "", 0.78f, FontWeight.ExtraBold, Theme.Coin, o + 3, maxWidth: 7f);
+        manager.scoreText = Label("GameOverScoreText", card, new Vector2(0, 2.2f), "0", 1.7f, FontWeight.ExtraBold, Theme.Text, o + 3, maxWidth: 7f);
 
         // two rows: the best score before this game, and the balance that the game's coins flow into
         Row(card, s, "BestRow", 0.75f, s.IconCrown, Theme.Coin, "GameOver_BestScore_Text", "Best", "Max_Text", o);
-        manager.bestScoreText = Label("GameOverBestScoreText", card, new Vector2(3.1f, 0.75f), "0", 0.58f, FontWeight.Bold, Theme.Text, o + 3, 2.2f);
+        manager.bestScoreText = Label("GameOverBestScoreText", card, new Vector2(3.1f, 0.75f), "0", 0.58f, FontWeight.Bold, Theme.Text, o + 3, maxWidth: 2.2f);
         manager.bestScoreText.Align = TextAlign.Right;
 
         Row(card, s, "CoinRow", -0.3f, s.Coin, Rgba.White, "GameOver_Coin_Text", "Coins", "Coin_Text", o);
-        manager.coinsText = Label("GameOverCoinsText", card, new Vector2(3.1f, -0.3f), "0", 0.58f, FontWeight.Bold, Theme.Text, o + 3, 1.6f);
+        manager.coinsText = Label("GameOverCoinsText", card, new Vector2(3.1f, -0.3f), "0", 0.58f, FontWeight.Bold, Theme.Text, o + 3, maxWidth: 1.6f);
         manager.coinsText.Align = TextAlign.Right;
-        manager.newCoinsText = Label("NewCoinsText", card, new Vector2(0.55f, -0.3f), "+0", 0.5f, FontWeight.ExtraBold, Theme.Coin, o + 4, 1.4f);
+        manager.newCoinsText = Label("NewCoinsText", card, new Vector2(0.55f, -0.3f), "+0", 0.5f, FontWeight.ExtraBold, Theme.Coin, o + 4, maxWidth: 1.4f);
         manager.newCoinsText.Object.SetActive(false);
 
-        var replay = PillButton("ReplayButton", card, s, new Vector2(0, -2.0f), new Vector2(3.6f, 1.1f), Theme.Accent,
+        var replay = PillButton("ReplayButton", card, new Vector2(0, -2.0f), new Vector2(3.6f, 1.1f), Theme.Accent,
             "Play Again", OnAccent, o + 2, s.IconPlay);
         replay.OnClick = manager.B_Replay;
         LocalizedText.Attach(replay.Object, "Reset_Button");
 
         // the rewards: pictures rather than words, so they read the same in every language
-        var doubleCoins = PillButton("DoubleCoinsButton", card, s, new Vector2(-1.65f, -3.65f), new Vector2(3f, 1f), Secondary,
+        var doubleCoins = PillButton("DoubleCoinsButton", card, new Vector2(-1.65f, -3.65f), new Vector2(3f, 1f), Secondary,
             "x2", Theme.Coin, o + 2, s.IconVideo, snug: true);
         doubleCoins.OnClick = manager.B_ShowDoubleCoinPanel;
         AddAttention(doubleCoins.Object);
 
-        var rate = PillButton("RateButton", card, s, new Vector2(1.65f, -3.65f), new Vector2(3f, 1f), Secondary,
+        var rate = PillButton("RateButton", card, new Vector2(1.65f, -3.65f), new Vector2(3f, 1f), Secondary,
             "", Theme.Text, o + 2, null);
         for (int i = 0; i < 3; i++)
-            Icon("RateStar" + i, rate.Object, s.IconStar, new Vector2((i - 1) * 0.55f, 0), i == 1 ? 0.55f : 0.44f, Theme.Coin, o + 3);
+            Icon("RateStar" + i, rate.Object, new Vector2((i - 1) * 0.55f, 0), s.IconStar, i == 1 ? 0.55f : 0.44f, Theme.Coin, o + 3);
         rate.OnClick = () => MenuManager.instance?.B_RateUs();
         AddAttention(rate.Object);
 
@@ -139,8 +140,8 @@ public static class GameOverScene
         back.Size = new Vector2(6.9f, 0.86f);
         back.Color = Well;
         back.Order = o + 1;
-        Icon(name + "Icon", well, icon, new Vector2(-2.95f, 0), 0.5f, iconTint, o + 2);
-        var label = Label(captionName, well, new Vector2(-2.5f, 0), caption, 0.4f, FontWeight.SemiBold, Theme.TextDim, o + 3, 2.4f);
+        Icon(name + "Icon", well, new Vector2(-2.95f, 0), icon, 0.5f, iconTint, o + 2);
+        var label = Label(captionName, well, new Vector2(-2.5f, 0), caption, 0.4f, FontWeight.SemiBold, Theme.TextDim, o + 3, maxWidth: 2.4f);
         label.Align = TextAlign.Left;
         LocalizedText.Attach(label.Object, key);
     }
@@ -153,17 +154,17 @@ public static class GameOverScene
         const int o = DoubleCoinOrder;
         var (panel, card) = Panel("GameOverPanelDoubleCoin", parent, s, s.PanelCardSmall, new Vector2(8f, 5.5f), 0f, o);
 
-        var title = Label("Double_Coin_Text", card, new Vector2(0, 1.95f), "Double Your Coins?", 0.72f, FontWeight.ExtraBold, Theme.Text, o + 3, 6.4f);
+        var title = Label("Double_Coin_Text", card, new Vector2(0, 1.95f), "Double Your Coins?", 0.72f, FontWeight.ExtraBold, Theme.Text, o + 3, maxWidth: 6.4f);
         LocalizedText.Attach(title.Object, "Double_Coin_Text");
         var sub = Label("Double_Coin_Sub_Text", card, new Vector2(0, 1.25f), "Watch a short video to double the coins from this game.",
-            0.36f, FontWeight.Regular, Theme.TextDim, o + 3, 7.2f);
+            0.36f, FontWeight.Regular, Theme.TextDim, o + 3, maxWidth: 7.2f);
         LocalizedText.Attach(sub.Object, "Double_Coin_Sub_Text");
 
-        Icon("DoubleCoinsCoin", card, s.Coin, new Vector2(-0.95f, 0.25f), 0.9f, Rgba.White, o + 2);
-        manager.doubleCoinsText = Label("DoubleCoinsText", card, new Vector2(-0.35f, 0.25f), "+0", 1f, FontWeight.ExtraBold, Theme.Coin, o + 3, 3.2f);
+        Icon("DoubleCoinsCoin", card, new Vector2(-0.95f, 0.25f), s.Coin, 0.9f, Rgba.White, o + 2);
+        manager.doubleCoinsText = Label("DoubleCoinsText", card, new Vector2(-0.35f, 0.25f), "+0", 1f, FontWeight.ExtraBold, Theme.Coin, o + 3, maxWidth: 3.2f);
         manager.doubleCoinsText.Align = TextAlign.Left;
 
-        var watch = PillButton("DoubleCoinWatchButton", card, s, new Vector2(0, -1.6f), new Vector2(3.6f, 1.1f), Theme.Accent,
+        var watch = PillButton("DoubleCoinWatchButton", card, new Vector2(0, -1.6f), new Vector2(3.6f, 1.1f), Theme.Accent,
             "x2", OnAccent, o + 2, s.IconVideo, snug: true);
         watch.OnClick = () => manager.B_CloseDoubleCoinPanel(true);
 
@@ -176,7 +177,7 @@ public static class GameOverScene
         closeImage.Order = o + 2;
         var closeButton = close.AddComponent<Button>();
         closeButton.OnClick = () => manager.B_CloseDoubleCoinPanel(false);
-        Icon("DoubleCoinCloseIcon", close, s.IconClose, Vector2.Zero, 0.5f, Theme.Text, o + 3);
+        Icon("DoubleCoinCloseIcon", close, Vector2.Zero, s.IconClose, 0.5f, Theme.Text, o + 3);
 
         panel.SetActive(false);
         return panel;
@@ -191,33 +192,14 @@ public static class GameOverScene
         var panel = SceneObject.Create(name, parent);
         panel.AddComponent<GroupAlpha>();
 
-        var dim = SceneObject.Create(name + "Dim", panel);
-        var dimImage = dim.AddComponent<Image>();
-        dimImage.Sprite = s.WhitePixel;
-        dimImage.Size = new Vector2(12f, 20f);
-        dimImage.Color = Dim;
-        dimImage.Order = order;
-        var blocker = dim.AddComponent<PointerArea>();
-        blocker.Size = new Vector2(12f, 20f);
-        blocker.Order = order;
-
-        var card = SceneObject.Create(name + "Card", panel);
-        card.LocalPosition = new Vector3(0, cardY, 0);
+        Backdrop(panel, name + "Dim", s.WhitePixel, new Vector2(12f, 20f), Dim, new Vector2(12f, 20f), order);
         // a dark copy under the card: still a glimpse of the board, but no text of a panel beneath shows through
-        var backing = card.AddComponent<Image>();
-        backing.Sprite = cardSprite;
-        backing.Size = cardSize;
-        backing.Color = new Rgba(0f, 0f, 0f, 0.6f);
-        backing.Order = order;
-        var cardImage = card.AddComponent<Image>();
-        cardImage.Sprite = cardSprite;
-        cardImage.Size = cardSize;
-        cardImage.Order = order + 1;
+        var card = Card(panel, name + "Card", cardSprite, new Vector2(0, cardY), cardSize, order + 1, underlay: new Rgba(0f, 0f, 0f, 0.6f));
 
         var animator = panel.AddComponent<Animator>();
         animator.Add(new AnimationClip("FadeIn", FadeSeconds, (obj, t) => Fade(obj, card, EaseOut(t / FadeSeconds), 0.94f)));
         animator.Add(new AnimationClip("FadeOut", FadeSeconds, (obj, t) => Fade(obj, card, 1f - EaseIn(t / FadeSeconds), 0.96f)));
-        panel.AddComponent<FadeInOnEnable>();
+        panel.AddComponent<PanelFade>();
         return (panel, card);
     }
 
@@ -228,18 +210,6 @@ public static class GameOverScene
         if (group != null) group.Alpha = level;
         float scale = smallest + (1f - smallest) * level;
         card.LocalScale = new Vector3(scale, scale, 1f);
-    }
-
-    static float EaseOut(float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return 1f - (1f - t) * (1f - t) * (1f - t);
-    }
-
-    static float EaseIn(float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return t * t * t;
     }
 
     /// <summary>A button's own looping call for attention, off until the game-over flow switches it on.</summary>
@@ -256,46 +226,10 @@ public static class GameOverScene
         animator.Enabled = false;
     }
 
-    static TextLabel Label(string name, SceneObject parent, Vector2 at, string text, float size, FontWeight weight, Rgba color,
-        int order, float maxWidth)
-    {
-        var obj = SceneObject.Create(name, parent);
-        obj.LocalPosition = new Vector3(at, 0);
-        var label = obj.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Weight = weight;
-        label.Color = color;
-        label.Order = order;
-        label.MaxWidth = maxWidth;
-        return label;
-    }
-
-    static Image Icon(string name, SceneObject parent, Sprite sprite, Vector2 at, float size, Rgba tint, int order)
-    {
-        var obj = SceneObject.Create(name, parent);
-        obj.LocalPosition = new Vector3(at, 0);
-        var image = obj.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Size = new Vector2(size);
-        image.Color = tint;
-        image.Order = order;
-        return image;
-    }
-
     /// <summary>A pill button with a label (its first label, which the language table fills) and an optional icon before it.</summary>
-    static Button PillButton(string name, SceneObject parent, Content.GameSprites s, Vector2 at, Vector2 size, Rgba color,
+    static Button PillButton(string name, SceneObject parent, Vector2 at, Vector2 size, Rgba color,
         string text, Rgba textColor, int order, Sprite? icon, bool snug = false)
     {
-        var obj = SceneObject.Create(name, parent);
-        obj.LocalPosition = new Vector3(at, 0);
-        var image = obj.AddComponent<Image>();
-        image.Sprite = s.ButtonPill;
-        image.Size = size;
-        image.Color = color;
-        image.Order = order;
-        var button = obj.AddComponent<Button>();
-
         float iconSize = size.Y * 0.5f;
         float fontSize = size.Y * 0.42f;
         float textX = icon != null && text.Length > 0 ? iconSize * 0.45f : 0f;
@@ -308,16 +242,12 @@ public static class GameOverScene
             iconX = -total / 2f + iconSize / 2f;
             textX = total / 2f - textWidth / 2f;
         }
-        Label(name + "Label", obj, new Vector2(textX, 0), text, fontSize, FontWeight.SemiBold, textColor,
-            order + 1, size.X - (icon != null ? iconSize * 2.4f : 0.5f));
+        var button = PanelKit.PillButton(name, parent, at, size, color, order, name + "Label", text, fontSize, textColor,
+            size.X - (icon != null ? iconSize * 2.4f : 0.5f), new Vector2(textX, 0));
+        var obj = button.Object;
         // the icon sits before the text; alone it takes the middle
-        if (icon != null) Icon(name + "Icon", obj, icon, new Vector2(iconX, 0), iconSize, textColor, order + 1);
+        if (icon != null) Icon(name + "Icon", obj, new Vector2(iconX, 0), icon, iconSize, textColor, order + 1);
         return button;
     }
 }
 
-/// <summary>Each time its panel opens, the panel fades in from nothing.</summary>
-public sealed class FadeInOnEnable : Component
-{
-    protected override void OnEnable() => Object.GetComponent<Animator>()?.PlayFromStart("FadeIn");
-}

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tallyglow.Content;
 using Tallyglow.Platform;
+using static Tallyglow.Scenes.PanelKit;
 
 namespace Tallyglow.Scenes;
 
@@ -67,8 +68,8 @@ public static class MenuScene
         var sprites = content.Sprites;
         var root = PanelRoot("MainMenuPanel");
         // the menu stands on the mode's gradient, with the empty board just showing through
-        Backdrop(root, MainMenuOrder, sprites.Background1, new Rgba(1f, 1f, 1f, 0.96f), new Vector2(9f, 16f));
-        var card = Card(root, sprites.PanelCard, new Vector2(8f, 10f), new Vector2(0f, -0.6f), MainMenuOrder);
+        Backdrop(root, "Backdrop", sprites.Background1, new Vector2(9f, 16f), new Rgba(1f, 1f, 1f, 0.96f), ScreenCover, MainMenuOrder);
+        var card = Card(root, "Card", sprites.PanelCard, new Vector2(0f, -0.6f), new Vector2(8f, 10f), MainMenuOrder + 1);
         AddFades(root, card);
         int o = MainMenuOrder + 2;
 
@@ -269,8 +270,8 @@ public static class MenuScene
         bool solid = false)
     {
         var root = PanelRoot(name);
-        Backdrop(root, order, GameContent.Shared.Sprites.WhitePixel, Theme.Dim, ScreenCover);
-        card = Card(root, cardSprite, cardSize, cardCenter, order);
+        Backdrop(root, "Backdrop", GameContent.Shared.Sprites.WhitePixel, ScreenCover, Theme.Dim, ScreenCover, order);
+        card = Card(root, "Card", cardSprite, cardCenter, cardSize, order + 1);
         if (solid)
         {
             var under = card.AddComponent<Image>();
@@ -280,32 +281,6 @@ public static class MenuScene
         }
         AddFades(root, card);
         return root;
-    }
-
-    static SceneObject Backdrop(SceneObject root, int order, Sprite sprite, Rgba color, Vector2 size)
-    {
-        var backdrop = SceneObject.Create("Backdrop", root);
-        var image = backdrop.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Size = size;
-        image.Color = color;
-        image.Order = order;
-        var area = backdrop.AddComponent<PointerArea>();
-        area.Size = ScreenCover;
-        area.Layer = DrawLayers.Ui;
-        area.Order = order;
-        return backdrop;
-    }
-
-    static SceneObject Card(SceneObject root, Sprite sprite, Vector2 size, Vector2 center, int order)
-    {
-        var card = SceneObject.Create("Card", root);
-        card.LocalPosition = new Vector3(center, 0f);
-        var image = card.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Size = size;
-        image.Order = order + 1;
-        return card;
     }
 
     /// <summary>"FadeIn" eases the panel in and lifts the card a little; "FadeOut" eases it away.</summary>
@@ -329,62 +304,21 @@ public static class MenuScene
         root.AddComponent<PanelFade>();
     }
 
-    static float EaseOut(float x)
-    {
-        x = Math.Clamp(x, 0f, 1f);
-        return 1f - (1f - x) * (1f - x) * (1f - x);
-    }
-
-    static float EaseIn(float x)
-    {
-        x = Math.Clamp(x, 0f, 1f);
-        return x * x * x;
-    }
-
+    // the ad stand-ins build with the menu's pieces
     internal static TextLabel Label(string name, SceneObject? parent, Vector2 position, string text, float size, FontWeight weight, Rgba color,
-        int order, string? key = null, TextAlign align = TextAlign.Center, float maxWidth = 7f)
-    {
-        var obj = SceneObject.Create(name, parent);
-        obj.LocalPosition = new Vector3(position, 0f);
-        var label = obj.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Weight = weight;
-        label.Color = color;
-        label.Align = align;
-        label.MaxWidth = maxWidth;
-        label.Order = order;
-        if (key != null) LocalizedText.Attach(obj, key);
-        return label;
-    }
+        int order, string? key = null, TextAlign align = TextAlign.Center, float maxWidth = 7f) =>
+        PanelKit.Label(name, parent, position, text, size, weight, color, order, key, align, maxWidth);
 
-    internal static Image Icon(string name, SceneObject? parent, Vector2 position, Sprite sprite, float size, Rgba tint, int order)
-    {
-        var obj = SceneObject.Create(name, parent);
-        obj.LocalPosition = new Vector3(position, 0f);
-        var image = obj.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Size = new Vector2(size);
-        image.Color = tint;
-        image.Order = order;
-        return image;
-    }
+    internal static Image Icon(string name, SceneObject? parent, Vector2 position, Sprite sprite, float size, Rgba tint, int order) =>
+        PanelKit.Icon(name, parent, position, sprite, size, tint, order);
 
     /// <summary>A pill button with a centred label; <paramref name="scale"/> times the pill's own size.</summary>
     internal static Button PillButton(string name, SceneObject? parent, Vector2 position, float scale, Rgba tint, string text, string? key,
         int order, Action onClick, float fontSize = 0.46f)
     {
-        var obj = SceneObject.Create(name, parent);
-        obj.LocalPosition = new Vector3(position, 0f);
-        var image = obj.AddComponent<Image>();
-        image.Sprite = GameContent.Shared.Sprites.ButtonPill;
-        image.Size = Pill * scale;
-        image.Color = tint;
-        image.Order = order;
-        var button = obj.AddComponent<Button>();
+        var button = PanelKit.PillButton(name, parent, position, Pill * scale, tint, order, "Label", text, fontSize, Theme.Text, Pill.X * scale - 0.5f);
         button.OnClick = onClick;
-        Label("Label", obj, Vector2.Zero, text, fontSize, FontWeight.SemiBold, Theme.Text, order + 1, maxWidth: Pill.X * scale - 0.5f);
-        if (key != null) LocalizedText.Attach(obj, key);
+        if (key != null) LocalizedText.Attach(button.Object, key);
         return button;
     }
 

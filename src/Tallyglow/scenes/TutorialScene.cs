@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tallyglow.Content;
 using Tallyglow.Platform;
+using static Tallyglow.Scenes.PanelKit;
 
 namespace Tallyglow.Scenes;
 
@@ -24,6 +25,9 @@ public static class TutorialScene
     /// <summary>The compact cards of steps 1 and 2: centre and size.</summary>
     public static readonly Vector2 TopCardCenter = new(0f, 6.3f);
     public static readonly Vector2 TopCardSize = new(8.4f, 3.1f);
+
+    /// <summary>The view: the dim over the whole screen takes every press on it.</summary>
+    static readonly Vector2 ScreenSize = new(9f, 16f);
 
     /// <summary>The dialogs (closing panel, mode panels, skip question) stand over the board's middle.</summary>
     public static readonly Vector2 DialogCenter = new(0f, 1.0f);
@@ -103,8 +107,8 @@ public static class TutorialScene
         var panel = SceneObject.Create("TutorialPanel", root);
         TopCard(panel);
         TopBar(panel, sprites, new Vector2(TopCardCenter.X, TopCardCenter.Y + 1.05f), 0f, StepOrder + 1);
-        var title = Label(panel, "TutorialTitle_1", TopCardCenter + new Vector2(0f, 0.45f), "Join three equal numbers to merge them!",
-            0.42f, FontWeight.Bold, Title, 7.6f, StepOrder + 1);
+        var title = Label("TutorialTitle_1", panel, TopCardCenter + new Vector2(0f, 0.45f), "Join three equal numbers to merge them!",
+            0.42f, FontWeight.Bold, Title, StepOrder + 1, maxWidth: 7.6f);
         LocalizedText.Attach(title.Object, "Tutorial_Text_1");
         var firstSub = Wrapped(panel, "Tutorial_1_SubText", TopCardCenter + new Vector2(0f, -0.12f), "Drag the 1 onto the glowing slot.",
             0.32f, Body, 7.6f, 1, StepOrder + 1);
@@ -119,14 +123,14 @@ public static class TutorialScene
         var panel = SceneObject.Create("TutorialPanel2", root);
         TopCard(panel);
         TopBar(panel, sprites, new Vector2(TopCardCenter.X, TopCardCenter.Y + 1.05f), 1f / 3f, StepOrder + 1);
-        var title = Label(panel, "TutorialTitle_2", TopCardCenter + new Vector2(0f, 0.45f), "Some blocks come in pairs",
-            0.42f, FontWeight.Bold, Title, 7.6f, StepOrder + 1);
+        var title = Label("TutorialTitle_2", panel, TopCardCenter + new Vector2(0f, 0.45f), "Some blocks come in pairs",
+            0.42f, FontWeight.Bold, Title, StepOrder + 1, maxWidth: 7.6f);
         LocalizedText.Attach(title.Object, "Tutorial_Text_2");
         var sub = Wrapped(panel, "Tutorial_2_SubText", TopCardCenter + new Vector2(0f, -0.17f), "Tap a pair to turn it, then drag it onto the board.",
             0.32f, Body, 7.6f, 2, StepOrder + 1);
         LocalizedText.Attach(sub, "Tutorial_2_1");
         var play = PillButton(panel, PlayButtonName, TopCardCenter + new Vector2(0f, -0.98f), new Vector2(2.9f, 0.75f), "Continue", 0.36f,
-            Theme.Accent, sprites, StepOrder + 1);
+            Theme.Accent, StepOrder + 1);
         LocalizedText.Attach(play.Object, "Continue_Button");
         // the pair it brings, drawn small where the button was
         var pair = SceneObject.Create("PairPicture", panel);
@@ -149,17 +153,17 @@ public static class TutorialScene
     static SceneObject BuildClosing(SceneObject root, GameSprites sprites, GameManager gm)
     {
         var panel = SceneObject.Create("TutorialPanelF", root);
-        Backdrop(panel, sprites, DialogOrder);
-        Card(panel, dialogCard.Value, DialogCenter, DialogSize, DialogOrder);
+        Backdrop(panel, "Backdrop", sprites.WhitePixel, ScreenSize, Theme.Dim, ScreenSize, DialogOrder);
+        Card(panel, "Card", dialogCard.Value, DialogCenter, DialogSize, DialogOrder, takesPresses: true);
         TopBar(panel, sprites, DialogCenter + new Vector2(0f, 2.1f), 2f / 3f, DialogOrder + 1);
-        var message = Label(panel, "Tutorial_Complete_Message", DialogCenter + new Vector2(0f, 1.2f), "Well done!",
-            0.8f, FontWeight.ExtraBold, Title, 6.8f, DialogOrder + 1);
+        var message = Label("Tutorial_Complete_Message", panel, DialogCenter + new Vector2(0f, 1.2f), "Well done!",
+            0.8f, FontWeight.ExtraBold, Title, DialogOrder + 1, maxWidth: 6.8f);
         LocalizedText.Attach(message.Object, "Tutorial_Completion_Message");
         var sub = Wrapped(panel, "Tutorial_Complete_SubText", DialogCenter + new Vector2(0f, 0.05f), "You're ready. How high can you merge?",
             0.38f, Body, 6.6f, 2, DialogOrder + 1);
         LocalizedText.Attach(sub, "Tutorial_Completion_Text");
         var begin = PillButton(panel, LetsBeginButtonName, DialogCenter + new Vector2(0f, -1.65f), new Vector2(3.6f, 1.1f), "Let's go!", 0.46f,
-            Theme.Accent, sprites, DialogOrder + 1);
+            Theme.Accent, DialogOrder + 1);
         LocalizedText.Attach(begin.Object.FindChild("Letsbegin")!, "Tutorial_Completion_Button");
         // the handler reloads the scene with its tap
         begin.OnClick = gm.B_LetsBegin;
@@ -170,23 +174,23 @@ public static class TutorialScene
     static SceneObject BuildSkip(SceneObject root, GameSprites sprites, GameManager gm)
     {
         var skip = SceneObject.Create("SkipTutorial", root);
-        var button = PillButton(skip, SkipButtonName, SkipPosition, new Vector2(2.4f, 0.72f), "Skip", 0.34f, Secondary, sprites, StepOrder + 1);
+        var button = PillButton(skip, SkipButtonName, SkipPosition, new Vector2(2.4f, 0.72f), "Skip", 0.34f, Secondary, StepOrder + 1);
         LocalizedText.Attach(button.Object.FindChild("Skip_Tutorial")!, "Skip_Tutorial_Text");
 
         var question = SceneObject.Create("SkipTutorialConfirm", skip);
-        Backdrop(question, sprites, QuestionOrder);
-        Card(question, questionCard.Value, DialogCenter, QuestionSize, QuestionOrder);
-        var message = Label(question, "Skip_Tutorial_Message", DialogCenter + new Vector2(0f, 1.15f), "Skip the tutorial?",
-            0.56f, FontWeight.Bold, Title, 6.6f, QuestionOrder + 1);
+        Backdrop(question, "Backdrop", sprites.WhitePixel, ScreenSize, Theme.Dim, ScreenSize, QuestionOrder);
+        Card(question, "Card", questionCard.Value, DialogCenter, QuestionSize, QuestionOrder, takesPresses: true);
+        var message = Label("Skip_Tutorial_Message", question, DialogCenter + new Vector2(0f, 1.15f), "Skip the tutorial?",
+            0.56f, FontWeight.Bold, Title, QuestionOrder + 1, maxWidth: 6.6f);
         LocalizedText.Attach(message.Object, "Skip_Tutorial_Message");
         var tip = Wrapped(question, "Skip_Tutorial_Tip", DialogCenter + new Vector2(0f, 0.2f), "You can replay it any time from the main menu.",
             0.34f, Body, 6.4f, 2, QuestionOrder + 1);
         LocalizedText.Attach(tip, "Skip_Tutorial_Tip");
         var yes = PillButton(question, SkipYesButtonName, DialogCenter + new Vector2(-1.7f, -1.15f), new Vector2(3f, 0.95f), "Yes", 0.4f,
-            Secondary, sprites, QuestionOrder + 1);
+            Secondary, QuestionOrder + 1);
         LocalizedText.Attach(yes.Object, "Yes_Button");
         var no = PillButton(question, SkipNoButtonName, DialogCenter + new Vector2(1.7f, -1.15f), new Vector2(3f, 0.95f), "No", 0.4f,
-            Theme.Accent, sprites, QuestionOrder + 1);
+            Theme.Accent, QuestionOrder + 1);
         LocalizedText.Attach(no.Object, "No_Button");
         question.SetActive(false);
 
@@ -210,14 +214,14 @@ public static class TutorialScene
         string titleKey, string subName, string subKey, string subText, string okName)
     {
         var panel = SceneObject.Create(name, root);
-        Backdrop(panel, sprites, DialogOrder);
-        Card(panel, dialogCard.Value, DialogCenter, DialogSize, DialogOrder);
-        var title = Label(panel, titleName, DialogCenter + new Vector2(0f, 1.95f), titleText, 0.8f, FontWeight.ExtraBold, Title, 6.8f, DialogOrder + 1);
+        Backdrop(panel, "Backdrop", sprites.WhitePixel, ScreenSize, Theme.Dim, ScreenSize, DialogOrder);
+        Card(panel, "Card", dialogCard.Value, DialogCenter, DialogSize, DialogOrder, takesPresses: true);
+        var title = Label(titleName, panel, DialogCenter + new Vector2(0f, 1.95f), titleText, 0.8f, FontWeight.ExtraBold, Title, DialogOrder + 1, maxWidth: 6.8f);
         LocalizedText.Attach(title.Object, titleKey);
         var sub = Wrapped(panel, subName, DialogCenter + new Vector2(0f, 0.35f), subText, 0.36f, Body, 6.6f, 4, DialogOrder + 1);
         LocalizedText.Attach(sub, subKey);
         var ok = PillButton(panel, okName, DialogCenter + new Vector2(0f, -1.85f), new Vector2(3.6f, 1.1f), "Continue", 0.46f,
-            Theme.Accent, sprites, DialogOrder + 1);
+            Theme.Accent, DialogOrder + 1);
         LocalizedText.Attach(ok.Object, "Continue_Button");
         ok.OnClick = () =>
         {
@@ -239,13 +243,7 @@ public static class TutorialScene
         picture.LocalPosition = new Vector3(at, 0f);
         const float size = 0.78f, step = 0.62f;
         for (int i = 0; i < 3; i++) SmallBlock(picture, sprites, 1, new Vector2(-1.45f + i * step, 0f), size, order);
-        var arrowObj = SceneObject.Create("MergeArrow", picture);
-        arrowObj.LocalPosition = new Vector3(0.65f, 0f, 0f);
-        var arrow = arrowObj.AddComponent<Image>();
-        arrow.Sprite = sprites.IconPlay;
-        arrow.Size = new Vector2(0.34f);
-        arrow.Color = Body;
-        arrow.Order = order;
+        Icon("MergeArrow", picture, new Vector2(0.65f, 0f), sprites.IconPlay, 0.34f, Body, order);
         SmallBlock(picture, sprites, 2, new Vector2(1.45f, 0f), size, order);
     }
 
@@ -258,38 +256,10 @@ public static class TutorialScene
         image.Sprite = sprites.BlockFor(number);
         image.Size = new Vector2(size);
         image.Order = order;
-        Label(obj, "PictureNumber", Vector2.Zero, text, size * 0.36f, FontWeight.ExtraBold, Rgba.White, 0f, order + 1);
+        Label("PictureNumber", obj, Vector2.Zero, text, size * 0.36f, FontWeight.ExtraBold, Rgba.White, order + 1, maxWidth: 0f);
     }
 
-    static void TopCard(SceneObject panel) => Card(panel, topCard.Value, TopCardCenter, TopCardSize, StepOrder);
-
-    /// <summary>A card that takes the presses that fall on it.</summary>
-    static void Card(SceneObject panel, Sprite sprite, Vector2 center, Vector2 size, int order)
-    {
-        var obj = SceneObject.Create("Card", panel);
-        obj.LocalPosition = new Vector3(center, 0f);
-        var image = obj.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Size = size;
-        image.Order = order;
-        var area = obj.AddComponent<PointerArea>();
-        area.Size = size;
-        area.Order = order;
-    }
-
-    /// <summary>The whole screen dimmed; it takes every press, so nothing beneath can be touched.</summary>
-    static void Backdrop(SceneObject panel, GameSprites sprites, int order)
-    {
-        var obj = SceneObject.Create("Backdrop", panel);
-        var image = obj.AddComponent<Image>();
-        image.Sprite = sprites.WhitePixel;
-        image.Size = new Vector2(9f, 16f);
-        image.Color = Theme.Dim;
-        image.Order = order;
-        var area = obj.AddComponent<PointerArea>();
-        area.Size = new Vector2(9f, 16f);
-        area.Order = order;
-    }
+    static void TopCard(SceneObject panel) => Card(panel, "Card", topCard.Value, TopCardCenter, TopCardSize, StepOrder, takesPresses: true);
 
     /// <summary>
     /// Keeps the power-up row out of reach during the first-time tutorial (the end of every turn
@@ -350,60 +320,9 @@ public static class TutorialScene
         fill.LocalPosition = new Vector3(-BarWidth / 2f * (1f - fraction), 0f, 0f);
     }
 
-    static TextLabel Label(SceneObject parent, string name, Vector2 at, string text, float size, FontWeight weight, Rgba color, float maxWidth, int order)
-    {
-        var obj = SceneObject.Create(name, parent);
-        obj.LocalPosition = new Vector3(at, 0f);
-        var label = obj.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Weight = weight;
-        label.Color = color;
-        label.MaxWidth = maxWidth;
-        label.Order = order;
-        return label;
-    }
-
-    /// <summary>A text that breaks into centred lines: its own label holds the text, the lines show it.</summary>
-    static SceneObject Wrapped(SceneObject parent, string name, Vector2 at, string text, float size, Rgba color, float width, int maxLines, int order)
-    {
-        var obj = SceneObject.Create(name, parent);
-        obj.LocalPosition = new Vector3(at, 0f);
-        var source = obj.AddComponent<TextLabel>();
-        source.Text = text;
-        source.FontSize = size;
-        source.Color = color;
-        source.Order = order;
-        source.Enabled = false; // only its lines are drawn
-        var wrap = obj.AddComponent<WrappedText>();
-        wrap.source = source;
-        wrap.width = width;
-        wrap.lines = new TextLabel[maxLines];
-        for (int i = 0; i < maxLines; i++)
-        {
-            var lineObj = SceneObject.Create(name + "_Line" + i, obj);
-            var line = lineObj.AddComponent<TextLabel>();
-            line.FontSize = size;
-            line.Color = color;
-            line.MaxWidth = width;
-            line.Order = order;
-            wrap.lines[i] = line;
-        }
-        wrap.Rewrap();
-        return obj;
-    }
-
     /// <summary>A pill button with a centred label named after the button's screen element.</summary>
-    static Button PillButton(SceneObject parent, string name, Vector2 at, Vector2 size, string text, float fontSize, Rgba fill, GameSprites sprites, int order)
+    static Button PillButton(SceneObject parent, string name, Vector2 at, Vector2 size, string text, float fontSize, Rgba fill, int order)
     {
-        var obj = SceneObject.Create(name, parent);
-        obj.LocalPosition = new Vector3(at, 0f);
-        var image = obj.AddComponent<Image>();
-        image.Sprite = sprites.ButtonPill;
-        image.Size = size;
-        image.Color = fill;
-        image.Order = order;
-        var button = obj.AddComponent<Button>();
         string labelName = name switch
         {
             LetsBeginButtonName => "Letsbegin",
@@ -412,8 +331,7 @@ public static class TutorialScene
             SkipNoButtonName => "Tutorial_No",
             _ => name + "Text",
         };
-        Label(obj, labelName, Vector2.Zero, text, fontSize, FontWeight.SemiBold, Theme.Text, size.X - 0.4f, order + 1);
-        return button;
+        return PanelKit.PillButton(name, parent, at, size, fill, order, labelName, text, fontSize, Theme.Text, size.X - 0.4f);
     }
 }
 
