@@ -17,12 +17,12 @@ public static class BareModelBench
     {
         const long turns = 50_000_000;
         var bare = new BareModel(seed: 0x2545F491u);
-        Report(o, "bare model", turns, bare.Play, bare.Measure);
+        Report(o, "bare model", turns, bare.Play, () => bare.Counts);
 
         // The same turn through the game's own rule code (Block grid, group search, clean-up, draw):
         // what the components start from before any scene work.
         var rules = new RulesModel(seed: 0x2545F491u);
-        Report(o, "rule code", turns / 5, rules.Play, rules.Measure);
+        Report(o, "rule code", turns / 5, rules.Play, () => rules.Counts);
     }
 
     /// <summary>Turns per second of the bare model on this thread, after a warm-up.</summary>
@@ -30,22 +30,24 @@ public static class BareModelBench
     {
         var model = new BareModel(seed);
         model.Play(Math.Min(turns / 10, 2_000_000));
-        return model.Measure(turns).TurnsPerSecond;
+        return Measure(turns, model.Play, () => model.Counts).TurnsPerSecond;
     }
 
-    /// <summary>Turns per second of the same turn played through <see cref="BoardRules"/> and <see cref="NumberDraw"/>.</summary>
-    public static double RulesTurnsPerSecond(long turns = 5_000_000, uint seed = 0x2545F491u)
+    static Stats Measure(long turns, Action<long> play, Func<(long Games, long Merges)> counts)
     {
-        var model = new RulesModel(seed);
-        model.Play(Math.Min(turns / 10, 500_000));
-        return model.Measure(turns).TurnsPerSecond;
+        var (g, m) = counts();
+        long t0 = Stopwatch.GetTimestamp();
+        play(turns);
+        double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        var (g1, m1) = counts();
+        return new Stats(turns / seconds, g1 - g, m1 - m);
     }
 
-    static void Report(TextWriter o, string name, long turns, Action<long> play, Func<long, Stats> measure)
+    static void Report(TextWriter o, string name, long turns, Action<long> play, Func<(long Games, long Merges)> counts)
     {
         play(Math.Min(turns / 10, 2_000_000)); // warm-up, and lets tiered compilation settle
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        var stats = measure(turns);
+        var stats = Measure(turns, play, counts);
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         o.WriteLine($"{name}: {stats.TurnsPerSecond / 1e6:0.0} million turns/s " +
             $"({turns:N0} turns, {stats.Games:N0} games, {stats.Merges:N0} merges, {allocated} bytes allocated)");
@@ -105,14 +107,7 @@ public static class BareModelBench
         static bool IsSlot(int r, int c) =>
             r >= 0 && r < 5 && c >= 0 && c < 9 && ((r + c) & 1) == 0 && Math.Abs(r - 2) + Math.Abs(c - 4) <= 4;
 
-        public Stats Measure(long turns)
-        {
-            long g = games, mg = merges;
-            long t0 = Stopwatch.GetTimestamp();
-            Play(turns);
-            double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
-            return new Stats(turns / seconds, games - g, merges - mg);
-        }
+        public (long Games, long Merges) Counts => (games, merges);
 
         public void Play(long turns)
         {
@@ -285,14 +280,7 @@ public static class BareModelBench
             ClearBoard();
         }
 
-        public Stats Measure(long turns)
-        {
-            long g = games, mg = merges;
-            long t0 = Stopwatch.GetTimestamp();
-            Play(turns);
-            double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
-            return new Stats(turns / seconds, games - g, merges - mg);
-        }
+        public (long Games, long Merges) Counts => (games, merges);
 
         public void Play(long turns)
         {

@@ -12,7 +12,8 @@ public static class Program
         bool all = what == "all";
         if (all || what == "frame") FrameBench.Run(o);
         if (all || what == "store") StoreBench.Run(o);
-        if (all || what == "bare" || what == "turns")
+        if (all || what == "bare") BareModelBench.Run(o);
+        if (all || what == "turns")
         {
             double bare = BareModelBench.TurnsPerSecond();
             o.WriteLine($"bare model of the rules: {bare:F0} turns/s");

@@ -370,7 +370,6 @@ public sealed class Engine
         foreach (var c in obj.Components.ToArray()) DestroyComponentCore(c, thisActive);
         Scheduler.StopOwnedBy(obj);
         Scheduler.CancelCallsOf(obj);
-        if (InputState.Held == obj) { /* its release is dropped with it */ }
     }
 
     internal void DestroyComponent(Component c)

@@ -82,10 +82,6 @@ public abstract class Component
     /// <summary>Starts a timed sequence owned by this component; it runs until its first wait at once.</summary>
     public Sequence StartSequence(IEnumerator routine) => Engine.Scheduler.Start(this, routine);
 
-    public void StopSequence(Sequence? sequence) => sequence?.Stop();
-
-    public void StopAllSequences() => Engine.Scheduler.StopOwnedBy(this);
-
     /// <summary>Calls the named method of this component (no arguments) after the given seconds.</summary>
     public void Invoke(string methodName, float seconds) => Engine.Scheduler.Invoke(this, methodName, seconds);
 

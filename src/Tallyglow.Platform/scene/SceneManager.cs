@@ -38,22 +38,8 @@ public sealed class SceneManager
         return null;
     }
 
-    public List<SceneObject> FindWithTag(string tag)
-    {
-        var list = new List<SceneObject>();
-        foreach (var r in roots) Collect(r);
-        return list;
-
-        void Collect(SceneObject o)
-        {
-            if (o.Tag == tag) list.Add(o);
-            foreach (var c in o.Children) Collect(c);
-        }
-    }
-
     internal void AddRoot(SceneObject obj) => roots.Add(obj);
     internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
-    internal int RootIndex(SceneObject obj) => roots.IndexOf(obj);
 
     internal void KeepAcrossLoads(SceneObject obj)
     {

@@ -69,8 +69,6 @@ public sealed class SceneObject
         return null;
     }
 
-    public int SiblingIndex => Parent?.children.IndexOf(this) ?? Engine.Scenes.RootIndex(this);
-
     public bool ActiveSelf => activeSelf;
 
     public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (Parent == null || Parent.ActiveInHierarchy);

@@ -44,18 +44,6 @@ public sealed class Scheduler
 
     internal Scheduler(Engine engine) => this.engine = engine;
 
-    public int RunningCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var s in running) if (!s.IsDone) n++;
-            return n;
-        }
-    }
-
-    public int PendingCallCount => calls.Count;
-
     internal Sequence Start(Component owner, IEnumerator routine)
     {
         var seq = new Sequence(owner, routine);

@@ -25,14 +25,7 @@ public static class HudScene
     {
         var hud = SceneObject.Create("Hud");
 
-        var scoreObj = SceneObject.Create("ScoreText", hud);
-        scoreObj.LocalPosition = new Vector3(ScorePosition, 0);
-        var scoreText = scoreObj.AddComponent<TextLabel>();
-        scoreText.Text = "0";
-        scoreText.FontSize = 1.0f;
-        scoreText.Weight = FontWeight.ExtraBold;
-        scoreText.Color = Theme.Text;
-        scoreText.MaxWidth = 6f;
+        var scoreText = PanelKit.Label("ScoreText", hud, ScorePosition, "0", 1.0f, FontWeight.ExtraBold, Theme.Text, 0, maxWidth: 6f);
 
         // The best score reads as a crown and a number, so it needs no caption in any language.
         var best = SceneObject.Create("BestScore", hud);
@@ -43,15 +36,8 @@ public static class HudScene
         crown.Sprite = content.Sprites.IconCrown;
         crown.Size = new Vector2(CrownSize);
         crown.Color = Theme.Coin;
-        var highObj = SceneObject.Create("HighScoreText", best);
-        highObj.LocalPosition = new Vector3(-0.2f, 0, 0);
-        var highScoreText = highObj.AddComponent<TextLabel>();
-        highScoreText.Text = "0";
-        highScoreText.FontSize = 0.45f;
-        highScoreText.Weight = FontWeight.Bold;
-        highScoreText.Color = Theme.TextDim;
-        highScoreText.Align = TextAlign.Left;
-        highScoreText.MaxWidth = 3f;
+        var highScoreText = PanelKit.Label("HighScoreText", best, new Vector2(-0.2f, 0), "0", 0.45f, FontWeight.Bold, Theme.TextDim, 0,
+            align: TextAlign.Left, maxWidth: 3f);
 
         var counter = SceneObject.Create("CoinCounter", hud);
         counter.LocalPosition = new Vector3(CoinPosition, 0);
@@ -59,15 +45,8 @@ public static class HudScene
         var coin = coinObj.AddComponent<Image>();
         coin.Sprite = content.Sprites.Coin;
         coin.Size = new Vector2(CoinSize);
-        var coinsObj = SceneObject.Create("CoinsText", counter);
-        coinsObj.LocalPosition = new Vector3(-CoinSize * 0.5f - 0.15f, 0, 0);
-        var coinsText = coinsObj.AddComponent<TextLabel>();
-        coinsText.Text = "0";
-        coinsText.FontSize = 0.5f;
-        coinsText.Weight = FontWeight.Bold;
-        coinsText.Color = Theme.Text;
-        coinsText.Align = TextAlign.Right;
-        coinsText.MaxWidth = 2.4f;
+        var coinsText = PanelKit.Label("CoinsText", counter, new Vector2(-CoinSize * 0.5f - 0.15f, 0), "0", 0.5f, FontWeight.Bold, Theme.Text, 0,
+            align: TextAlign.Right, maxWidth: 2.4f);
 
         var scores = hud.AddComponent<ScoreManager>();
         scores.scoreText = scoreText;
