@@ -75,16 +75,12 @@ public sealed class AutoPlayer : Component
     /// <summary>The offered block, when it sits at rest and takes presses.</summary>
     static SceneObject? OfferedAtRest(BlockSpawner spawner)
     {
-        var holder = spawner.Object;
-        for (int i = holder.ChildCount - 1; i >= 0; i--)
-        {
-            var child = holder.GetChild(i);
-            if (child.Name == "DoubleBlock" && child.ChildCount == 0) continue; // left behind by a drop
-            if (child.LocalPosition != Vector3.Zero) return null;
-            if (child.GetComponent<Animator>() is { Enabled: true, IsPlaying: true }) return null;
-            return child;
-        }
-        return null;
+        var spawnerObj = spawner.Object;
+        if (spawnerObj.ChildCount == 0) return null;
+        var child = spawnerObj.GetChild(spawnerObj.ChildCount - 1);
+        if (child.LocalPosition != Vector3.Zero) return null;
+        if (child.GetComponent<Animator>() is { Enabled: true, IsPlaying: true }) return null;
+        return child;
     }
 
     IEnumerator PlaySingle(GameManager gm, TouchDrag drag)

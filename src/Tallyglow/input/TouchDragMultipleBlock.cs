@@ -149,7 +149,9 @@ public sealed class TouchDragMultipleBlock : Component
         var gm = GameManager.instance;
         gm?.StartSequence(gm.MoveMultipleBlocks(slotName, blockNo));
         Invoke(nameof(DestroySceneObject), DestroyDelay);
-        // the empty holder stays over the board until then, and must not catch presses there
+        // The empty holder stays where it was dropped until then: out of the spawner, so nothing counts
+        // as on offer during the turn, and taking no presses over the board.
+        Object.SetParent(null, keepWorldPosition: true);
         var press = Object.GetComponent<PointerArea>();
         if (press != null) press.Enabled = false;
     }

@@ -457,14 +457,7 @@ public sealed class TutorialSlotHints : Component
     {
         var spawner = BlockSpawner.instance;
         if (spawner == null) return false;
-        var holder = spawner.Object;
-        for (int i = 0; i < holder.ChildCount; i++)
-        {
-            var child = holder.GetChild(i);
-            if (child.Name == "DoubleBlock" && child.ChildCount == 0) continue; // left behind by a drop
-            return true;
-        }
-        return false;
+        return spawner.Object.ChildCount > 0;
     }
 }
 

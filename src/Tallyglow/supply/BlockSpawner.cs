@@ -193,9 +193,9 @@ public sealed class BlockSpawner : Component
     {
         yield return Wait.Seconds(waitTime);
         var gm = GameManager.instance;
-        // only a double block still on offer is swapped: one dropped within the wait has left its empty
-        // holder here, and swapping then would offer a second block in the middle of the turn
-        bool stillOffered = !b.IsDestroyed && b.Parent == Object && b.ChildCount > 0;
+        // only the block this wait belongs to, still on offer: one dropped within the wait is on the board,
+        // and swapping then would offer a second block in the middle of the turn
+        bool stillOffered = !b.IsDestroyed && b.Parent == Object;
         if (gm != null && stillOffered && !gm.AreOneAdjacentBlocksEmpty() && isCurrentBlockOfTwo)
             DestroyCurrSpawnNewBlock(gm.maximumBlockNumber, gm.minimumBlockNumber);
         if (!b.IsDestroyed)

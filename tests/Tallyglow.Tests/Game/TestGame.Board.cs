@@ -76,14 +76,7 @@ internal sealed partial class TestGame
         get
         {
             var spawnerObj = Spawner.Object;
-            for (int i = spawnerObj.ChildCount - 1; i >= 0; i--)
-            {
-                var child = spawnerObj.GetChild(i);
-                // a dropped double block leaves its empty holder behind for a while
-                if (child.Name == "DoubleBlock" && child.ChildCount == 0) continue;
-                return child;
-            }
-            return null;
+            return spawnerObj.ChildCount > 0 ? spawnerObj.GetChild(spawnerObj.ChildCount - 1) : null;
         }
     }
 
