@@ -63,11 +63,10 @@ public sealed partial class GameManager
         }
         if (!source.IsDestroyed)
         {
-            var next = gameMatrix[desCoordinates.x, desCoordinates.y].parentNode;
-            // the search's links lead to the merging point; a link that leads nowhere ends the hops there
-            if (desCoordinates == mergingPoint || next == desCoordinates || !BoardRules.IsSlot(next.x, next.y)) Destroy(source);
+            if (desCoordinates == mergingPoint) Destroy(source);
             else
             {
+                var next = gameMatrix[desCoordinates.x, desCoordinates.y].parentNode;
                 var nextSlot = SlotAt(next.x, next.y);
                 var nextDest = nextSlot != null ? Plane(nextSlot.WorldPosition) : dest;
                 animSequences.Add(StartSequence(MoveTowardsAnimation(source, nextDest, mergingPoint, next)));
