@@ -292,9 +292,7 @@ public sealed class Engine
     internal void OnComponentAdded(Component c)
     {
         components.Add(c);
-        if (hasUpdate.GetOrAdd(c.GetType(), static t =>
-                t.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component)))
-            updaters.Add(c);
+        if (HasOwnUpdate(c)) updaters.Add(c);
         switch (c)
         {
             case CircleCollider2D col: triggers.Add(col); break;
@@ -303,6 +301,17 @@ public sealed class Engine
         }
         awakeQueue.Add(c);
         if (buildDepth == 0) WakeQueued();
+    }
+
+    /// <summary>Whether the component's type overrides Update (only those are stepped each frame).</summary>
+    static bool HasOwnUpdate(Component c)
+    {
+        // GetType() of a component keeps its methods for the trimmer (see Component), so the lookup works in a native build
+        var type = c.GetType();
+        if (hasUpdate.TryGetValue(type, out bool has)) return has;
+        has = type.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        hasUpdate[type] = has;
+        return has;
     }
 
     internal void OnComponentEnabledChanged(Component c)

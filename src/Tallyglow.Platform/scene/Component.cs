@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Tallyglow.Platform;
 
@@ -7,6 +8,11 @@ namespace Tallyglow.Platform;
 /// OnEnable when the component comes into being in an active object, Start before its first Update,
 /// Update once a frame while it is enabled in an active object, OnDisable and OnDestroy on the way out.
 /// </summary>
+/// <remarks>
+/// Delayed calls and the engine's check for an Update find methods by name, so the trimmer keeps the
+/// methods of every component type.
+/// </remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     bool enabled = true;

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Tallyglow;
 
 /// <summary>A language file: one object whose "items" member lists the texts. Other members are ignored.</summary>
@@ -12,3 +15,8 @@ public sealed class LocalizationItem
     public string? key;
     public string? value;
 }
+
+/// <summary>Reads language files without reflection, so the native build loads them too. Comments and trailing commas are allowed.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(LocalizationData))]
+internal sealed partial class LocalizationJson : JsonSerializerContext;

@@ -34,13 +34,6 @@ public sealed class LocalizationManager : Component
 
     Sequence? androidLoad;
 
-    static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     protected override void Awake()
     {
         if (instance == null)
@@ -173,7 +166,7 @@ public sealed class LocalizationManager : Component
         LocalizationData? data;
         try
         {
-            data = JsonSerializer.Deserialize<LocalizationData>(text.TrimStart('\uFEFF'), JsonOptions);
+            data = JsonSerializer.Deserialize(text.TrimStart('\uFEFF'), LocalizationJson.Default.LocalizationData);
         }
         catch (JsonException e)
         {
