@@ -18,11 +18,18 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return ExitOk;
         }
+        if (parsed.Version)
+        {
+            Console.WriteLine($"Tallyglow {GameVersion.Text}");
+            return ExitOk;
+        }
         if (parsed.Options is not { } options)
         {
             Console.Error.WriteLine($"tallyglow: {parsed.Error}");
+            if (parsed.Hint != null) Console.Error.WriteLine($"tallyglow: {parsed.Hint}");
             return ExitUsage;
         }
+        if (options.IconPath != null) return AppIcon.Write(options.IconPath) ? ExitOk : ExitFailure;
 
         if (!options.Headless)
         {

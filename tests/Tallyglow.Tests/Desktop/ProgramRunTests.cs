@@ -64,7 +64,7 @@ public class ProgramRunTests
     {
         var run = DesktopProgram.Run(["--help"], DesktopProgram.NoDisplay());
         Assert.Equal(0, run.ExitCode);
-        Assert.Contains("--screenshot PATH", run.Stdout);
+        Assert.Contains("--screenshot <PATH>", run.Stdout);
     }
 
     static string[] Lines(string text) => text.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);

@@ -1,0 +1,272 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Tallyglow.Platform;
+
+namespace Tallyglow.Desktop;
+
+/// <summary>
+/// The program's command line: each option with its help text and how its value is read. Turns the
+/// arguments into <see cref="LaunchOptions"/>, or into one line naming the first mistake.
+/// </summary>
+/// <remarks>
+/// Value options may be given again (the last one counts) and take their value as the next argument or
+/// after '='. There are no response files or directives: an argument means only what the help says.
+/// </remarks>
+sealed class LaunchCommandLine
+{
+    /// <summary>The name the help shows: the program file of the published game.</summary>
+    public const string ProgramName = "Tallyglow.Desktop";
+
+    readonly RootCommand root = new("Tallyglow: numbers that glow. A calm puzzle game on a hexagonal board of 19 slots.");
+    readonly List<Option> flags = [];
+
+    readonly Option<string?> store;
+    readonly Option<bool> memoryStore;
+    readonly Option<bool> headless;
+    readonly Option<int?> frames;
+    readonly Option<string?> screenshot;
+    readonly Option<int?> seed;
+    readonly Option<PlatformKind?> platform;
+    readonly Option<AdKind?> ads;
+    readonly Option<string?> language;
+    readonly Option<string?> font;
+    readonly Option<(int W, int H)?> window;
+    readonly Option<bool> fullscreen;
+    readonly Option<bool> dev;
+    readonly Option<string?> log;
+    readonly Option<bool> autoplay;
+    readonly Option<int?> mode;
+    readonly Option<string?> writeIcon;
+    readonly VersionOption version;
+
+    static readonly ParserConfiguration Config = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
+
+    public LaunchCommandLine()
+    {
+        root.Directives.Clear();
+        store = Value("--store", "PATH", "store file (default: the per-user data folder, Tallyglow/tallyglow.db)");
+        memoryStore = Flag("--memory-store", "keep the store in memory only; nothing is saved");
+        headless = Flag("--headless", "no window and no sound; frames advance at a fixed 1/60 s");
+        frames = Value<int?>("--frames", "N", "exit after N frames",
+            v => TryInt(v, 1, int.MaxValue, out int n) ? n : null, v => $"'{v}' is not a whole number of at least 1");
+        screenshot = Value("--screenshot", "PATH", "save the last frame as a PNG (window only)");
+        seed = Value<int?>("--seed", "N", "seed of the game's random numbers",
+            v => TryInt(v, int.MinValue, int.MaxValue, out int n) ? n : null, v => $"'{v}' is not a whole number");
+        platform = Value<PlatformKind?>("--platform", "NAME", "desktop, android or ios (the phone paths run simulated)",
+            v => v.ToLowerInvariant() switch
+            {
+                "desktop" => PlatformKind.Desktop,
+                "android" => PlatformKind.Android,
+                "ios" => PlatformKind.IOS,
+                _ => null,
+            },
+            v => $"'{v}' is not desktop, android or ios");
+        ads = Value<AdKind?>("--ads", "NAME", "none or simulated (default: none on the desktop, simulated on a phone)",
+            v => v.ToLowerInvariant() switch
+            {
+                "none" => AdKind.None,
+                "simulated" => AdKind.Simulated,
+                _ => null,
+            },
+            v => $"'{v}' is not none or simulated");
+        language = Value("--language", "CODE", "language of the texts, a two-letter code such as en or de",
+            v => v.Length == 2 && char.IsAsciiLetter(v[0]) && char.IsAsciiLetter(v[1]) ? v.ToLowerInvariant() : null,
+            v => $"'{v}' is not a two-letter language code");
+        font = Value("--font", "PATH", "TrueType font to draw all text with",
+            v => File.Exists(v) ? v : null, v => $"no such file '{v}'");
+        window = Value<(int W, int H)?>("--window", "WxH", "window size in pixels (default 540x960)",
+            v => TryWindowSize(v, out int w, out int h) ? (w, h) : null,
+            v => $"'{v}' is not WIDTHxHEIGHT between 100 and 16384, such as 540x960");
+        fullscreen = Flag("--fullscreen", "start in fullscreen (F11 or Alt+Enter toggles)");
+        dev = Flag("--dev", "developer shortcuts");
+        log = Value("--log", "PATH", "also write the log to this file");
+        autoplay = Flag("--autoplay", "the built-in player plays");
+        mode = Value<int?>("--mode", "1|2", "start straight into a game mode",
+            v => v is "1" or "2" ? v[0] - '0' : null, v => $"'{v}' is not 1 or 2");
+        writeIcon = Value("--write-icon", "PATH", "write the game's icon to PATH as a PNG and exit");
+        // the root command brings --help and --version of its own
+        version = root.Options.OfType<VersionOption>().Single();
+    }
+
+    /// <summary>The help text, made from the options above.</summary>
+    public string Help()
+    {
+        var output = new StringWriter(CultureInfo.InvariantCulture);
+        root.Parse(["--help"], Config).Invoke(new InvocationConfiguration { Output = output });
+        return output.ToString().TrimEnd();
+    }
+
+    public LaunchParse Parse(IReadOnlyList<string> args)
+    {
+        // "--fullscreen=yes" reaches the parser as the flag and a stray "yes": name the real mistake
+        foreach (string arg in args)
+            if (FlagWithValue(arg) is { } flag) return LaunchParse.Fail($"{flag} takes no value");
+
+        var result = root.Parse(args, Config);
+        if (result.Action is HelpAction) return LaunchParse.ShowHelp();
+        if (result.Errors.Count > 0) return Mistake(result);
+        if (result.GetResult(version) != null) return LaunchParse.ShowVersion();
+
+        var w = result.GetValue(window);
+        var o = new LaunchOptions
+        {
+            StorePath = result.GetValue(store),
+            MemoryStore = result.GetValue(memoryStore),
+            Headless = result.GetValue(headless),
+            Frames = result.GetValue(frames),
+            ScreenshotPath = result.GetValue(screenshot),
+            Seed = result.GetValue(seed),
+            Platform = result.GetValue(platform) ?? PlatformKind.Desktop,
+            Ads = result.GetValue(ads),
+            Language = result.GetValue(language),
+            FontPath = result.GetValue(font),
+            WindowWidth = w?.W ?? LaunchOptions.DefaultWindowWidth,
+            WindowHeight = w?.H ?? LaunchOptions.DefaultWindowHeight,
+            Fullscreen = result.GetValue(fullscreen),
+            Dev = result.GetValue(dev),
+            LogPath = result.GetValue(log),
+            Autoplay = result.GetValue(autoplay),
+            Mode = result.GetValue(mode),
+            IconPath = result.GetValue(writeIcon),
+        };
+
+        if (o.MemoryStore && o.StorePath != null) return LaunchParse.Fail("--store and --memory-store exclude each other");
+        if (o.Headless && o.ScreenshotPath != null) return LaunchParse.Fail("--screenshot needs the window; it cannot be used with --headless");
+        return LaunchParse.Ok(o);
+    }
+
+    /// <summary>The first parse error in our own words.</summary>
+    LaunchParse Mistake(ParseResult result)
+    {
+        var error = result.Errors[0];
+        Option? option = error.SymbolResult switch
+        {
+            OptionResult r => r.Option,
+            ArgumentResult { Parent: OptionResult r } => r.Option,
+            _ => null,
+        };
+        if (option == version) return LaunchParse.Fail("--version cannot be combined with other options");
+        if (option != null)
+        {
+            // our value readers word their own errors; the parser's own one for an option is a missing value
+            bool ours = error.Message.StartsWith(option.Name + ":", StringComparison.Ordinal) || error.Message == $"{option.Name} needs a value";
+            return LaunchParse.Fail(ours ? error.Message : $"{option.Name} needs a value");
+        }
+
+        string token = result.UnmatchedTokens.Count > 0 ? result.UnmatchedTokens[0] : "";
+        if (!token.StartsWith('-')) return LaunchParse.Fail($"unexpected argument '{token}' (see --help)");
+        string? near = ClosestOption(token);
+        return LaunchParse.Fail($"unknown option '{token}' (see --help)", near == null ? null : $"did you mean {near}?");
+    }
+
+    Option<bool> Flag(string name, string description)
+    {
+        var option = new Option<bool>(name) { Description = description, Arity = ArgumentArity.Zero };
+        flags.Add(option);
+        root.Add(option);
+        return option;
+    }
+
+    /// <summary>An option whose value is any text that is not empty.</summary>
+    Option<string?> Value(string name, string valueName, string description) =>
+        Value<string?>(name, valueName, description, v => v, _ => "");
+
+    /// <summary>
+    /// An option with a value: <paramref name="read"/> turns the text into the value, or gives null when it
+    /// cannot, and <paramref name="whyNot"/> then says why. An empty value, or none, "needs a value".
+    /// </summary>
+    Option<T> Value<T>(string name, string valueName, string description, Func<string, T> read, Func<string, string> whyNot)
+    {
+        var option = new Option<T>(name)
+        {
+            Description = description,
+            HelpName = valueName,
+            // each mention takes one value; said again, the last one counts
+            Arity = new ArgumentArity(1, 100_000),
+            AllowMultipleArgumentsPerToken = false,
+            CustomParser = r =>
+            {
+                T value = default!;
+                foreach (var token in r.Tokens)
+                {
+                    if (token.Value.Length == 0)
+                    {
+                        r.AddError($"{name} needs a value");
+                        return default!;
+                    }
+                    value = read(token.Value);
+                    if (value is null)
+                    {
+                        r.AddError($"{name}: {whyNot(token.Value)}");
+                        return default!;
+                    }
+                }
+                return value;
+            },
+        };
+        root.Add(option);
+        return option;
+    }
+
+    /// <summary>The flag's name when <paramref name="arg"/> gives a flag a value ("--dev=1" or "--dev:1").</summary>
+    string? FlagWithValue(string arg)
+    {
+        if (!arg.StartsWith("--", StringComparison.Ordinal)) return null;
+        int at = arg.IndexOfAny(['=', ':'], 2);
+        if (at < 0) return null;
+        string name = arg[..at];
+        foreach (var flag in flags)
+            if (flag.Name == name) return name;
+        return null;
+    }
+
+    /// <summary>The option nearest to a mistyped one (one or two letters off), or null.</summary>
+    string? ClosestOption(string typed)
+    {
+        string? best = null;
+        int bestDistance = 3;
+        foreach (var option in root.Options)
+        {
+            if (option.Hidden) continue;
+            int d = EditDistance(typed, option.Name);
+            if (d < bestDistance)
+            {
+                best = option.Name;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    static int EditDistance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) row[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diagonal = row[0];
+            row[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
+    }
+
+    static bool TryInt(string s, int min, int max, out int value) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    static bool TryWindowSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        int x = s.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w) && w is >= 100 and <= 16384
+            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h) && h is >= 100 and <= 16384;
+    }
+}
