@@ -21,6 +21,7 @@ sealed class LaunchCommandLine
 
     readonly RootCommand root = new("Tallyglow: numbers that glow. A calm puzzle game on a hexagonal board of 19 slots.");
     readonly List<Option> flags = [];
+    readonly List<Option> valued = [];
 
     readonly Option<string?> store;
     readonly Option<bool> memoryStore;
@@ -106,6 +107,15 @@ sealed class LaunchCommandLine
 
         var result = root.Parse(args, Config);
         if (result.Action is HelpAction) return LaunchParse.ShowHelp();
+        var tokens = result.Tokens;
+        for (int i = 0; i < tokens.Count; i++)
+        {
+            if (tokens[i].Type == TokenType.Directive) return LaunchParse.Fail($"unexpected argument '{tokens[i].Value}' (see --help)");
+            // a later mention without its value counts as a mistake, though an earlier one gave a value
+            if (tokens[i].Type == TokenType.Option && (i + 1 == tokens.Count || tokens[i + 1].Type != TokenType.Argument)
+                && valued.Exists(o => o.Name == tokens[i].Value))
+                return LaunchParse.Fail($"{tokens[i].Value} needs a value");
+        }
         if (result.Errors.Count > 0) return Mistake(result);
         if (result.GetResult(version) != null) return LaunchParse.ShowVersion();
 
@@ -206,6 +216,7 @@ sealed class LaunchCommandLine
                 return value;
             },
         };
+        valued.Add(option);
         root.Add(option);
         return option;
     }

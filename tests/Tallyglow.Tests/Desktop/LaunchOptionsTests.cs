@@ -125,4 +125,42 @@ public class LaunchOptionsTests
         string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         Assert.Equal(Path.Combine(root, "Tallyglow", "tallyglow.db"), LaunchOptions.DefaultStorePath());
     }
+
+    [Theory]
+    [InlineData("--sped 3", "unknown option '--sped' (see --help)", "did you mean --seed?")]
+    [InlineData("--fulscreen", "unknown option '--fulscreen' (see --help)", "did you mean --fullscreen?")]
+    [InlineData("--memorystore", "unknown option '--memorystore' (see --help)", "did you mean --memory-store?")]
+    [InlineData("-headless", "unknown option '-headless' (see --help)", "did you mean --headless?")]
+    [InlineData("--colour blue", "unknown option '--colour' (see --help)", null)]
+    [InlineData("--dev:1", "--dev takes no value", null)]
+    public void A_mistyped_option_is_named_and_the_nearest_one_suggested(string line, string error, string? hint)
+    {
+        var result = LaunchOptions.Parse(Split(line));
+        Assert.Null(result.Options);
+        Assert.Equal(error, result.Error);
+        Assert.Equal(hint, result.Hint);
+    }
+
+    [Fact]
+    public void Version_is_asked_for_alone()
+    {
+        Assert.True(LaunchOptions.Parse(["--version"]).Version);
+        var mixed = LaunchOptions.Parse(["--version", "--dev"]);
+        Assert.False(mixed.Version);
+        Assert.Equal("--version cannot be combined with other options", mixed.Error);
+    }
+
+    [Theory]
+    [InlineData("--write-icon out/icon.png", "out/icon.png")]
+    [InlineData("--write-icon=icon.png --write-icon big.png", "big.png")]
+    public void The_icon_is_written_where_asked(string line, string path) =>
+        Assert.Equal(path, Parsed(line).IconPath);
+
+    [Theory]
+    [InlineData("--frames 0 --frames 20", "--frames: '0' is not a whole number of at least 1")]
+    [InlineData("--frames 20 --frames", "--frames needs a value")]
+    [InlineData("@args.txt", "unexpected argument '@args.txt' (see --help)")]
+    [InlineData("[diagram] --dev", "unexpected argument '[diagram]' (see --help)")]
+    public void Every_mention_is_checked_and_no_argument_is_read_as_a_file_or_directive(string line, string error) =>
+        Assert.Equal(error, LaunchOptions.Parse(Split(line)).Error);
 }

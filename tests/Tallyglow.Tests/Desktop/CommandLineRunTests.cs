@@ -1,0 +1,53 @@
+using Tallyglow.Desktop;
+
+namespace Tallyglow.Tests.Desktop;
+
+/// <summary>What the real program prints for the version, a mistyped option and the icon it writes.</summary>
+public class CommandLineRunTests
+{
+    [Fact]
+    public void Version_prints_one_line_and_exits_0()
+    {
+        var run = DesktopProgram.Run(["--version"], DesktopProgram.NoDisplay());
+        Assert.Equal(0, run.ExitCode);
+        Assert.Matches(@"^Tallyglow \d+\.\d+\.\d+\S*\n$", run.Stdout.ReplaceLineEndings("\n"));
+        Assert.Equal("", run.Stderr);
+    }
+
+    [Fact]
+    public void A_mistyped_option_exits_with_2_naming_it_then_the_nearest_option()
+    {
+        var run = DesktopProgram.Run(["--headles", "--frames", "5"], DesktopProgram.NoDisplay());
+        Assert.Equal(Program.ExitUsage, run.ExitCode);
+        Assert.Equal(["tallyglow: unknown option '--headles' (see --help)", "tallyglow: did you mean --headless?"],
+            run.Stderr.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("", run.Stdout);
+    }
+
+    [Fact]
+    public void The_icon_is_a_square_png_with_see_through_corners()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("share/tallyglow.png"); // the folder does not exist yet
+        var run = DesktopProgram.Run(["--write-icon", path], DesktopProgram.NoDisplay());
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var icon = PngImage.Read(path);
+        Assert.Equal((256, 256), (icon.Width, icon.Height));
+        Assert.Equal(0, icon.Rgba[3]); // top-left corner: outside the rounded tile
+        Assert.Equal(255, icon.Rgba[(128 * 256 + 128) * 4 + 3]); // the middle block
+        Assert.True(icon.DistinctColors() > 200, "the icon should show the coloured blocks");
+    }
+
+    [Fact]
+    public void An_icon_that_cannot_be_written_fails_with_one_line()
+    {
+        using var folder = new TempFolder();
+        string blocker = folder.File("taken");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var run = DesktopProgram.Run(["--write-icon", Path.Combine(blocker, "icon.png")], DesktopProgram.NoDisplay());
+        Assert.Equal(Program.ExitFailure, run.ExitCode);
+        Assert.StartsWith("tallyglow: cannot write the icon to ", run.Stderr);
+        Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+}
