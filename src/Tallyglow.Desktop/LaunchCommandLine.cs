@@ -47,6 +47,7 @@ sealed class LaunchCommandLine
     public LaunchCommandLine()
     {
         root.Directives.Clear();
+        root.HelpName = ProgramName;
         store = Value("--store", "PATH", "store file (default: the per-user data folder, Tallyglow/tallyglow.db)");
         memoryStore = Flag("--memory-store", "keep the store in memory only; nothing is saved");
         headless = Flag("--headless", "no window and no sound; frames advance at a fixed 1/60 s");
