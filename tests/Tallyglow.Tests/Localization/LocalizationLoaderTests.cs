@@ -47,6 +47,24 @@ public class LocalizationLoaderTests
     }
 
     [Fact]
+    public void HandWrittenFilesMayHaveCommentsTrailingCommasAndAByteOrderMark()
+    {
+        using var world = new LoaderWorld();
+        world.Ship("en", "\uFEFF" + """
+            // texts of the pause panel
+            { "items": [
+                { "key": "Continue_Button", "value": "Continue" }, /* the big one */
+                { "key": "Paused_Text", "value": "Paused", },
+            ], }
+            """);
+
+        var lines = world.Load("en");
+
+        Assert.Equal(["Data loaded, dictionary contains: 2 entries"], lines);
+        Assert.Equal("Paused", world.Manager.localizedText["Paused_Text"]);
+    }
+
+    [Fact]
     public void AnEmptyListLeavesAnEmptyReadyTable()
     {
         using var world = new LoaderWorld();
