@@ -17,11 +17,9 @@ namespace Tallyglow.Desktop;
 sealed class LaunchCommandLine
 {
     /// <summary>The name the help shows: the program file of the published game.</summary>
-    public const string ProgramName = "Tallyglow.Desktop";
+    const string ProgramName = "Tallyglow.Desktop";
 
     readonly RootCommand root = new("Tallyglow: numbers that glow. A calm puzzle game on a hexagonal board of 19 slots.");
-    readonly List<Option> flags = [];
-    readonly List<Option> valued = [];
 
     readonly Option<string?> store;
     readonly Option<bool> memoryStore;
@@ -114,7 +112,7 @@ sealed class LaunchCommandLine
             if (tokens[i].Type == TokenType.Directive) return LaunchParse.Fail($"unexpected argument '{tokens[i].Value}' (see --help)");
             // a later mention without its value counts as a mistake, though an earlier one gave a value
             if (tokens[i].Type == TokenType.Option && (i + 1 == tokens.Count || tokens[i + 1].Type != TokenType.Argument)
-                && valued.Exists(o => o.Name == tokens[i].Value))
+                && TakesValue(tokens[i].Value))
                 return LaunchParse.Fail($"{tokens[i].Value} needs a value");
         }
         if (result.Errors.Count > 0) return Mistake(result);
@@ -162,7 +160,7 @@ sealed class LaunchCommandLine
         if (option != null)
         {
             // our value readers word their own errors; the parser's own one for an option is a missing value
-            bool ours = error.Message.StartsWith(option.Name + ":", StringComparison.Ordinal) || error.Message == $"{option.Name} needs a value";
+            bool ours = error.Message.StartsWith(option.Name + ":", StringComparison.Ordinal);
             return LaunchParse.Fail(ours ? error.Message : $"{option.Name} needs a value");
         }
 
@@ -175,7 +173,6 @@ sealed class LaunchCommandLine
     Option<bool> Flag(string name, string description)
     {
         var option = new Option<bool>(name) { Description = description, Arity = ArgumentArity.Zero };
-        flags.Add(option);
         root.Add(option);
         return option;
     }
@@ -217,7 +214,6 @@ sealed class LaunchCommandLine
                 return value;
             },
         };
-        valued.Add(option);
         root.Add(option);
         return option;
     }
@@ -229,9 +225,16 @@ sealed class LaunchCommandLine
         int at = arg.IndexOfAny(['=', ':'], 2);
         if (at < 0) return null;
         string name = arg[..at];
-        foreach (var flag in flags)
-            if (flag.Name == name) return name;
+        foreach (var option in root.Options)
+            if (option.Name == name && option.Arity.MaximumNumberOfValues == 0) return name;
         return null;
+    }
+
+    bool TakesValue(string name)
+    {
+        foreach (var option in root.Options)
+            if (option.Name == name) return option.Arity.MinimumNumberOfValues > 0;
+        return false;
     }
 
     /// <summary>The option nearest to a mistyped one (one or two letters off), or null.</summary>
