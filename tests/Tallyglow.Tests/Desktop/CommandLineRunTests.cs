@@ -32,6 +32,8 @@ public class CommandLineRunTests
         var run = DesktopProgram.Run(["--write-icon", path], DesktopProgram.NoDisplay());
         Assert.True(run.ExitCode == 0, run.ToString());
 
+        byte[] file = File.ReadAllBytes(path);
+        Assert.Equal([0xAE, 0x42, 0x60, 0x82], file[^4..]); // the end chunk's checksum: viewers refuse a file whose sums are wrong
         var icon = PngImage.Read(path);
         Assert.Equal((256, 256), (icon.Width, icon.Height));
         Assert.Equal(0, icon.Rgba[3]); // top-left corner: outside the rounded tile
