@@ -33,16 +33,11 @@ public sealed partial class GameManager
         totalUndoUsed++;
         if (!Pay(undoCost)) return;
         SoundManager.instance?.UndoPowerUp();
+        // the rebuild ends a bomb's offer: the block offered before the undone placement comes back
+        Board.EndBombOffer();
         for (int r = 0; r < BoardRules.Rows; r++)
-        {
             for (int c = 0; c < BoardRules.Columns; c++)
-            {
-                CleanBlock(r, c);
-                int v = prevMoveGameMatrix[r, c].value;
-                gameMatrix[r, c].value = v;
-                if (v != 0) CreateBlock(v, r, c);
-            }
-        }
+                Board.Put(r, c, prevMoveGameMatrix[r, c].value);
         BlockSpawner.instance?.DestroyCurrSpawnPrevBlock();
         ScoreManager.instance?.RestorePreviousScore();
         maximumBlockNumber = prevMaximumBlockNumber;
@@ -55,7 +50,8 @@ public sealed partial class GameManager
         if (!Pay(newBlockCost)) return;
         SoundManager.instance?.TrashPowerUp();
         BlockSpawner.instance?.DestroyCurrSpawnNewBlock(maximumBlockNumber, minimumBlockNumber);
-        SetSensorsFromBoard();
+        // a bomb swapped away takes its anywhere-drop with it
+        Board.EndBombOffer();
     }
 
     public void B_Bomb()
@@ -80,8 +76,6 @@ public sealed partial class GameManager
     {
         SoundManager.instance?.BombPowerUp();
         BlockSpawner.instance?.SpawnBomb();
-        for (int r = 0; r < BoardRules.Rows; r++)
-            for (int c = 0; c < BoardRules.Columns; c++)
-                if (SlotAt(r, c) != null) SetSensor(r, c, true);
+        Board.OpenAllForBomb();
     }
 }

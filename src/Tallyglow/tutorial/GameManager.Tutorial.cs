@@ -61,7 +61,7 @@ public sealed partial class GameManager
     {
         var slot = SlotAt(r, c);
         if (slot == null) return;
-        SetSensor(r, c, open);
+        Board.SetTutorialSlot(r, c, open);
         var sprite = slot.GetComponent<SpriteRenderer>();
         if (sprite != null) sprite.Color = tint;
     }
@@ -69,9 +69,7 @@ public sealed partial class GameManager
     /// <summary>Writes a number into the grid and shows its block there (the slot closes).</summary>
     void PutTutorialBlock(int value, int r, int c)
     {
-        if (!BoardRules.IsSlot(r, c)) return;
-        gameMatrix[r, c].value = value;
-        CreateBlock(value, r, c);
+        Board.Put(r, c, value);
     }
 
     // ---- the first-time tutorial ----
