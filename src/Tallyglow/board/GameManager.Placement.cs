@@ -35,7 +35,8 @@ public sealed partial class GameManager
             if (over) GameOverManager.instance?.GameIsOver();
             else if (tutorialPlaying) SetupTutorial2();
             else OfferNextAndSave();
-            TogglePowerupButtons(true);
+            // once the board is full they stay off: the second chance's bomb comes without them
+            if (!over) TogglePowerupButtons(true);
         }
         turnsEnded++;
     }
