@@ -215,13 +215,16 @@ public sealed partial class GameManager
         spawner.SpawnBlock(7, 7);
     }
 
-    /// <summary>The mode tutorial's panel was confirmed: the controls come back and it is not shown again.</summary>
+    /// <summary>
+    /// The mode tutorial's panel was confirmed: the controls come back and it is not shown again. Undo
+    /// keeps its state: before the first turn has ended there is nothing to undo.
+    /// </summary>
     public void GMTutorialCompleted()
     {
         tutorialPlaying = false;
         modeTutorialPlaying = false;
         foreach (var b in powerupButton)
-            if (b != null) b.Interactable = true;
+            if (b != null && b != undoButton) b.Interactable = true;
         if (pauseButton != null) pauseButton.Interactable = true;
         PrefsManager.SetShowTutorialGM(gameMode);
     }
