@@ -5,13 +5,17 @@ namespace Tallyglow;
 // Power-ups and undo.
 public sealed partial class GameManager
 {
-    /// <summary>Keeps the board's values for undo, before a placement changes them.</summary>
+    /// <summary>
+    /// Keeps the board's values and the score for undo, before a placement changes them: undo goes back
+    /// to exactly what was shown before the undone placement, whatever that placement scored.
+    /// </summary>
     public void StorePreviousGameState()
     {
         for (int r = 0; r < BoardRules.Rows; r++)
             for (int c = 0; c < BoardRules.Columns; c++)
                 prevMoveGameMatrix[r, c].value = gameMatrix[r, c].value;
         prevMaximumBlockNumber = maximumBlockNumber;
+        ScoreManager.instance?.KeepScoreForUndo();
     }
 
     /// <summary>The price test of every power-up: false (and the coin panel) when the stored balance is short.</summary>
