@@ -164,7 +164,8 @@ public sealed partial class GameManager
         }
 
         if (!firstCall) yield break;
-        if (combo > 1) ScoreManager.instance?.SetScore();
+        // every chain that merged merged here first, three sevens that blast and stop the chain too
+        if (groupSize >= 3) ScoreManager.instance?.SetScore();
         Invoke(nameof(DisableComboAnimation), 0.5f);
         // the power-ups wait for the whole turn: an undo or a bomb between a double block's two chains
         // would rebuild the board under the second chain
