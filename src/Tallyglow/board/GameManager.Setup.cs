@@ -54,6 +54,16 @@ public sealed partial class GameManager
             PrefsManager.LoadGameState(gameMatrix, gameMode);
             loaded = true;
         }
+        // every way into a game has its times, the mode tutorial's too: they are saved with its board
+        if (loaded)
+        {
+            gameStartTime = PrefsManager.GetGameStartTime();
+            lastLogTime = PrefsManager.GetLastLogTime();
+        }
+        else
+        {
+            gameStartTime = lastLogTime = sessionStartTime;
+        }
         if (PrefsManager.GetShowTutorialGM(gameMode))
         {
             Invoke(nameof(PlayGameMusic), 0.1f);
@@ -63,17 +73,7 @@ public sealed partial class GameManager
                 maximumBlockNumber = 1;
             }
             var spawner = BlockSpawner.instance;
-            if (loaded)
-            {
-                gameStartTime = PrefsManager.GetGameStartTime();
-                lastLogTime = PrefsManager.GetLastLogTime();
-                spawner?.SetNextBlockNo(Engine.Random.Range(minimumBlockNumber, maximumBlockNumber));
-            }
-            else
-            {
-                gameStartTime = lastLogTime = sessionStartTime;
-                spawner?.SetNextBlockNo(1);
-            }
+            spawner?.SetNextBlockNo(loaded ? Engine.Random.Range(minimumBlockNumber, maximumBlockNumber) : 1);
             spawner?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
         }
         else

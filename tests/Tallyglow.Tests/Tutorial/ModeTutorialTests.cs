@@ -113,6 +113,34 @@ public class ModeTutorialTests
         Assert.Empty(game.Errors());
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_game_begun_through_the_mode_panel_is_saved_with_its_start_time(int mode)
+    {
+        var start = new DateTime(2026, 5, 2, 9, 30, 0);
+        var game = TestGame.Start(now: start, prepareStore: s =>
+        {
+            TestGame.MarkTutorialsDone(s);
+            s.DeleteKey("ShowTutorial" + mode);
+        });
+        game.ChooseMode(mode);
+        game.Press(OkButton(mode));
+        game.Advance(0.5);
+        game.DropTurn(4, 4);
+
+        game.Engine.MakeCurrent();
+        var saved = PrefsManager.GetGameStartTime();
+        Assert.InRange(saved, start, start.AddSeconds(5));
+        Assert.InRange((game.Gm.gameStartTime - saved).TotalSeconds, 0, 1); // stored to the second
+
+        // so the duration at game over is the time played, not two thousand years
+        game.EndGameToPanel();
+        var line = game.Log.Lines.Last(l => l.Contains("Duration: ", StringComparison.Ordinal));
+        float seconds = float.Parse(line[(line.IndexOf("Duration: ", StringComparison.Ordinal) + 10)..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, 0f, 60f);
+    }
+
     [Fact]
     public void Confirmed_mode_tutorials_are_not_shown_again_on_a_new_run()
     {
