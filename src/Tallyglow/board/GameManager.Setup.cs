@@ -66,12 +66,20 @@ public sealed partial class GameManager
         }
         if (PrefsManager.GetShowTutorialGM(gameMode))
         {
-            Invoke(nameof(PlayGameMusic), 0.1f);
             if (minimumBlockNumber > maximumBlockNumber)
             {
                 minimumBlockNumber = 1;
                 maximumBlockNumber = 1;
             }
+            if (loaded && BoardRules.IsGameOver(gameMatrix, maximumBlockNumber, out _))
+            {
+                // no block could go anywhere: the game that was saved is over
+                Log.Warn($"saved game of mode {gameMode} has no empty slot: it ends now");
+                GameOverManager.instance?.GameIsOver();
+                ResetGameCounters();
+                return;
+            }
+            Invoke(nameof(PlayGameMusic), 0.1f);
             var spawner = BlockSpawner.instance;
             spawner?.SetNextBlockNo(loaded ? Engine.Random.Range(minimumBlockNumber, maximumBlockNumber) : 1);
             spawner?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
@@ -80,6 +88,11 @@ public sealed partial class GameManager
         {
             SetupTutorialGM(gameMode);
         }
+        ResetGameCounters();
+    }
+
+    void ResetGameCounters()
+    {
         if (undoButton != null) undoButton.Interactable = false;
         totalBombUsed = totalUndoUsed = totalMergesInGame = totalTrashUsed = 0;
     }
