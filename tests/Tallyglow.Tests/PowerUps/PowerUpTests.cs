@@ -209,6 +209,36 @@ public class PowerUpTests
         Assert.Equal("240", game.Get("ScoreText").GetComponent<TextLabel>()!.Text);
     }
 
+    [Theory]
+    [InlineData(false)] // the block after the swapped-in pair is single
+    [InlineData(true)]  // it is a pair as well
+    public void Undo_after_a_swap_for_the_first_double_block_gives_back_no_block_of_nothing(bool nextIsDouble)
+    {
+        var game = TestGame.StartPlaying(prepareStore: s => s.SetInt("Coins", 40));
+        game.Gm.blocksOfTwo = false;
+        game.Offer(1);
+        game.Spawner.isNextBlockOfTwo = true;
+        game.Spawner.currentBlocks = [2, 3];
+        game.Tap(TestGame.NewBlockButton); // the preview's pair comes on offer: no pair in the history yet
+        game.Advance(0.5);
+        Assert.Equal("DoubleBlock", game.Offered?.Name);
+        if (nextIsDouble)
+        {
+            game.Spawner.isNextBlockOfTwo = true;
+            game.Spawner.currentBlocks = [4, 5];
+        }
+        game.DropDoubleTurn(2, 4, 2, 6);
+
+        game.Tap(TestGame.UndoButton);
+        game.Advance(0.5);
+
+        Assert.Empty(game.Numbers());
+        var offered = game.OfferedObject;
+        var numbers = offered.Name == "DoubleBlock" ? game.OfferedHalves().Select(h => h.Name).ToList() : [offered.Name];
+        Assert.All(numbers, n => Assert.True(int.Parse(n) >= 1, $"a block of {n} is on offer"));
+        Assert.Empty(game.Errors());
+    }
+
     [Fact]
     public void After_an_undo_the_undo_button_stays_off_until_the_next_turn_has_ended()
     {
