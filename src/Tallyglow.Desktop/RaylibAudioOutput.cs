@@ -83,6 +83,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.SetAudioStreamVolume(ch.Stream, ch.Volume);
     }
 
+    public void SetMasterVolume(float volume)
+    {
+        if (Ready) Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
+    }
+
     public void Update()
     {
         if (!Ready) return;

@@ -102,7 +102,7 @@ public sealed class MenuManager : Component
     protected override void Update()
     {
         var input = Input;
-        if (input.GetKeyDown(Key.Escape))
+        if (PlayerKeys.Back(input))
         {
             ShowExitConfirmation();
             return;
