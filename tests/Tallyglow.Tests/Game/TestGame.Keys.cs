@@ -46,34 +46,16 @@ internal sealed partial class TestGame
         Assert.Equal(name, Focus);
     }
 
-    /// <summary>The steps that take the target slot from where it is to (row, col): rows first, then along the row.</summary>
-    public static IEnumerable<Direction> StepsTo((int row, int col) from, (int row, int col) to)
-    {
-        var (r, c) = from;
-        bool right = false;
-        while (r != to.row)
-        {
-            // a tie goes to the side of the last step along a row: step along first where that helps
-            int dr = to.row > r ? 1 : -1;
-            int next = TargetSlot.NearestAcross(r + dr, c, right);
-            yield return dr > 0 ? Direction.Down : Direction.Up;
-            r += dr;
-            c = next;
-        }
-        while (c != to.col)
-        {
-            right = to.col > c;
-            yield return right ? Direction.Right : Direction.Left;
-            c += right ? 2 : -2;
-        }
-    }
-
-    /// <summary>Moves the target slot to a cell by arrow keys (or the d-pad).</summary>
+    /// <summary>Moves the target slot to a cell by arrow keys (or the d-pad): rows first, then along the row.</summary>
     public void TargetTo(int row, int col, bool pad = false)
     {
-        foreach (var d in StepsTo(TargetCell, (row, col)).ToList())
+        for (int i = 0; i < 16 && TargetCell != (row, col); i++)
         {
-            if (pad) Pad(d switch { Direction.Up => PadButton.DpadUp, Direction.Down => PadButton.DpadDown, Direction.Left => PadButton.DpadLeft, _ => PadButton.DpadRight });
+            var (r, c) = TargetCell;
+            var d = r != row ? (row > r ? Direction.Down : Direction.Up) : (col > c ? Direction.Right : Direction.Left);
+            // on the pad the stick goes up and down, the d-pad along the row
+            if (pad && d is Direction.Up or Direction.Down) Stick(new Vector2(0f, d == Direction.Up ? 0.9f : -0.9f));
+            else if (pad) Pad(d switch { Direction.Up => PadButton.DpadUp, Direction.Down => PadButton.DpadDown, Direction.Left => PadButton.DpadLeft, _ => PadButton.DpadRight });
             else Key(d switch { Direction.Up => Tallyglow.Platform.Key.Up, Direction.Down => Tallyglow.Platform.Key.Down, Direction.Left => Tallyglow.Platform.Key.Left, _ => Tallyglow.Platform.Key.Right });
         }
         Assert.Equal((row, col), TargetCell);
