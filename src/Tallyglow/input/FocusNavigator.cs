@@ -234,13 +234,14 @@ public sealed class FocusNavigator : Component
         foreach (var b in reachable)
         {
             if (b == focused) continue;
+            // a tie goes to the first in reading order
             float score = Score(Center(b) - from, u);
-            if (score < bestScore) { bestScore = score; best = b; }
+            if (score < bestScore - 1e-3f) { bestScore = score; best = b; }
         }
         if (boardWasInPlay && targetSlot is { row: >= 0 } t)
         {
             float score = Score(Scenes.BoardLayout.SlotCenter(t.row, t.col) - from, u);
-            if (score < bestScore)
+            if (score < bestScore - 1e-3f)
             {
                 onBoard = true;
                 focused = null;
@@ -255,7 +256,9 @@ public sealed class FocusNavigator : Component
     {
         float along = Vector2.Dot(d, u);
         float aside = MathF.Abs(d.X * u.Y - d.Y * u.X);
-        if (along < 0.05f || aside > 2f * along) return float.MaxValue;
+        // menus stand in columns: up and down may look well aside, left and right keep to the row
+        float cone = u.Y != 0f ? 2f : 1f;
+        if (along < 0.05f || aside > cone * along) return float.MaxValue;
         return along + 2.5f * aside;
     }
 
