@@ -40,6 +40,9 @@ public sealed unsafe class RaylibHost : IDisposable
     readonly GameLog log;
     readonly NativeTextCache texts = new();
     SpriteCache? sprites;
+    KeyboardLayout? layout;
+    GamepadReader? pads;
+    bool everFocused;
     FontSet? fonts;
     Texture2D dither;
     Engine? engine;
@@ -87,6 +90,8 @@ public sealed unsafe class RaylibHost : IDisposable
         if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
         if (!MouseButtonHook.Install())
             log.Info($"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})");
+        layout = KeyboardLayout.Open(log);
+        pads = new GamepadReader(log);
         sprites = new SpriteCache();
         dither = MakeDither();
         fonts = new FontSet(FontLocator.Locate(settings.FontPath, AppContext.BaseDirectory, log), log);
@@ -159,6 +164,12 @@ public sealed unsafe class RaylibHost : IDisposable
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        layout?.Poll();
+        pads?.Read(input);
+        // a window that was never focused (a bare X server has no window manager to give it) is not "left"
+        everFocused |= Raylib.IsWindowFocused();
+        input.Focused = !everFocused || Raylib.IsWindowFocused();
+        input.Minimized = Raylib.IsWindowMinimized();
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)code;
@@ -168,8 +179,9 @@ public sealed unsafe class RaylibHost : IDisposable
                 Raylib.ToggleBorderlessWindowed();
                 if (key != KeyboardKey.F11) continue; // Alt+Enter belongs to the window only
             }
-            var mapped = KeyMap.From(key);
+            var mapped = KeyMap.From(key, layout);
             if (mapped != Key.None) input.AddKey(mapped);
+            if (settings.TraceInput) log.Info($"input: key {mapped} at the place of {key}");
         }
 
         if (MouseButtonHook.Installed)
@@ -396,6 +408,7 @@ public sealed unsafe class RaylibHost : IDisposable
         disposed = true;
         texts.Dispose();
         fonts?.Dispose();
+        layout?.Dispose();
         if (dither.Id != 0) Raylib.UnloadTexture(dither);
         sprites?.Dispose();
         if (opened)
