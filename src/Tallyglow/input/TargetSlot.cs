@@ -65,12 +65,12 @@ public sealed class TargetSlot : Component
     {
         var gm = GameManager.instance;
         var offer = Offer();
-        if (gm != null && offer != null && offer != lastOffer)
+        if (gm != null && offer != null && offer != lastOffer && Ready(offer))
         {
             // a new offer: a target it cannot take moves to the nearest slot that can
             if (row < 0 || !Accepts(gm, offer, row, col)) MoveToNearestAccepting(gm, offer);
+            lastOffer = offer;
         }
-        lastOffer = offer;
         ShowRings(gm, offer);
     }
 
@@ -152,7 +152,7 @@ public sealed class TargetSlot : Component
     {
         var gm = GameManager.instance;
         var offer = Offer();
-        if (gm == null || offer == null || Dropping || row < 0 || !Accepts(gm, offer, row, col)) return false;
+        if (gm == null || offer == null || Dropping || row < 0 || !Ready(offer) || !Accepts(gm, offer, row, col)) return false;
         drop = StartSequence(Carry(gm, offer));
         return true;
     }
@@ -248,13 +248,23 @@ public sealed class TargetSlot : Component
     {
         var halves = pair.blockchildren;
         if (halves.Length < 2 || halves[0] == null || halves[1] == null) return null;
-        var at = Scenes.BoardLayout.SlotCenter(r, c) + (World(halves[1].Object) - World(halves[0].Object));
-        for (int pr = 0; pr < BoardRules.Rows; pr++)
-            for (int pc = 0; pc < BoardRules.Columns; pc++)
-                if (BoardRules.IsSlot(pr, pc) && Vector2.DistanceSquared(Scenes.BoardLayout.SlotCenter(pr, pc), at) < 0.16f)
-                    return (pr, pc) == (r, c) ? null : new Cell(pr, pc);
-        return null;
+        // the direction from the first half to the second, as the holder's turn has it (its scale, which
+        // grows as the pair arrives, does not matter), rounded to the nearest of the six neighbours
+        var local = halves[1].Object.LocalPosition - halves[0].Object.LocalPosition;
+        if (local.LengthSquared() < 1e-6f) return null;
+        float degrees = MathF.Atan2(local.Y, local.X) * 180f / MathF.PI + SceneObject.AngleOf(pair.Object.WorldRotation);
+        int sixth = (int)MathF.Round(degrees / 60f);
+        sixth = ((sixth % 6) + 6) % 6;
+        var (dr, dc) = NeighbourSteps[sixth];
+        int pr = r + dr, pc = c + dc;
+        return BoardRules.IsSlot(pr, pc) ? new Cell(pr, pc) : null;
     }
+
+    /// <summary>The neighbour of a cell at 0, 60, ... 300 degrees (rows count downwards, columns are doubled).</summary>
+    static readonly (int dr, int dc)[] NeighbourSteps = [(0, 2), (-1, 1), (-1, -1), (0, -2), (1, -1), (1, 1)];
+
+    /// <summary>A pair knows its halves from its first frame on.</summary>
+    static bool Ready(SceneObject offer) => offer.GetComponent<TouchDragMultipleBlock>() is not { blockchildren.Length: < 2 };
 
     static bool SensorOn(GameManager gm, int r, int c) =>
         gm.SlotAt(r, c)?.GetComponent<CircleCollider2D>() is { Enabled: true };

@@ -29,6 +29,25 @@ public class KeyboardPlayTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void After_a_drop_the_target_moves_to_the_nearest_slot_the_next_offer_can_take(int mode)
+    {
+        var game = TestGame.StartPlaying(mode: mode, seed: 3);
+        game.Step();
+        var first = game.TargetCell;
+        int before = game.Gm.turnsEnded;
+        game.Key(Key.Enter);
+        game.WaitForTurnEnd(before);
+        game.Step();
+
+        var (r, c) = game.TargetCell;
+        Assert.NotEqual(first, (r, c));
+        Assert.True(TargetSlot.Accepts(game.Gm, game.OfferedObject, r, c));
+        Assert.InRange(System.Numerics.Vector2.Distance(game.SlotCenter(r, c), game.SlotCenter(first.row, first.col)), 1f, 2f);
+    }
+
+    [Theory]
     // Left and Right stay within the row; Up and Down go to the nearest slot across, a tie to the last side
     [InlineData(2, 4, new[] { Key.Left }, 2, 2)]
     [InlineData(2, 0, new[] { Key.Left }, 2, 0)]

@@ -10,17 +10,23 @@ public class WholeGameByKeysTests
     public enum Hands { Keyboard, Gamepad }
 
     [Theory]
-    [InlineData(Hands.Keyboard)]
-    [InlineData(Hands.Gamepad)]
-    public void A_whole_game_is_played_from_the_main_menu_to_the_next_main_menu(Hands hands)
+    [InlineData(Hands.Keyboard, 1)]
+    [InlineData(Hands.Keyboard, 2)]
+    [InlineData(Hands.Gamepad, 1)]
+    public void A_whole_game_is_played_from_the_main_menu_to_the_next_main_menu(Hands hands, int mode)
     {
         var game = TestGame.StartAtMenu();
         bool pad = hands == Hands.Gamepad;
         Assert.Equal("PlayMode1Button", game.Focus);
 
+        if (mode == 2)
+        {
+            if (pad) game.Pad(PadButton.DpadDown); else game.Key(Key.Down);
+            Assert.Equal("PlayMode2Button", game.Focus);
+        }
         Confirm(game, pad);
         game.RunUntil(() => game.Offered != null && game.Focus == "Board", 3, "the first block on offer, the focus on the board");
-        Assert.Equal(1, game.Gm.gameMode);
+        Assert.Equal(mode, game.Gm.gameMode);
 
         // a pause on the way, and back
         if (pad) game.Pad(PadButton.Start); else game.Key(Key.P);
@@ -51,7 +57,7 @@ public class WholeGameByKeysTests
         game.RunUntil(() => game.Focus == "ReplayButton", 6, "the replay button focused");
         Confirm(game, pad);
         game.RunUntil(() => game.IsVisible("MainMenuPanel") && game.Focus == "PlayMode1Button", 3, "the main menu again");
-        Assert.True(game.Store.GetInt("HighScore1") > 0);
+        Assert.True(game.Store.GetInt("HighScore" + mode) > 0);
         Assert.Empty(game.Errors());
     }
 
