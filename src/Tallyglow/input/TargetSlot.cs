@@ -24,7 +24,7 @@ public sealed class TargetSlot : Component
     const double SettleSeconds = 1.0;
 
     static readonly Rgba Droppable = Rgba.White;
-    static readonly Rgba NotDroppable = new(0.55f, 0.55f, 0.7f, 0.45f);
+    static readonly Rgba NotDroppable = new(0.6f, 0.6f, 0.75f, 0.6f);
     static readonly Rgba PartnerDroppable = new(1f, 1f, 1f, 0.55f);
     static readonly Rgba PartnerNot = new(0.55f, 0.55f, 0.7f, 0.3f);
 
@@ -45,8 +45,9 @@ public sealed class TargetSlot : Component
 
     protected override void Awake()
     {
-        ring = MakeRing("TargetSlotRing", 6);
-        partnerRing = MakeRing("TargetPartnerRing", 5);
+        // over the blocks in the slots (a bomb may aim at one), under the offered block and its number
+        ring = MakeRing("TargetSlotRing", 1);
+        partnerRing = MakeRing("TargetPartnerRing", 1);
     }
 
     SpriteRenderer MakeRing(string name, int order)
@@ -55,7 +56,7 @@ public sealed class TargetSlot : Component
         var r = obj.AddComponent<SpriteRenderer>();
         r.Sprite = FocusPictures.SlotRing;
         r.Size = new Vector2(FocusPictures.SlotRingSize);
-        r.Layer = DrawLayers.Default;
+        r.Layer = DrawLayers.Blocks;
         r.Order = order;
         obj.SetActive(false);
         return r;
