@@ -43,8 +43,8 @@ public sealed class GamepadReader
             if (here != connected[pad])
             {
                 connected[pad] = here;
-                if (here) log.Info($"input: gamepad {pad} connected ({new string(Raylib.GetGamepadName(pad))})");
-                else log.Info($"input: gamepad {pad} disconnected");
+                if (here) log.Info($"gamepad: {pad} connected ({new string(Raylib.GetGamepadName(pad))})");
+                else log.Info($"gamepad: {pad} disconnected");
             }
             if (!here) continue;
             any = true;

@@ -39,7 +39,7 @@ public abstract class KeyboardLayout : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
         {
-            log.Info($"input: the keyboard layout cannot be read ({e.Message}); letter keys go by their place");
+            log.Info($"keyboard: the layout cannot be read ({e.Message}); letter keys go by their place");
         }
         return null;
     }

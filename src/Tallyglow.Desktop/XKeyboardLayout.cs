@@ -56,7 +56,7 @@ sealed unsafe class XKeyboardLayout : KeyboardLayout
         var display = XOpenDisplay(0);
         if (display == 0)
         {
-            log.Info("input: the X keyboard map cannot be read; letter keys go by their place");
+            log.Info("keyboard: the X keyboard map cannot be read; letter keys go by their place");
             return null;
         }
         return new XKeyboardLayout(display, log);
@@ -100,7 +100,7 @@ sealed unsafe class XKeyboardLayout : KeyboardLayout
             if (i < 26 && letter != Key.None) found++;
         }
         latin = found >= LatinLayoutLetters;
-        if (changed) log.Info($"input: keyboard layout read (group {group}; {(latin ? "letters by the layout" : "another script: letters by their place")}); undo is the key at {PlaceOf(Key.Z)}");
+        if (changed) log.Info($"keyboard: layout read (group {group}; {(latin ? "letters by the layout" : "another script: letters by their place")}); undo is the key at {PlaceOf(Key.Z)}");
     }
 
     string PlaceOf(Key letter)

@@ -45,7 +45,7 @@ public sealed class KeyboardLayoutWindowTests(ITestOutputHelper output) : IDispo
             });
         output.WriteLine(run.ToString());
         Assert.Equal(["input: key Y at the place of Y", "input: key Z at the place of Y"], lines.Take(2));
-        Assert.Contains("input: keyboard layout read", run.Stdout);
+        Assert.Contains("keyboard: layout read", run.Stdout);
     }
 
     void SetLayout(string layout)
