@@ -153,7 +153,8 @@ public sealed class TargetSlot : Component
     {
         var gm = GameManager.instance;
         var offer = Offer();
-        if (gm == null || offer == null || Dropping || row < 0 || !Ready(offer) || !Accepts(gm, offer, row, col)) return false;
+        // a block already in the mouse's hand is the mouse's
+        if (gm == null || offer == null || Dropping || Input.IsPointerDown || row < 0 || !Ready(offer) || !Accepts(gm, offer, row, col)) return false;
         drop = StartSequence(Carry(gm, offer));
         return true;
     }
