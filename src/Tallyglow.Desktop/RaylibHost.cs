@@ -184,6 +184,10 @@ public sealed unsafe class RaylibHost : IDisposable
             if (settings.TraceInput) log.Info($"input: key {mapped} at the place of {key}");
         }
 
+        // an arrow or Tab held down steps again at the system's key repeat, as in any list
+        foreach (var held in RepeatingKeys)
+            if (Raylib.IsKeyPressedRepeat(held)) input.AddKey(KeyMap.From(held));
+
         if (MouseButtonHook.Installed)
         {
             while (MouseButtonHook.TryDequeue(out var change))
@@ -206,6 +210,8 @@ public sealed unsafe class RaylibHost : IDisposable
         else if (buttonHeld) input.Pointer = Clamp(fit.WindowToView(mouse)); // a drag goes on at the edge
         else input.Pointer = null;
     }
+
+    static readonly KeyboardKey[] RepeatingKeys = [KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Tab];
 
     void AddEdge(RawInput input, ViewFit fit, bool pressed, Vector2 window, int button)
     {
