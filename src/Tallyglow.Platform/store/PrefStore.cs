@@ -37,6 +37,7 @@ public sealed partial class PrefStore : IDisposable
     bool pending;
 
     bool failing;
+    string? failure;
     int framesUntilRetry;
     int retryInterval;
     bool disposed;
@@ -138,7 +139,7 @@ public sealed partial class PrefStore : IDisposable
             // The frame loop is over: the last commit may wait for a lock as long as a player would.
             db.LockWait = Database.ClosingLockWait;
             Commit();
-            if (pending) log.Warn($"store: not saved to {db.Path} ({Problem}): {DescribePending()}; these changes are lost");
+            if (pending) log.Warn($"store: could not save {DescribePending()} to {db.Path} ({failure}); these changes are lost");
         }
         disposed = true;
         db?.Dispose();
@@ -176,7 +177,8 @@ public sealed partial class PrefStore : IDisposable
             // Everything stays pending in memory; the next attempt writes it all again.
             retryInterval = failing ? Math.Min(retryInterval * 2, MaxRetryFrames) : 1;
             framesUntilRetry = retryInterval;
-            var problem = $"cannot save to {db.Path} ({Database.Describe(e)})";
+            failure = Database.Describe(e);
+            var problem = $"cannot save to {db.Path} ({failure})";
             if (!failing || problem != Problem)
             {
                 failing = true;

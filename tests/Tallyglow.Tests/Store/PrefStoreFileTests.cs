@@ -140,7 +140,7 @@ public class PrefStoreFileTests
         store.Dispose();
 
         var line = folder.StoreLines().Last();
-        Assert.Contains("not saved", line);
+        Assert.Contains("could not save", line);
         Assert.Contains("2 keys ('Coins', 'name')", line);
         Assert.Contains("locked by another program", line);
     }
