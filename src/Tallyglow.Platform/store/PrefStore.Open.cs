@@ -12,9 +12,10 @@ public sealed partial class PrefStore
 
     /// <summary>
     /// Opens (or creates) the store file. Never throws. A damaged file is moved aside and the last
-    /// good backup (or a fresh store) takes its place; a file that cannot be written, a second running
-    /// copy of the game or a lock held by another program give a store in memory holding whatever
-    /// could be read. Each case logs one line.
+    /// good backup (or a fresh store) takes its place; an empty or missing file beside a backup is
+    /// restored from it; a file that cannot be written, a path that is no file, a second running copy
+    /// of the game or a lock held by another program give a store in memory holding whatever could be
+    /// read. Each case logs one line.
     /// </summary>
     public static PrefStore Open(string path, GameLog log)
     {
@@ -64,9 +65,9 @@ public sealed partial class PrefStore
         string? repaired = null;
         for (var attempt = 0; ; attempt++)
         {
-            // An empty store beside a backup is the backup's to fill; only a first start with
-            // nothing to restore (or a backup that is damaged) begins afresh.
-            var outcome = TryOpen(full, lockFile, log, createTable: !backupExists || attempt > 0);
+            // An empty store beside a backup is the backup's to fill; only a start with nothing to
+            // restore (or a backup that is damaged) begins afresh.
+            var outcome = TryOpen(full, lockFile, log, createTable: !backupExists);
             switch (outcome.Kind)
             {
                 case OpenKind.Ok:
@@ -90,6 +91,7 @@ public sealed partial class PrefStore
                     repaired = restored
                         ? $"store: {full} {what}; restored the last good backup ({keys} keys). To start afresh, quit and delete {Path.GetFileName(full)} with its -wal, -shm and .bak files"
                         : $"store: {full} {what} and its backup is damaged; started a fresh store";
+                    backupExists = restored;
                     continue;
                 }
 
@@ -111,7 +113,6 @@ public sealed partial class PrefStore
                         : backupExists && attempt == 0 ? "the backup is damaged too, started a fresh store"
                         : "started a fresh store";
                     repaired = $"store: {full} was damaged ({outcome.Reason}); moved it to {Path.GetFileName(aside)} and {backupNote}";
-                    // A fresh store may make its table now: what the backup held is in the backup still.
                     backupExists = restoredBackup;
                     continue;
 

@@ -68,14 +68,15 @@ public sealed partial class PrefStore : IDisposable
     /// <summary>The file behind the store, or null for a store in memory.</summary>
     public string? FilePath => db?.Path;
 
-    /// <summary>The key's number. A text that is a whole number (a store written by hand or by an
-    /// older build) reads as that number; any other text reads as the default and is named in the log.</summary>
+    /// <summary>The key's number. A text that is a whole number (a store edited by hand) reads as
+    /// that number; any other text reads as the default and is named in the log, once.</summary>
     public int GetInt(string key, int defaultValue = 0)
     {
         if (!values.TryGetValue(key, out var v)) return defaultValue;
         if (v.IsInt) return v.Int;
         if (int.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)) return parsed;
-        NoteUnreadable(key, $"holds the text '{Shorten(v.Text)}' where a number is read; it reads as {defaultValue}");
+        unreadable ??= new HashSet<string>(StringComparer.Ordinal);
+        if (unreadable.Add(key)) log.Warn($"store: '{key}' holds the text '{Shorten(v.Text)}' where a number is read; it reads as {defaultValue}");
         return defaultValue;
     }
 
@@ -210,12 +211,6 @@ public sealed partial class PrefStore : IDisposable
         {
             log.Warn($"store: could not delete the backup {path}.bak ({e.Message})");
         }
-    }
-
-    void NoteUnreadable(string key, string what)
-    {
-        unreadable ??= new HashSet<string>(StringComparer.Ordinal);
-        if (unreadable.Add(key)) log.Warn($"store: '{key}' {what}");
     }
 
     /// <summary>The keys still waiting for a commit, named up to a few.</summary>
