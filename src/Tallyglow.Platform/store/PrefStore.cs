@@ -87,6 +87,10 @@ public sealed partial class PrefStore : IDisposable
         return v.IsInt ? v.Int.ToString(CultureInfo.InvariantCulture) : v.Text!;
     }
 
+    /// <summary>True when the key holds a text, false for a number or a missing key: each key keeps
+    /// its kind on disk, and tests look at it.</summary>
+    internal bool HoldsText(string key) => values.TryGetValue(key, out var v) && !v.IsInt;
+
     public void SetInt(string key, int value) => Set(key, new PrefValue(true, value, null));
 
     public void SetString(string key, string value) => Set(key, new PrefValue(false, 0, value ?? ""));
