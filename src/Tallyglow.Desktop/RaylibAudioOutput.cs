@@ -26,7 +26,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public RaylibAudioOutput(GameLog log)
     {
         this.log = log;
-        Raylib.InitAudioDevice();
+        // without a device raylib warns in its own words; the one line below says what it means
+        using (NativeLogs.Explained()) Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (Ready) Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         else log.Warn("audio: no sound device could be opened; the game plays silently");

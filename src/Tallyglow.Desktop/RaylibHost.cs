@@ -67,6 +67,9 @@ public sealed unsafe class RaylibHost : IDisposable
     /// <summary>Where the start-up time went, added to the first frame's log line.</summary>
     public string? StartupNote { get; set; }
 
+    /// <summary>True once a screenshot that was asked for could not be written: the run then fails.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     /// <summary>True when clicks shorter than a frame are seen (see <see cref="MouseButtonHook"/>).</summary>
     public bool SeesShortClicks => MouseButtonHook.Installed;
 
@@ -400,10 +403,15 @@ public sealed unsafe class RaylibHost : IDisposable
             fixed (byte* p = System.Text.Encoding.UTF8.GetBytes(full + "\0")) ok = Raylib.ExportImage(image, (sbyte*)p);
             Raylib.UnloadImage(image);
             if (ok) log.Info($"screenshot: {full} ({image.Width}x{image.Height})");
-            else log.Error($"screenshot: could not write '{full}'");
+            else
+            {
+                ScreenshotFailed = true;
+                log.Error($"screenshot: could not write '{full}'");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            ScreenshotFailed = true;
             log.Error($"screenshot: could not write '{path}' ({e.Message})");
         }
     }

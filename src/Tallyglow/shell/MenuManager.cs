@@ -109,8 +109,9 @@ public sealed class MenuManager : Component
         }
         if (devShortcuts && input.GetKeyDown(Key.D))
         {
-            Engine.Store.DeleteAll();
-            Log.Warn("developer shortcut: every key of the store erased");
+            // the backup goes too: the next start must not bring the erased progress back
+            Engine.Store.DeleteAllWithBackup();
+            Log.Warn("developer shortcut: every key of the store erased, and its backup");
         }
     }
 
