@@ -35,6 +35,7 @@ sealed class LaunchCommandLine
     readonly Option<bool> fullscreen;
     readonly Option<bool> dev;
     readonly Option<string?> log;
+    readonly Option<bool> verbose;
     readonly Option<bool> autoplay;
     readonly Option<int?> mode;
     readonly Option<string?> writeIcon;
@@ -82,6 +83,7 @@ sealed class LaunchCommandLine
         fullscreen = Flag("--fullscreen", "start in fullscreen (F11 or Alt+Enter toggles)");
         dev = Flag("--dev", "developer shortcuts");
         log = Value("--log", "PATH", "also write the log to this file");
+        verbose = Flag("--verbose", "print every log line, not only warnings and errors");
         autoplay = Flag("--autoplay", "the built-in player plays");
         mode = Value<int?>("--mode", "1|2", "start straight into a game mode",
             v => v is "1" or "2" ? v[0] - '0' : null, v => $"'{v}' is not 1 or 2");
@@ -136,6 +138,7 @@ sealed class LaunchCommandLine
             Fullscreen = result.GetValue(fullscreen),
             Dev = result.GetValue(dev),
             LogPath = result.GetValue(log),
+            Verbose = result.GetValue(verbose),
             Autoplay = result.GetValue(autoplay),
             Mode = result.GetValue(mode),
             IconPath = result.GetValue(writeIcon),

@@ -26,6 +26,8 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public bool Dev { get; init; }
     public string? LogPath { get; init; }
+    /// <summary>Info lines to the console too, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
     public bool Autoplay { get; init; }
     public int? Mode { get; init; }
     /// <summary>Write the game's icon here as a PNG and exit (a publish step makes the icon so).</summary>

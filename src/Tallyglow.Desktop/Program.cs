@@ -29,6 +29,11 @@ public static class Program
             if (parsed.Hint != null) Console.Error.WriteLine($"tallyglow: {parsed.Hint}");
             return ExitUsage;
         }
+        if (LaunchChecks.Problem(options) is { } refused)
+        {
+            Console.Error.WriteLine($"tallyglow: {refused}");
+            return ExitUsage;
+        }
         if (options.IconPath != null) return AppIcon.Write(options.IconPath) ? ExitOk : ExitFailure;
 
         if (!options.Headless)
@@ -42,7 +47,7 @@ public static class Program
             }
         }
 
-        using var log = new GameLog(toConsole: true, filePath: options.LogPath);
+        using var log = new GameLog(options.Verbose ? ConsoleLog.Everything : ConsoleLog.Problems, options.LogPath);
         return options.Headless ? RunHeadless(options, log) : RunWindow(options, log);
     }
 
@@ -81,6 +86,7 @@ public static class Program
             TraceInput = options.Dev,
         };
         long t0 = Stopwatch.GetTimestamp();
+        NativeLogs.Route(log);
         using var host = new RaylibHost(settings, log);
         if (!host.Open())
         {
@@ -103,7 +109,7 @@ public static class Program
         {
             engine.Shutdown();
         }
-        return ExitOk;
+        return host.ScreenshotFailed ? ExitFailure : ExitOk;
     }
 
     static string Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
