@@ -26,7 +26,7 @@ public sealed class KeyboardLayoutWindowTests(ITestOutputHelper output) : IDispo
         int step = 0;
         var lines = new List<string>();
         var run = DesktopProgram.Run(
-            ["--frames", "240", "--dev", "--memory-store"],
+            ["--frames", "240", "--dev", "--memory-store", "--verbose"],
             display.Environment(),
             line =>
             {
