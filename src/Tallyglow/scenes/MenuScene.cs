@@ -136,10 +136,12 @@ public static class MenuScene
         var root = Panel("SettingsMenu", SettingsOrder, content.Sprites.PanelCard, new Vector2(8f, 10f), Vector2.Zero, out var card, solid: true);
         int o = SettingsOrder + 2;
         Label("SettingsTitle", card, new Vector2(0f, 3.55f), "Settings", 0.85f, FontWeight.Bold, Theme.Text, o, "Settings_Button");
-        menu.musicToggle = Switch("MusicToggle", card, new Vector2(0f, 1.8f), "Music", "Music_Text", o, menu.B_Music);
-        menu.sFxToggle = Switch("SFxToggle", card, new Vector2(0f, 0.35f), "Sound Effects", "Sound_Text", o, menu.B_Sound);
-        var notifications = Switch("NotificationsToggle", card, new Vector2(0f, -1.1f), "Notifications", "Notifications_Text", o, menu.B_Notifications);
+        menu.musicToggle = Switch("MusicToggle", card, new Vector2(0f, 2.2f), "Music", "Music_Text", o, menu.B_Music);
+        menu.sFxToggle = Switch("SFxToggle", card, new Vector2(0f, 0.95f), "Sound Effects", "Sound_Text", o, menu.B_Sound);
+        var notifications = Switch("NotificationsToggle", card, new Vector2(0f, -0.3f), "Notifications", "Notifications_Text", o, menu.B_Notifications);
         notifications.SetIsOnWithoutNotify(PrefsManager.GetNotifPref() == 1);
+        var reduceMotion = Switch("ReduceMotionToggle", card, new Vector2(0f, -1.55f), "Reduce motion", "Reduce_Motion_Text", o, menu.B_ReduceMotion);
+        reduceMotion.SetIsOnWithoutNotify(Settings.ReduceMotion);
         PillButton("SettingsContinueButton", card, new Vector2(0f, -3.25f), 1.3f, Primary, "Continue", "Continue_Button", o, menu.B_SettingsContinue);
         root.SetActive(false);
         return root;

@@ -284,6 +284,13 @@ public sealed class MenuManager : Component
         Tap();
     }
 
+    /// <summary>"Reduce motion": the board's effects fade instead of moving; stored at once.</summary>
+    public void B_ReduceMotion(bool on)
+    {
+        Settings.SetReduceMotion(on);
+        Tap();
+    }
+
     public void B_MergeThree7s(bool state)
     {
         var gm = GameManager.instance;
