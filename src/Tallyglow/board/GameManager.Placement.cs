@@ -99,6 +99,7 @@ public sealed partial class GameManager
         if (groupSize >= 3)
         {
             totalMergesInGame++;
+            Statistics.instance?.RecordMerge(myCombo);
             ScoreManager.instance?.UpdateScore(groupSize, gameMatrix[row, col].value, myCombo);
             CoinManager.instance?.AddCoins();
             yield return Wait.Seconds(0.7f);

@@ -33,6 +33,8 @@ public sealed class GameOverManager : Component
     public TextLabel? rateUsBonusText;
     public TextLabel? newCoinsText;
     public TextLabel? messageText;
+    /// <summary>"New best!", shown once the score has counted up when it beats the best of earlier games.</summary>
+    public TextLabel? newBestText;
     public SceneObject? gameOverPanelOneMoreChance;
     public SceneObject? gameOverPanelDoubleCoin;
     public int gameOvers;
@@ -179,6 +181,7 @@ public sealed class GameOverManager : Component
     {
         gameOvers++;
         LogAnalytics();
+        Statistics.instance?.RecordGame();
         var coins = CoinManager.instance;
         if (coins != null)
         {
@@ -260,6 +263,8 @@ public sealed class GameOverManager : Component
         gameOverPanel?.SetActive(true);
         PlayState(gameOverPanel, "FadeIn");
 
+        bool newBest = scores != null && scores.score > PrefsManager.GetHighScore(GameManager.instance?.gameMode ?? 1);
+        newBestText?.Object.SetActive(false);
         if (bestScoreText != null && scores != null) bestScoreText.Text = scores.GetHighestScore();
         if (coinsText != null) coinsText.Text = previousCoins.ToString(CultureInfo.InvariantCulture);
 
@@ -271,6 +276,7 @@ public sealed class GameOverManager : Component
         }
         if (scoreText != null && scores != null)
             yield return StartSequence(RunCounter(0.6f, 1.85f, scoreText, 0, scores.GetScore()));
+        if (newBest) newBestText?.Object.SetActive(true);
         if (newCoinsText != null) StartSequence(RunDownCoinsCounter(0f, 1f, newCoinsText, earned));
         if (coins == null) yield break;
         coins.GetSavedCoins();

@@ -56,6 +56,7 @@ public static class MainScene
         PowerUpBar.Build(content, gm);
         GameOverScene.Build(content, gameOver);
         MenuScene.Build(content, menu, gm, options);
+        StatisticsScene.Build(content, controllers.AddComponent<Statistics>());
         TutorialScene.Build(content, gm);
         controllers.AddComponent<LocalizationUIManager>(); // after every screen, so it finds all their labels
 
