@@ -25,6 +25,8 @@ public sealed record LaunchOptions
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
     public bool Fullscreen { get; init; }
+    /// <summary>--window was given: its size wins over the remembered window.</summary>
+    public bool WindowSizeGiven { get; init; }
     public bool Dev { get; init; }
     public string? LogPath { get; init; }
     public bool Autoplay { get; init; }
@@ -45,8 +47,8 @@ public sealed record LaunchOptions
           --ads NAME            none or simulated (default: none on the desktop, simulated on a phone)
           --language CODE       language of the texts, a two-letter code such as en or de
           --font PATH           TrueType font to draw all text with
-          --window WxH          window size in pixels (default 540x960)
-          --fullscreen          start in fullscreen (F11 or Alt+Enter toggles)
+          --window WxH          window size in pixels (default: the size it had last time, else 540x960)
+          --fullscreen          start in fullscreen (F11 or Alt+Enter toggles; remembered either way)
           --dev                 developer shortcuts
           --log PATH            also write the log to this file
           --autoplay            the built-in player plays
@@ -142,7 +144,7 @@ public sealed record LaunchOptions
                 case "--window":
                     if (!TryWindowSize(value, out int w, out int h))
                         return LaunchParse.Fail($"--window: '{value}' is not WIDTHxHEIGHT between 100 and 16384, such as 540x960");
-                    o = o with { WindowWidth = w, WindowHeight = h };
+                    o = o with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };

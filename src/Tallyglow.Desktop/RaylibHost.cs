@@ -12,6 +12,11 @@ public sealed record HostSettings
     public int Width { get; init; } = LaunchOptions.DefaultWindowWidth;
     public int Height { get; init; } = LaunchOptions.DefaultWindowHeight;
     public bool Fullscreen { get; init; }
+    /// <summary>Where the window goes on the desktop; null lets the window system choose.</summary>
+    public int? X { get; init; }
+    public int? Y { get; init; }
+    /// <summary>Shrinks a window too large for its monitor and moves one that is off every monitor.</summary>
+    public bool FitToMonitor { get; init; }
     public bool VSync { get; init; } = true;
     public bool Msaa { get; init; } = true;
     /// <summary>Frame cap: null follows the game's target frame rate, 0 runs uncapped.</summary>
@@ -61,6 +66,9 @@ public sealed unsafe class RaylibHost : IDisposable
 
     public ViewFit Fit { get; private set; }
 
+    /// <summary>The window's size, place and fullscreen, for remembering them; set once the window is open.</summary>
+    public WindowTracker? Placement { get; private set; }
+
     /// <summary>Where the start-up time went, added to the first frame's log line.</summary>
     public string? StartupNote { get; set; }
 
@@ -84,7 +92,8 @@ public sealed unsafe class RaylibHost : IDisposable
         opened = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(180, 320);
-        if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        Placement = WindowTracker.Place(new WindowState(settings.Width, settings.Height, settings.X, settings.Y, settings.Fullscreen),
+            settings.FitToMonitor, log);
         if (!MouseButtonHook.Install())
             log.Info($"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})");
         sprites = new SpriteCache();
@@ -165,7 +174,7 @@ public sealed unsafe class RaylibHost : IDisposable
             if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true; // Alt and Enter may come in one batch
             if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
             {
-                Raylib.ToggleBorderlessWindowed();
+                Placement?.ToggleFullscreen();
                 if (key != KeyboardKey.F11) continue; // Alt+Enter belongs to the window only
             }
             var mapped = KeyMap.From(key);
