@@ -58,7 +58,7 @@ public static class StatisticsScene
 
         // the whole game: four tiles
         var block = Tile(card, "StatsBestBlock", new Vector2(-1.8f, 1.55f), "Best block", "Best_Block_Text", o);
-        stats.bestBlock = Chip(block, sprites, Vector2.Zero - new Vector2(0f, 0.2f), 0.55f, 0.36f, Statistics.NoValue, o);
+        stats.bestBlock = Chip(block, sprites, new Vector2(0f, -0.2f), 0.7f, 0.4f, Statistics.NoValue, o);
         stats.longestChainText = TileValue(Tile(card, "StatsLongestChain", new Vector2(1.8f, 1.55f), "Longest chain", "Longest_Chain_Text", o), "StatsLongestChainText", o);
         stats.mergesText = TileValue(Tile(card, "StatsMerges", new Vector2(-1.8f, 0.2f), "Total merges", "Total_Merges_Text", o), "StatsMergesText", o);
         stats.timePlayedText = TileValue(Tile(card, "StatsTimePlayed", new Vector2(1.8f, 0.2f), "Time played", "Time_Played_Text", o), "StatsTimePlayedText", o);
@@ -66,7 +66,7 @@ public static class StatisticsScene
         // the charts, one under the other
         Label("StatsChartsCaption", card, new Vector2(0f, -0.95f), "Last 30 games", 0.32f, FontWeight.SemiBold, Theme.TextDim, o, "Last_Games_Text");
         for (int i = 0; i < 2; i++)
-            stats.charts[i] = Chart(card, sprites, "StatsChart" + (i + 1), -2.45f - 1.95f * i, modeNames[i], modeColors[i], o);
+            stats.charts[i] = Chart(card, sprites, "StatsChart" + (i + 1), -1.5f - 1.8f * i, modeNames[i], modeColors[i], o);
 
         MenuScene.PillButton("StatisticsCloseButton", card, new Vector2(0f, -5.75f), 1.1f, MenuScene.Primary, "Continue", "Continue_Button", o,
             stats.B_CloseStatistics);
