@@ -90,9 +90,9 @@ public static class MenuScene
         Label("Max_Text", card, new Vector2(1.8f, 3.85f), "Best", 0.36f, FontWeight.SemiBold, Theme.TextDim, o, "Max_Text");
         Icon("BestIcon", card, new Vector2(1.15f, 3.15f), sprites.IconTrophy, 0.56f, Theme.Coin, o);
         // the best block is a block, not a score: its number stands on a small block of its colour
-        menu.bestAmountText = Label("BestAmountText", card, new Vector2(1.55f, 3.15f), "0", 0.62f, FontWeight.Bold, Theme.Text, o,
-            align: TextAlign.Left, maxWidth: 2.4f);
-        StatisticsScene.Chip(card, sprites, new Vector2(1.95f, 3.15f), 0.74f, 0.4f, "0", o, menu.bestAmountText).showStored = true;
+        var bestChip = StatisticsScene.Chip(card, sprites, new Vector2(1.95f, 3.15f), 0.74f, 0.4f, "0", o);
+        bestChip.showStored = true;
+        menu.bestAmountText = bestChip.number;
 
         PillButton("PlayMode1Button", card, new Vector2(0f, 1.55f), 1.35f, Primary, "Classic", "Game_Mode_1", o, menu.B_PlayGameMode1, 0.56f);
         PillButton("PlayMode2Button", card, new Vector2(0f, -0.1f), 1.35f, Secondary, "Sevens", "Game_Mode_2", o, menu.B_PlayGameMode2, 0.56f);
@@ -181,7 +181,7 @@ public static class MenuScene
             menu.B_WatchAdForCoins();
             ClosePanel(menu, menu.insufficientCoinsPanel, tap: false);
         });
-        // the video mark before the reward
+        // the reward's mark: a video where one plays, else the coins themselves
         var label = watch.Object.FindChild("Label");
         if (label != null) label.LocalPosition = new Vector3(0.3f, 0f, 0f);
         Icon(VideosPlay ? "VideoIcon" : "RewardIcon", watch.Object, new Vector2(-0.55f, 0f), VideosPlay ? sprites.IconVideo : sprites.Coin, 0.5f, Rgba.White, o + 1);

@@ -73,12 +73,9 @@ public static class StatisticsScene
         root.SetActive(false);
     }
 
-    /// <summary>
-    /// A small block of the best block's colour with its number on it. Shared with the main menu, where
-    /// its label is the menu's own best-block text.
-    /// </summary>
+    /// <summary>A small block of the best block's colour with its number on it; the main menu shows one too.</summary>
     public static BestBlockChip Chip(SceneObject parent, Content.GameSprites sprites, Vector2 at, float visibleSize, float fontSize, string emptyText,
-        int order, TextLabel? label = null)
+        int order)
     {
         var obj = SceneObject.Create("BestBlockChip", parent);
         obj.LocalPosition = new Vector3(at, 0f);
@@ -86,17 +83,7 @@ public static class StatisticsScene
         // the block sprite carries a margin for its glow: the hexagon itself is the inner part
         float side = visibleSize * sprites.BlockWorldSize / (2f * Content.GameSprites.HexCircumradius);
         chip.chip = Icon("Block", obj, Vector2.Zero, sprites.Blocks[0], side, Rgba.White, order);
-        if (label != null)
-        {
-            label.Object.SetParent(obj, false);
-            label.Object.LocalPosition = Vector3.Zero;
-            label.Align = TextAlign.Center;
-            label.FontSize = fontSize;
-            label.Order = order + 1;
-            label.MaxWidth = visibleSize * 0.8f;
-        }
-        chip.number = label ?? Label("Number", obj, Vector2.Zero, emptyText, fontSize, FontWeight.ExtraBold, Theme.Text, order + 1, maxWidth: visibleSize * 0.8f);
-        chip.number.Weight = FontWeight.ExtraBold;
+        chip.number = Label("Number", obj, Vector2.Zero, emptyText, fontSize, FontWeight.ExtraBold, Theme.Text, order + 1, maxWidth: visibleSize * 0.8f);
         chip.blockSprites = sprites.Blocks;
         chip.emptyText = emptyText;
         return chip;

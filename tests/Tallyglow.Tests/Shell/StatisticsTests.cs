@@ -40,7 +40,7 @@ public class StatisticsTests
     }
 
     static List<string> OurKeys(PrefStore store) =>
-        store.Keys.Where(k => k.StartsWith("Stats", StringComparison.Ordinal) || k == Settings.ReduceMotionKey).Order().ToList();
+        store.Keys.Where(k => k.StartsWith("Stats", StringComparison.Ordinal) || k.StartsWith("Window", StringComparison.Ordinal) || k == Settings.ReduceMotionKey).Order().ToList();
 
     [Fact]
     public void A_fresh_store_shows_nothing_played_and_the_first_start_writes_none_of_our_keys()
