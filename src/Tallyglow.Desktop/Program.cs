@@ -63,10 +63,10 @@ public static class Program
 
     static int RunWindow(LaunchOptions options, GameLog log)
     {
-        long t0 = Stopwatch.GetTimestamp();
         // the store first: the window opens as the player left it
         var store = OpenStore(options, log);
         var wanted = WindowPlacement.Wanted(options, WindowPlacement.Read(store, log));
+        long t0 = Stopwatch.GetTimestamp();
         var settings = new HostSettings
         {
             Width = wanted.Width,
