@@ -165,6 +165,7 @@ public sealed partial class GameManager
         }
 
         if (!firstCall) yield break;
+        Statistics.instance?.SaveChain();
         // every chain that merged merged here first, three sevens that blast and stop the chain too
         if (groupSize >= 3) ScoreManager.instance?.SetScore();
         Invoke(nameof(DisableComboAnimation), 0.5f);

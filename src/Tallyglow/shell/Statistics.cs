@@ -35,10 +35,17 @@ public sealed class Statistics : Component
     public TextLabel? longestChainText;
     public TextLabel? timePlayedText;
 
+    // A chain's merges are counted here and stored when the chain ends, in the frame that saves the
+    // board, so a chain costs the store no commits of its own.
+    int pendingMerges;
+    int pendingLongest;
+
     protected override void Awake()
     {
         if (instance == null) instance = this;
     }
+
+    protected override void OnDestroy() => SaveChain();
 
     // ---- counting ----
 
@@ -46,8 +53,17 @@ public sealed class Statistics : Component
     public void RecordMerge(int chainStep)
     {
         if (GameManager.instance is not { tutorialPlaying: false }) return;
-        PrefsManager.SetStatsMerges(SaturatingAdd(PrefsManager.GetStatsMerges(), 1));
-        if (chainStep > PrefsManager.GetStatsLongestChain()) PrefsManager.SetStatsLongestChain(chainStep);
+        pendingMerges++;
+        pendingLongest = Math.Max(pendingLongest, chainStep);
+    }
+
+    /// <summary>A chain has ended: its merges join the total, and its length may be the longest yet.</summary>
+    public void SaveChain()
+    {
+        if (pendingMerges == 0) return;
+        PrefsManager.SetStatsMerges(SaturatingAdd(PrefsManager.GetStatsMerges(), pendingMerges));
+        if (pendingLongest > PrefsManager.GetStatsLongestChain()) PrefsManager.SetStatsLongestChain(pendingLongest);
+        pendingMerges = pendingLongest = 0;
     }
 
     /// <summary>A game has ended (its panel opens): one more game of its mode, its score, its time.</summary>
