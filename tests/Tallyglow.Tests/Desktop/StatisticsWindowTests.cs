@@ -40,7 +40,21 @@ public class StatisticsWindowTests(VirtualDisplay display, ITestOutputHelper out
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
             // clicks until the program ends: the loading screen and the menu's fade take whatever time they take
-            while (!p.WaitForExit(250)) XTest.ClickAt(display.Display!, (int)button.X, (int)button.Y);
+            int clicks = 0, missed = 0;
+            while (!p.WaitForExit(250))
+            {
+                // a click the display could not take (a busy machine) is tried again with the next one
+                try
+                {
+                    XTest.ClickAt(display.Display!, (int)button.X, (int)button.Y);
+                    clicks++;
+                }
+                catch (InvalidOperationException)
+                {
+                    missed++;
+                }
+            }
+            output.WriteLine($"{clicks} clicks sent, {missed} not taken");
             output.WriteLine($"exit {p.ExitCode}");
             Assert.Equal(0, p.ExitCode);
         }
