@@ -31,9 +31,33 @@ public sealed class AutoPlayer : Component
     /// <summary>Pointer steps of a drag.</summary>
     public int dragSteps = 10;
 
+    /// <summary>
+    /// The power-ups it buys now and then (undo, new block, bomb), so their paths are played too;
+    /// 0 buys none.
+    /// </summary>
+    public float buyChance = 0.06f;
+
     public int Drops { get; private set; }
 
-    protected override void Start() => StartSequence(Play());
+    /// <summary>Power-ups bought: the button pressed while it took presses.</summary>
+    public int PowerUpsPressed { get; private set; }
+
+    /// <summary>The power-up buttons, in the order of the bar.</summary>
+    public static readonly string[] PowerUpButtons = { "UndoButton", "NewBlockButton", "BombButton" };
+
+    // Looked up once per scene: the scene holds every button from its start, and searching the whole
+    // tree for each of them at every decision was most of a long run's time.
+    SceneObject?[] buttonObjects = Array.Empty<SceneObject?>();
+    SceneObject?[] powerUpObjects = Array.Empty<SceneObject?>();
+    SceneObject? modeButtonObject;
+
+    protected override void Start()
+    {
+        buttonObjects = Array.ConvertAll(ButtonsToPress, name => Engine.Scenes.Find(name));
+        powerUpObjects = Array.ConvertAll(PowerUpButtons, name => Engine.Scenes.Find(name));
+        modeButtonObject = Engine.Scenes.Find(mode == 2 ? "PlayMode2Button" : "PlayMode1Button");
+        StartSequence(Play());
+    }
 
     IEnumerator Play()
     {
@@ -49,6 +73,13 @@ public sealed class AutoPlayer : Component
             var gm = GameManager.instance;
             var spawner = BlockSpawner.instance;
             if (gm == null || spawner == null) continue;
+            if (!gm.tutorialPlaying && PowerUpToBuy(gm) is { } powerUp)
+            {
+                PowerUpsPressed++;
+                Log.Info($"autoplay: presses {powerUp.Object.Name}");
+                yield return StartSequence(Tap(World(powerUp.Object)));
+                continue;
+            }
             var offered = OfferedAtRest(spawner);
             if (offered == null) continue;
             if (offered.GetComponent<TouchDragMultipleBlock>() is { } pair) yield return StartSequence(PlayDouble(gm, pair));
@@ -58,15 +89,37 @@ public sealed class AutoPlayer : Component
 
     Button? FindButtonToPress()
     {
-        foreach (var name in ButtonsToPress)
-            if (Pressable(name) is { } b) return b;
-        return Pressable(mode == 2 ? "PlayMode2Button" : "PlayMode1Button");
+        for (int i = 0; i < buttonObjects.Length; i++)
+            if (Pressable(buttonObjects[i]) is { } b) return b;
+        return Pressable(modeButtonObject);
     }
 
-    /// <summary>The named button when it is on screen, clickable and not covered by something else.</summary>
-    Button? Pressable(string name)
+    /// <summary>
+    /// A power-up to buy now, by chance: any that takes presses (the bomb mostly when the board is
+    /// crowded). It also tries them while no block is on offer: a button that takes presses then is a
+    /// fault, and the long runs should meet it.
+    /// </summary>
+    Button? PowerUpToBuy(GameManager gm)
     {
-        var obj = Engine.Scenes.Find(name);
+        if (buyChance <= 0 || Engine.Random.Value() >= buyChance) return null;
+        int pick = Engine.Random.Range(0, PowerUpButtons.Length);
+        // a bomb is worth its price on a crowded board; elsewhere it is bought only now and then
+        if (pick == 2 && FilledCells(gm) < 14 && Engine.Random.Value() >= 0.2f) return null;
+        return Pressable(powerUpObjects[pick]);
+    }
+
+    static int FilledCells(GameManager gm)
+    {
+        int n = 0;
+        for (int r = 0; r < BoardRules.Rows; r++)
+            for (int c = 0; c < BoardRules.Columns; c++)
+                if (gm.gameMatrix[r, c].value != 0) n++;
+        return n;
+    }
+
+    /// <summary>The button when it is on screen, clickable and not covered by something else.</summary>
+    Button? Pressable(SceneObject? obj)
+    {
         if (obj == null || !obj.ActiveInHierarchy) return null;
         var b = obj.GetComponent<Button>();
         return b is { Interactable: true, IsActiveAndEnabled: true } && Engine.InputState.FindTarget(World(obj)) == b ? b : null;

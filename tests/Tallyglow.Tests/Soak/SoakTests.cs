@@ -22,7 +22,7 @@ public class SoakTests
         player.pauseFrames = 1;
         player.dragSteps = 4;
 
-        int games = 0, turns = 0;
+        int games = 0, turns = 0, undos = 0, newBlocks = 0, bombs = 0;
         int checkpoint = Math.Min(50, gameCount / 4); // the scene then is compared with the scene of the last game
         GameManager? seen = null;
         int lastTurns = 0;
@@ -38,7 +38,13 @@ public class SoakTests
             if (gm != seen)
             {
                 // a new scene: the previous game is over and a new one began
-                if (seen != null) games++;
+                if (seen != null)
+                {
+                    games++;
+                    undos += seen.totalUndoUsed;
+                    newBlocks += seen.totalTrashUsed;
+                    bombs += seen.totalBombUsed;
+                }
                 seen = gm;
                 lastTurns = 0;
                 if (games == 1 || games == checkpoint || games == gameCount - 1)
@@ -52,12 +58,24 @@ public class SoakTests
             {
                 lastTurns = gm.turnsEnded;
                 turns++;
-                CheckInvariants(gm);
+                try
+                {
+                    CheckInvariants(gm, game.Store);
+                }
+                catch (Exception e) when (e is Xunit.Sdk.XunitException)
+                {
+                    // what led there: the player's power-ups and the game's own lines
+                    throw new Xunit.Sdk.XunitException($"game {games + 1}, turn {gm.turnsEnded}: {e.Message}\n{game.Board()}\n"
+                        + string.Join("\n", game.Log.Lines.TakeLast(30)));
+                }
             }
             if (frames % 5000 == 0) Assert.Empty(game.Errors());
         }
         Assert.Empty(game.Errors());
         Assert.True(turns > gameCount * 10, $"only {turns} turns in {gameCount} games");
+        // the player bought every power-up many times over
+        Assert.True(undos > gameCount && newBlocks > gameCount && bombs > gameCount / 4,
+            $"power-ups pressed in {gameCount} games: {undos} undos, {newBlocks} new blocks, {bombs} bombs");
         // the scene at the checkpoint and at the start of the last game: the same objects, no lasting memory growth
         var (c50, o50, m50) = live[1];
         var (cLast, oLast, mLast) = live[^1];
@@ -79,11 +97,16 @@ public class SoakTests
         }
     }
 
-    /// <summary>The board's rules between turns: only slots hold numbers, no search marks linger, and
-    /// every slot shows exactly what its cell holds and takes drops exactly while empty.</summary>
-    static void CheckInvariants(GameManager gm)
+    /// <summary>The board's rules between turns: only slots hold numbers, no search marks linger, every
+    /// slot shows exactly what its cell holds and takes drops exactly while empty, no number runs ahead
+    /// of the game's highest, the saved game is the board, and every merge has earned its coin.</summary>
+    static void CheckInvariants(GameManager gm, PrefStore store)
     {
         bool bombOnOffer = BlockSpawner.instance?.Object.FindChild("Bomb") != null;
+        int mode = gm.gameMode;
+        int highest = mode == 2 ? 7 : Math.Max(3, gm.maximumBlockNumber);
+        bool saved = PrefsManager.CanLoadGame(mode);
+        bool full = true;
         for (int r = 0; r < BoardRules.Rows; r++)
         {
             for (int c = 0; c < BoardRules.Columns; c++)
@@ -93,12 +116,17 @@ public class SoakTests
                 Assert.False(b.collapse, $"({r},{c}) still marked");
                 Assert.Equal(default, b.parentNode);
                 Assert.Equal(b, gm.gameMatrix[r, c]);
+                Assert.InRange(b.value, 0, highest);
+                if (saved)
+                    Assert.True(store.GetString($"GameMode{mode}Row{r}Column{c}") == b.value.ToString(),
+                        $"({r},{c}) holds {b.value} but is saved as '{store.GetString($"GameMode{mode}Row{r}Column{c}")}'");
                 var slot = gm.SlotAt(r, c);
                 if (slot == null)
                 {
                     Assert.Equal(0, b.value);
                     continue;
                 }
+                if (b.value == 0) full = false;
                 // blocks a blast cleared may still be shrinking away as the turn ends
                 var shown = slot.Children.Where(ch => ch.LocalScale.X >= 1f).ToList();
                 if (b.value > 0)
@@ -107,10 +135,15 @@ public class SoakTests
                     Assert.Equal(b.value.ToString(), shown[0].Name);
                 }
                 else Assert.True(shown.Count == 0, $"({r},{c}) is empty but shows {(shown.Count > 0 ? shown[0].Name : "")}");
+                Assert.True(slot.FindChild("0") == null, $"({r},{c}) shows a block of 0");
                 if (!bombOnOffer)
                     Assert.Equal(b.value == 0, slot.GetComponent<CircleCollider2D>()!.Enabled);
             }
         }
+        // the saved game goes only when the game is over
+        Assert.True(saved || full, "a game in progress is not saved");
+        Assert.True(BlockSpawner.instance?.Object.FindDescendant("0") == null, "a block of 0 is on offer");
+        Assert.Equal(gm.totalMergesInGame, CoinManager.instance!.coins);
     }
 }
 
