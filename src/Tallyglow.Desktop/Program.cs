@@ -70,6 +70,8 @@ public static class Program
             Fullscreen = options.Fullscreen,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            EndWhen = options.ScreenshotWhen is string state ? () => NamedStates.Holds(state) : null,
+            EndWhenName = options.ScreenshotWhen,
             FontPath = options.FontPath,
             TraceInput = options.Dev,
         };
