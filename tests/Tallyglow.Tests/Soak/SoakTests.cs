@@ -4,17 +4,19 @@ using Tallyglow.Tests.Game;
 namespace Tallyglow.Tests.Soak;
 
 /// <summary>
-/// The built-in player plays many games in the headless host on a fixed seed: nothing may throw, the
-/// board's invariants hold after every turn, and nothing grows from game to game.
+/// The built-in player plays many games in the headless host on fixed seeds: nothing may throw, the
+/// board's invariants hold after every turn, and nothing grows from game to game. The first mode's
+/// two hundred games are four runs of fifty on seeds of their own, the second mode's sixty two runs of
+/// thirty: each run is a class of its own, so they run side by side.
 /// </summary>
 public class SoakTests
 {
     [Fact]
-    public void Two_hundred_games_of_the_first_mode_keep_the_board_sound_and_leak_nothing() => Soak(mode: 1, gameCount: 200);
+    public void Fifty_games_of_the_first_mode_keep_the_board_sound_and_leak_nothing() => Soak(mode: 1, seed: 2024, gameCount: 50);
 
-    internal static void Soak(int mode, int gameCount)
+    internal static void Soak(int mode, int seed, int gameCount)
     {
-        var game = TestGame.Start(seed: 2024, options: new GameStartOptions { SkipLoading = true, StartMode = mode, Autoplay = true },
+        var game = TestGame.Start(seed: seed, options: new GameStartOptions { SkipLoading = true, StartMode = mode, Autoplay = true },
             prepareStore: TestGame.MarkTutorialsDone);
         game.Sound.Limit = 200;
         game.Log.MemoryLimit = 2000;
@@ -23,7 +25,7 @@ public class SoakTests
         player.dragSteps = 4;
 
         int games = 0, turns = 0, undos = 0, newBlocks = 0, bombs = 0;
-        int checkpoint = Math.Min(50, gameCount / 4); // the scene then is compared with the scene of the last game
+        int checkpoint = gameCount / 4; // the scene then is compared with the scene of the last game
         GameManager? seen = null;
         int lastTurns = 0;
         var live = new List<(int components, int objects, long bytes)>();
@@ -69,6 +71,10 @@ public class SoakTests
                         + string.Join("\n", game.Log.Lines.TakeLast(30)));
                 }
             }
+            // a turn, or a game that is over: nothing on offer, and no power-up takes a press
+            if (gm.turnsEnded > 0 && BlockSpawner.instance is { Object.ChildCount: 0 })
+                Assert.True(Array.TrueForAll(gm.powerupButton, b => !b.Interactable),
+                    $"game {games + 1}, turn {gm.turnsEnded}: a power-up takes presses while nothing is on offer\n{game.Board()}");
             if (frames % 5000 == 0) Assert.Empty(game.Errors());
         }
         Assert.Empty(game.Errors());
@@ -147,9 +153,33 @@ public class SoakTests
     }
 }
 
-/// <summary>The second mode, with its sevens blasts, in a class of its own so it runs beside the first.</summary>
+public class FirstModeSoakTests2
+{
+    [Fact]
+    public void Fifty_more_games_of_the_first_mode() => SoakTests.Soak(mode: 1, seed: 2025, gameCount: 50);
+}
+
+public class FirstModeSoakTests3
+{
+    [Fact]
+    public void Fifty_more_games_of_the_first_mode() => SoakTests.Soak(mode: 1, seed: 2026, gameCount: 50);
+}
+
+public class FirstModeSoakTests4
+{
+    [Fact]
+    public void Fifty_more_games_of_the_first_mode() => SoakTests.Soak(mode: 1, seed: 2027, gameCount: 50);
+}
+
+/// <summary>The second mode, with its sevens blasts.</summary>
 public class SevensSoakTests
 {
     [Fact]
-    public void Sixty_games_of_the_second_mode_keep_the_board_sound_and_leak_nothing() => SoakTests.Soak(mode: 2, gameCount: 60);
+    public void Thirty_games_of_the_second_mode_keep_the_board_sound_and_leak_nothing() => SoakTests.Soak(mode: 2, seed: 2024, gameCount: 30);
+}
+
+public class SevensSoakTests2
+{
+    [Fact]
+    public void Thirty_more_games_of_the_second_mode() => SoakTests.Soak(mode: 2, seed: 2025, gameCount: 30);
 }
