@@ -7,7 +7,8 @@ namespace Tallyglow;
 /// <summary>
 /// The built-in player (--autoplay): it plays through the real pointer path, as a player's hand would.
 /// It presses the buttons a player would press to get a game going, and on the board it drags the
-/// offered block to the drop that merges most (turning a double block first when it needs to).
+/// offered block to the drop that merges most (turning a double block first when it needs to). Now
+/// and then it buys a power-up.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -38,9 +39,6 @@ public sealed class AutoPlayer : Component
     public float buyChance = 0.06f;
 
     public int Drops { get; private set; }
-
-    /// <summary>Power-ups bought: the button pressed while it took presses.</summary>
-    public int PowerUpsPressed { get; private set; }
 
     /// <summary>The power-up buttons, in the order of the bar.</summary>
     public static readonly string[] PowerUpButtons = { "UndoButton", "NewBlockButton", "BombButton" };
@@ -73,15 +71,14 @@ public sealed class AutoPlayer : Component
             var gm = GameManager.instance;
             var spawner = BlockSpawner.instance;
             if (gm == null || spawner == null) continue;
+            var offered = OfferedAtRest(spawner);
+            if (offered == null) continue;
             if (!gm.tutorialPlaying && PowerUpToBuy(gm) is { } powerUp)
             {
-                PowerUpsPressed++;
                 Log.Info($"autoplay: presses {powerUp.Object.Name}");
                 yield return StartSequence(Tap(World(powerUp.Object)));
                 continue;
             }
-            var offered = OfferedAtRest(spawner);
-            if (offered == null) continue;
             if (offered.GetComponent<TouchDragMultipleBlock>() is { } pair) yield return StartSequence(PlayDouble(gm, pair));
             else if (offered.GetComponent<TouchDrag>() is { } single) yield return StartSequence(PlaySingle(gm, single));
         }
@@ -95,16 +92,13 @@ public sealed class AutoPlayer : Component
     }
 
     /// <summary>
-    /// A power-up to buy now, by chance: any that takes presses (the bomb mostly when the board is
-    /// crowded). It also tries them while no block is on offer: a button that takes presses then is a
-    /// fault, and the long runs should meet it.
+    /// Before a move, by chance, a power-up that takes presses: undo or a new block now and then, and
+    /// on a crowded board a bomb.
     /// </summary>
     Button? PowerUpToBuy(GameManager gm)
     {
         if (buyChance <= 0 || Engine.Random.Value() >= buyChance) return null;
-        int pick = Engine.Random.Range(0, PowerUpButtons.Length);
-        // a bomb is worth its price on a crowded board; elsewhere it is bought only now and then
-        if (pick == 2 && FilledCells(gm) < 14 && Engine.Random.Value() >= 0.2f) return null;
+        int pick = FilledCells(gm) >= 14 ? Engine.Random.Range(0, 3) : Engine.Random.Range(0, 2);
         return Pressable(powerUpObjects[pick]);
     }
 

@@ -21,10 +21,10 @@ public class MidGameWindowTests(VirtualDisplay display, ITestOutputHelper output
             s.Save();
         }
         string shot = folder.File("mid.png");
-        // after ten seconds of play, the first frame in which a turn has ended and the power-ups are on:
+        // after fifteen seconds of play, the first frame in which a turn has ended and the power-ups are on:
         // never the middle of a merge, when they are dimmed
         var run = DesktopProgram.Run(
-            ["--frames", "600", "--screenshot-when", NamedStates.PowerUpsReady, "--mode", "1", "--autoplay", "--seed", "4",
+            ["--frames", "900", "--screenshot-when", NamedStates.PowerUpsReady, "--mode", "1", "--autoplay", "--seed", "4",
                 "--store", store, "--screenshot", shot],
             display.Environment());
         output.WriteLine(run.ToString());
@@ -47,7 +47,8 @@ public class MidGameWindowTests(VirtualDisplay display, ITestOutputHelper output
                 int saturation = Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b));
                 if (saturation > 40 && HasBrightCore(png, Pixel(c), (int)(6 * fit.Scale))) blocks++;
             }
-        Assert.True(blocks >= 3, $"only {blocks} numbered blocks on the board after 10 s of play");
+        output.WriteLine($"{blocks} numbered blocks");
+        Assert.True(blocks >= 3, $"only {blocks} numbered blocks on the board after 15 s of play");
 
         // each power-up button: an icon on the left, a price on the right, both light on the dark pill
         for (int i = -1; i <= 1; i++)

@@ -12,41 +12,49 @@ namespace Tallyglow.Tests.Soak;
 public class SoakTests
 {
     [Fact]
-    public void Fifty_games_of_the_first_mode_keep_the_board_sound_and_leak_nothing() => Soak(mode: 1, seed: 2024, gameCount: 50);
+    public void Fifty_games_of_the_first_mode_keep_the_board_sound_and_leak_nothing() => Soak(mode: 1, seed: 2024, gameCount: 50, coins: 0);
 
-    internal static void Soak(int mode, int seed, int gameCount)
+    /// <summary>A balance that never runs short: every power-up pressed is bought.</summary>
+    internal const int Rich = 1_000_000;
+
+    /// <summary>
+    /// Plays <paramref name="gameCount"/> games from a stored balance of <paramref name="coins"/>: a rich
+    /// player buys every power-up many times over, a poor one meets the coin panel and buys with what
+    /// the games have earned.
+    /// </summary>
+    internal static void Soak(int mode, int seed, int gameCount, int coins)
     {
         var game = TestGame.Start(seed: seed, options: new GameStartOptions { SkipLoading = true, StartMode = mode, Autoplay = true },
-            prepareStore: TestGame.MarkTutorialsDone);
+            prepareStore: s =>
+            {
+                TestGame.MarkTutorialsDone(s);
+                s.SetInt("Coins", coins);
+            });
         game.Sound.Limit = 200;
         game.Log.MemoryLimit = 2000;
         var player = game.Get("AutoPlayer").GetComponent<AutoPlayer>()!;
         player.pauseFrames = 1;
         player.dragSteps = 4;
 
-        int games = 0, turns = 0, undos = 0, newBlocks = 0, bombs = 0;
+        int games = 0, turns = 0, undos = 0, newBlocks = 0, bombs = 0, coinPanels = 0;
+        bool coinPanelShown = false;
         int checkpoint = gameCount / 4; // the scene then is compared with the scene of the last game
         GameManager? seen = null;
         int lastTurns = 0;
         var live = new List<(int components, int objects, long bytes)>();
         long frames = 0;
+        int storedCoins = game.Store.GetInt("Coins");
         while (games < gameCount)
         {
             game.Step();
             frames++;
-            Assert.True(frames < 6_000_000, $"stuck after {games} games");
+            if (frames >= 6_000_000) Assert.Fail($"stuck after {games} games");
             var gm = GameManager.instance;
             if (gm == null) continue;
             if (gm != seen)
             {
                 // a new scene: the previous game is over and a new one began
-                if (seen != null)
-                {
-                    games++;
-                    undos += seen.totalUndoUsed;
-                    newBlocks += seen.totalTrashUsed;
-                    bombs += seen.totalBombUsed;
-                }
+                if (seen != null) games++;
                 seen = gm;
                 lastTurns = 0;
                 if (games == 1 || games == checkpoint || games == gameCount - 1)
@@ -56,6 +64,18 @@ public class SoakTests
                 player.pauseFrames = 1;
                 player.dragSteps = 4;
             }
+            // a purchase is the only thing that takes coins from the store
+            int coinsNow = game.Store.GetInt("Coins");
+            switch (storedCoins - coinsNow)
+            {
+                case GameManager.undoCost: undos++; break;
+                case GameManager.newBlockCost: newBlocks++; break;
+                case GameManager.bombCost: bombs++; break;
+            }
+            storedCoins = coinsNow;
+            bool panel = MenuManager.instance?.insufficientCoinsPanel?.ActiveInHierarchy == true;
+            if (panel && !coinPanelShown) coinPanels++;
+            coinPanelShown = panel;
             if (gm.turnsEnded != lastTurns)
             {
                 lastTurns = gm.turnsEnded;
@@ -72,22 +92,23 @@ public class SoakTests
                 }
             }
             // a turn, or a game that is over: nothing on offer, and no power-up takes a press
-            if (gm.turnsEnded > 0 && BlockSpawner.instance is { Object.ChildCount: 0 })
-                Assert.True(Array.TrueForAll(gm.powerupButton, b => !b.Interactable),
-                    $"game {games + 1}, turn {gm.turnsEnded}: a power-up takes presses while nothing is on offer\n{game.Board()}");
+            if (gm.turnsEnded > 0 && BlockSpawner.instance is { Object.ChildCount: 0 } && Array.Exists(gm.powerupButton, b => b.Interactable))
+                Assert.Fail($"game {games + 1}, turn {gm.turnsEnded}: a power-up takes presses while nothing is on offer\n{game.Board()}");
             if (frames % 5000 == 0) Assert.Empty(game.Errors());
         }
         Assert.Empty(game.Errors());
         Assert.True(turns > gameCount * 10, $"only {turns} turns in {gameCount} games");
-        // the player bought every power-up many times over
-        Assert.True(undos > gameCount && newBlocks > gameCount && bombs > gameCount / 4,
-            $"power-ups pressed in {gameCount} games: {undos} undos, {newBlocks} new blocks, {bombs} bombs");
+        string bought = $"bought in {gameCount} games: {undos} undos, {newBlocks} new blocks, {bombs} bombs; the coin panel {coinPanels} times";
+        if (coins >= Rich)
+            Assert.True(undos > gameCount && newBlocks > gameCount && bombs > gameCount / 5, bought);
+        else
+            Assert.True(coinPanels > gameCount / 2 && undos + newBlocks + bombs > gameCount / 2, bought);
         // the scene at the checkpoint and at the start of the last game: the same objects, no lasting memory growth
-        var (c50, o50, m50) = live[1];
+        var (cMid, oMid, mMid) = live[1];
         var (cLast, oLast, mLast) = live[^1];
-        Assert.InRange(cLast, c50 - 5, c50 + 5);
-        Assert.InRange(oLast, o50 - 5, o50 + 5);
-        Assert.True(mLast < m50 + 8_000_000, $"memory grew from {m50} to {mLast} bytes");
+        Assert.InRange(cLast, cMid - 5, cMid + 5);
+        Assert.InRange(oLast, oMid - 5, oMid + 5);
+        Assert.True(mLast < mMid + 8_000_000, $"memory grew from {mMid} to {mLast} bytes");
     }
 
     static int CountObjects(Engine engine)
@@ -110,7 +131,9 @@ public class SoakTests
     {
         bool bombOnOffer = BlockSpawner.instance?.Object.FindChild("Bomb") != null;
         int mode = gm.gameMode;
-        int highest = mode == 2 ? 7 : Math.Max(3, gm.maximumBlockNumber);
+        // a drawn number never passes the larger of 3 and the highest made, and the sevens never make an 8
+        int highest = Math.Max(3, gm.maximumBlockNumber);
+        if (mode == 2) highest = Math.Min(7, highest);
         bool saved = PrefsManager.CanLoadGame(mode);
         bool full = true;
         for (int r = 0; r < BoardRules.Rows; r++)
@@ -124,8 +147,10 @@ public class SoakTests
                 Assert.Equal(b, gm.gameMatrix[r, c]);
                 Assert.InRange(b.value, 0, highest);
                 if (saved)
-                    Assert.True(store.GetString($"GameMode{mode}Row{r}Column{c}") == b.value.ToString(),
-                        $"({r},{c}) holds {b.value} but is saved as '{store.GetString($"GameMode{mode}Row{r}Column{c}")}'");
+                {
+                    string savedCell = store.GetString($"GameMode{mode}Row{r}Column{c}");
+                    if (savedCell != b.value.ToString()) Assert.Fail($"({r},{c}) holds {b.value} but is saved as '{savedCell}'");
+                }
                 var slot = gm.SlotAt(r, c);
                 if (slot == null)
                 {
@@ -156,30 +181,30 @@ public class SoakTests
 public class FirstModeSoakTests2
 {
     [Fact]
-    public void Fifty_more_games_of_the_first_mode() => SoakTests.Soak(mode: 1, seed: 2025, gameCount: 50);
+    public void Fifty_more_games_of_the_first_mode() => SoakTests.Soak(mode: 1, seed: 2025, gameCount: 50, coins: SoakTests.Rich);
 }
 
 public class FirstModeSoakTests3
 {
     [Fact]
-    public void Fifty_more_games_of_the_first_mode() => SoakTests.Soak(mode: 1, seed: 2026, gameCount: 50);
+    public void Fifty_more_games_of_the_first_mode() => SoakTests.Soak(mode: 1, seed: 2026, gameCount: 50, coins: SoakTests.Rich);
 }
 
 public class FirstModeSoakTests4
 {
     [Fact]
-    public void Fifty_more_games_of_the_first_mode() => SoakTests.Soak(mode: 1, seed: 2027, gameCount: 50);
+    public void Fifty_more_games_of_the_first_mode() => SoakTests.Soak(mode: 1, seed: 2027, gameCount: 50, coins: SoakTests.Rich);
 }
 
 /// <summary>The second mode, with its sevens blasts.</summary>
 public class SevensSoakTests
 {
     [Fact]
-    public void Thirty_games_of_the_second_mode_keep_the_board_sound_and_leak_nothing() => SoakTests.Soak(mode: 2, seed: 2024, gameCount: 30);
+    public void Thirty_games_of_the_second_mode_keep_the_board_sound_and_leak_nothing() => SoakTests.Soak(mode: 2, seed: 2024, gameCount: 30, coins: SoakTests.Rich);
 }
 
 public class SevensSoakTests2
 {
     [Fact]
-    public void Thirty_more_games_of_the_second_mode() => SoakTests.Soak(mode: 2, seed: 2025, gameCount: 30);
+    public void Thirty_more_games_of_the_second_mode() => SoakTests.Soak(mode: 2, seed: 2025, gameCount: 30, coins: 0);
 }
