@@ -179,7 +179,7 @@ public static class WindowBench
     static ProcessStartInfo HostStart()
     {
         var info = Child(Path.Combine(AppContext.BaseDirectory, "Tallyglow.Desktop.dll"));
-        foreach (string a in (string[])["--frames", "1", "--memory-store"]) info.ArgumentList.Add(a);
+        foreach (string a in (string[])["--frames", "1", "--memory-store", "--verbose"]) info.ArgumentList.Add(a);
         return info;
     }
 

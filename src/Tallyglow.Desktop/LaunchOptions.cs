@@ -29,6 +29,8 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public bool Dev { get; init; }
     public string? LogPath { get; init; }
+    /// <summary>Info lines to the console too, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
     public bool Autoplay { get; init; }
     public int? Mode { get; init; }
 
@@ -55,6 +57,7 @@ public sealed record LaunchOptions
           --fullscreen          start in fullscreen (F11 or Alt+Enter toggles)
           --dev                 developer shortcuts
           --log PATH            also write the log to this file
+          --verbose             print every log line, not only warnings and errors
           --autoplay            the built-in player plays
           --mode 1|2            start the first game straight in a mode (later ones start at the menu)
           --help                show this text
@@ -163,6 +166,9 @@ public sealed record LaunchOptions
                     break;
                 case "--log":
                     o = o with { LogPath = value };
+                    break;
+                case "--verbose":
+                    o = o with { Verbose = true };
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = true };

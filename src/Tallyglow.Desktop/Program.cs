@@ -23,6 +23,11 @@ public static class Program
             Console.Error.WriteLine($"tallyglow: {parsed.Error}");
             return ExitUsage;
         }
+        if (LaunchChecks.Problem(options) is { } refused)
+        {
+            Console.Error.WriteLine($"tallyglow: {refused}");
+            return ExitUsage;
+        }
 
         if (!options.Headless)
         {
@@ -35,7 +40,7 @@ public static class Program
             }
         }
 
-        using var log = new GameLog(toConsole: true, filePath: options.LogPath);
+        using var log = new GameLog(options.Verbose ? ConsoleLog.Everything : ConsoleLog.Problems, options.LogPath);
         return options.Headless ? RunHeadless(options, log) : RunWindow(options, log);
     }
 
@@ -76,6 +81,7 @@ public static class Program
             TraceInput = options.Dev,
         };
         long t0 = Stopwatch.GetTimestamp();
+        NativeLogs.Route(log);
         using var host = new RaylibHost(settings, log);
         if (!host.Open())
         {
@@ -98,7 +104,7 @@ public static class Program
         {
             engine.Shutdown();
         }
-        return ExitOk;
+        return host.ScreenshotFailed ? ExitFailure : ExitOk;
     }
 
     static string Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);

@@ -47,6 +47,9 @@ public sealed unsafe class RaylibHost : IDisposable
     readonly GameLog log;
     readonly NativeTextCache texts = new();
     SpriteCache? sprites;
+    KeyboardLayout? layout;
+    GamepadReader? pads;
+    bool everFocused;
     FontSet? fonts;
     Texture2D dither;
     Engine? engine;
@@ -71,6 +74,9 @@ public sealed unsafe class RaylibHost : IDisposable
     /// <summary>Where the start-up time went, added to the first frame's log line.</summary>
     public string? StartupNote { get; set; }
 
+    /// <summary>True once a screenshot that was asked for could not be written: the run then fails.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     /// <summary>True when clicks shorter than a frame are seen (see <see cref="MouseButtonHook"/>).</summary>
     public bool SeesShortClicks => MouseButtonHook.Installed;
 
@@ -94,6 +100,8 @@ public sealed unsafe class RaylibHost : IDisposable
         if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
         if (!MouseButtonHook.Install())
             log.Info($"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})");
+        layout = KeyboardLayout.Open(log);
+        pads = new GamepadReader(log);
         sprites = new SpriteCache();
         dither = MakeDither();
         fonts = new FontSet(FontLocator.Locate(settings.FontPath, AppContext.BaseDirectory, log), log);
@@ -184,6 +192,12 @@ public sealed unsafe class RaylibHost : IDisposable
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        layout?.Poll();
+        pads?.Read(input);
+        // a window that was never focused (a bare X server has no window manager to give it) is not "left"
+        everFocused |= Raylib.IsWindowFocused();
+        input.Focused = !everFocused || Raylib.IsWindowFocused();
+        input.Minimized = Raylib.IsWindowMinimized();
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)code;
@@ -193,9 +207,14 @@ public sealed unsafe class RaylibHost : IDisposable
                 Raylib.ToggleBorderlessWindowed();
                 if (key != KeyboardKey.F11) continue; // Alt+Enter belongs to the window only
             }
-            var mapped = KeyMap.From(key);
+            var mapped = KeyMap.From(key, layout);
             if (mapped != Key.None) input.AddKey(mapped);
+            if (settings.TraceInput) log.Info($"input: key {mapped} at the place of {key}");
         }
+
+        // an arrow or Tab held down steps again at the system's key repeat, as in any list
+        foreach (var held in RepeatingKeys)
+            if (Raylib.IsKeyPressedRepeat(held)) input.AddKey(KeyMap.From(held));
 
         if (MouseButtonHook.Installed)
         {
@@ -219,6 +238,8 @@ public sealed unsafe class RaylibHost : IDisposable
         else if (buttonHeld) input.Pointer = Clamp(fit.WindowToView(mouse)); // a drag goes on at the edge
         else input.Pointer = null;
     }
+
+    static readonly KeyboardKey[] RepeatingKeys = [KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Tab];
 
     void AddEdge(RawInput input, ViewFit fit, bool pressed, Vector2 window, int button)
     {
@@ -407,10 +428,15 @@ public sealed unsafe class RaylibHost : IDisposable
             fixed (byte* p = System.Text.Encoding.UTF8.GetBytes(full + "\0")) ok = Raylib.ExportImage(image, (sbyte*)p);
             Raylib.UnloadImage(image);
             if (ok) log.Info($"screenshot: {full} ({image.Width}x{image.Height})");
-            else log.Error($"screenshot: could not write '{full}'");
+            else
+            {
+                ScreenshotFailed = true;
+                log.Error($"screenshot: could not write '{full}'");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            ScreenshotFailed = true;
             log.Error($"screenshot: could not write '{path}' ({e.Message})");
         }
     }
@@ -421,6 +447,7 @@ public sealed unsafe class RaylibHost : IDisposable
         disposed = true;
         texts.Dispose();
         fonts?.Dispose();
+        layout?.Dispose();
         if (dither.Id != 0) Raylib.UnloadTexture(dither);
         sprites?.Dispose();
         if (opened)

@@ -102,15 +102,16 @@ public sealed class MenuManager : Component
     protected override void Update()
     {
         var input = Input;
-        if (input.GetKeyDown(Key.Escape))
+        if (PlayerKeys.Back(input))
         {
             ShowExitConfirmation();
             return;
         }
         if (devShortcuts && input.GetKeyDown(Key.D))
         {
-            Engine.Store.DeleteAll();
-            Log.Warn("developer shortcut: every key of the store erased");
+            // the backup goes too: the next start must not bring the erased progress back
+            Engine.Store.DeleteAllWithBackup();
+            Log.Warn("developer shortcut: every key of the store erased, and its backup");
         }
     }
 

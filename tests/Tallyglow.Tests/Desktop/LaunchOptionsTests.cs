@@ -48,6 +48,7 @@ public class LaunchOptionsTests
         { "--window 800X600 --fullscreen", new() { WindowWidth = 800, WindowHeight = 600, Fullscreen = true } },
         { "--dev --autoplay --mode 2", new() { Dev = true, Autoplay = true, Mode = 2 } },
         { "--log logs/run.txt", new() { LogPath = "logs/run.txt" } },
+        { "--verbose --log run.txt", new() { Verbose = true, LogPath = "run.txt" } },
         { "--frames 10 --frames 20", new() { Frames = 20 } },
     };
 
@@ -102,7 +103,7 @@ public class LaunchOptionsTests
     public void Help_names_every_option()
     {
         foreach (string option in (string[])["--store", "--memory-store", "--headless", "--frames", "--screenshot", "--screenshot-when", "--seed",
-            "--platform", "--ads", "--language", "--font", "--window", "--fullscreen", "--dev", "--log", "--autoplay", "--mode", "--help"])
+            "--platform", "--ads", "--language", "--font", "--window", "--fullscreen", "--dev", "--log", "--verbose", "--autoplay", "--mode", "--help"])
             Assert.Contains(option + " ", LaunchOptions.Usage);
     }
 
