@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     /// <summary>Exit after this many frames; null runs until the player quits.</summary>
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>A named state of the game the screenshot waits for (from the frame count on).</summary>
+    public string? ScreenshotWhen { get; init; }
     public int? Seed { get; init; }
     public PlatformKind Platform { get; init; } = PlatformKind.Desktop;
     /// <summary>The ad service asked for; null takes the platform's usual one (none on the desktop, simulated on a phone).</summary>
@@ -44,6 +46,10 @@ public sealed record LaunchOptions
           --headless            no window and no sound; frames advance at a fixed 1/60 s
           --frames N            exit after N frames
           --screenshot PATH     save the last frame as a PNG (window only)
+          --screenshot-when STATE
+                                end, and take the screenshot, at the first frame from --frames on
+                                in which STATE holds: powerups-ready (a turn has ended, the
+                                power-ups take presses)
           --seed N              seed of the game's random numbers
           --platform NAME       desktop, android or ios (the phone paths run simulated)
           --ads NAME            none or simulated (default: none on the desktop, simulated on a phone)
@@ -55,7 +61,7 @@ public sealed record LaunchOptions
           --log PATH            also write the log to this file
           --verbose             print every log line, not only warnings and errors
           --autoplay            the built-in player plays
-          --mode 1|2            start straight into a game mode
+          --mode 1|2            start the first game straight in a mode (later ones start at the menu)
           --help                show this text
         """;
 
@@ -75,7 +81,7 @@ public sealed record LaunchOptions
                 inline = arg[(eq + 1)..];
             }
 
-            bool takesValue = name is "--store" or "--frames" or "--screenshot" or "--seed" or "--platform" or "--ads"
+            bool takesValue = name is "--store" or "--frames" or "--screenshot" or "--screenshot-when" or "--seed" or "--platform" or "--ads"
                 or "--language" or "--font" or "--window" or "--log" or "--mode";
             if (!takesValue && inline != null) return LaunchParse.Fail($"{name} takes no value");
 
@@ -108,6 +114,11 @@ public sealed record LaunchOptions
                     break;
                 case "--screenshot":
                     o = o with { ScreenshotPath = value };
+                    break;
+                case "--screenshot-when":
+                    if (!NamedStates.IsKnown(value))
+                        return LaunchParse.Fail($"--screenshot-when: '{value}' is not one of: {string.Join(", ", NamedStates.Names)}");
+                    o = o with { ScreenshotWhen = value };
                     break;
                 case "--seed":
                     if (!TryInt(value, int.MinValue, int.MaxValue, out int seed))
@@ -175,6 +186,7 @@ public sealed record LaunchOptions
 
         if (o.MemoryStore && o.StorePath != null) return LaunchParse.Fail("--store and --memory-store exclude each other");
         if (o.Headless && o.ScreenshotPath != null) return LaunchParse.Fail("--screenshot needs the window; it cannot be used with --headless");
+        if (o.ScreenshotWhen != null && o.ScreenshotPath == null) return LaunchParse.Fail("--screenshot-when needs --screenshot");
         return LaunchParse.Ok(o);
     }
 

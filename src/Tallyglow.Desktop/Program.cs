@@ -82,6 +82,8 @@ public static class Program
             FitToMonitor = !options.WindowSizeGiven,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            EndWhen = options.ScreenshotWhen is string state ? () => NamedStates.Holds(state) : null,
+            EndWhenName = options.ScreenshotWhen,
             FontPath = options.FontPath,
             TraceInput = options.Dev,
         };

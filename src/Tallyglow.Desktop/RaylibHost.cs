@@ -24,6 +24,13 @@ public sealed record HostSettings
     /// <summary>Stop after this many frames; null runs until the player or the game quits.</summary>
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>
+    /// The run ends (and the screenshot is taken) at the first frame, from the frame count on, after
+    /// which this holds; null ends at the frame count.
+    /// </summary>
+    public Func<bool>? EndWhen { get; init; }
+    /// <summary>What <see cref="EndWhen"/> waits for, for the log.</summary>
+    public string? EndWhenName { get; init; }
     public string? FontPath { get; init; }
     /// <summary>Writes each pointer press and release to the log (developer mode).</summary>
     public bool TraceInput { get; init; }
@@ -120,16 +127,19 @@ public sealed unsafe class RaylibHost : IDisposable
 
     public void Attach(Engine engine) => this.engine = engine;
 
-    /// <summary>Runs frames until the window closes, the game quits, or the frame count is reached.</summary>
+    /// <summary>Frames an <see cref="HostSettings.EndWhen"/> is waited for before the run ends without it.</summary>
+    public const int EndWhenPatienceFrames = 3600;
+
+    bool runEnded;
+
+    /// <summary>Runs frames until the window closes, the game quits, or the run's end is reached.</summary>
     public void Run()
     {
         while (true)
         {
             bool closing = Raylib.WindowShouldClose();
             if (closing && settings.ScreenshotPath == null) break;
-            bool last = closing || (settings.Frames is int n && framesRun + 1 >= n);
-            if (!Frame(last)) break;
-            if (last) break;
+            if (!Frame(closing) || closing || runEnded) break;
         }
     }
 
@@ -145,6 +155,8 @@ public sealed unsafe class RaylibHost : IDisposable
         e.StepFrame(dt);
         e.AudioOut.Update();
         bool quitting = e.QuitRequested;
+        last |= IsRunsEnd();
+        runEnded = last;
 
         Raylib.BeginDrawing();
         DrawFrame(e);
@@ -156,6 +168,19 @@ public sealed unsafe class RaylibHost : IDisposable
         if (framesRun == 1)
             log.Info($"window: first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms{(StartupNote != null ? " (" + StartupNote + ")" : "")}");
         return !quitting;
+    }
+
+    /// <summary>The frame count reached, and the awaited state holding after it (given up on, with a log line, after a while).</summary>
+    bool IsRunsEnd()
+    {
+        long frame = framesRun + 1;
+        int from = settings.Frames ?? 0;
+        if (settings.EndWhen is not { } state) return settings.Frames != null && frame >= from;
+        if (frame < from) return false;
+        if (state()) return true;
+        if (frame < from + EndWhenPatienceFrames) return false;
+        log.Error($"window: '{settings.EndWhenName}' did not hold within {EndWhenPatienceFrames} frames; the run ends without it");
+        return true;
     }
 
     void ApplyFrameCap(Engine e)

@@ -38,7 +38,7 @@ public static class MenuScene
         var engine = Engine.Current!;
         var sprites = content.Sprites;
         menu.devShortcuts = options.Dev;
-        menu.startMode = options.StartMode;
+        menu.startMode = options.StartModeNow;
 
         // The board's background is the scene's "Background"; it stays hidden until a mode is chosen.
         menu.bgSprite1 = sprites.Background1;

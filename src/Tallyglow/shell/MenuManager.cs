@@ -51,7 +51,7 @@ public sealed class MenuManager : Component
     /// <summary>The D key erases the whole store; only a developer's run (--dev) may have that.</summary>
     public bool devShortcuts;
 
-    /// <summary>A mode to start straight into once the scene has started (--mode).</summary>
+    /// <summary>A mode to start straight into once the scene has started (--mode, the first load only).</summary>
     public int? startMode;
 
     /// <summary>A mode was chosen in this scene: the menu is on its way out, and a game is on the board.</summary>
