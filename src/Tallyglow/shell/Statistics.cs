@@ -61,7 +61,7 @@ public sealed class Statistics : Component
     public void SaveChain()
     {
         if (pendingMerges == 0) return;
-        PrefsManager.SetStatsMerges(SaturatingAdd(PrefsManager.GetStatsMerges(), pendingMerges));
+        PrefsManager.SetStatsMerges(Saturating.Add(PrefsManager.GetStatsMerges(), pendingMerges));
         if (pendingLongest > PrefsManager.GetStatsLongestChain()) PrefsManager.SetStatsLongestChain(pendingLongest);
         pendingMerges = pendingLongest = 0;
     }
@@ -73,7 +73,7 @@ public sealed class Statistics : Component
         if (gm == null || gm.tutorialPlaying) return;
         int mode = gm.gameMode;
         int score = ScoreManager.instance?.GetScoreInt() ?? 0;
-        PrefsManager.SetStatsGames(mode, SaturatingAdd(PrefsManager.GetStatsGames(mode), 1));
+        PrefsManager.SetStatsGames(mode, Saturating.Add(PrefsManager.GetStatsGames(mode), 1));
         PrefsManager.AddStatsScore(mode, score);
 
         // this scene's play, and what a resumed game had been played before
@@ -84,10 +84,8 @@ public sealed class Statistics : Component
             return;
         }
         int seconds = (int)played.TotalSeconds;
-        if (seconds > 0) PrefsManager.SetStatsSeconds(SaturatingAdd(PrefsManager.GetStatsSeconds(), seconds));
+        if (seconds > 0) PrefsManager.SetStatsSeconds(Saturating.Add(PrefsManager.GetStatsSeconds(), seconds));
     }
-
-    static int SaturatingAdd(int a, int b) => (int)Math.Min(int.MaxValue, (long)a + b);
 
     // ---- the panel ----
 
