@@ -26,6 +26,7 @@ sealed class LaunchCommandLine
     readonly Option<bool> headless;
     readonly Option<int?> frames;
     readonly Option<string?> screenshot;
+    readonly Option<string?> screenshotWhen;
     readonly Option<int?> seed;
     readonly Option<PlatformKind?> platform;
     readonly Option<AdKind?> ads;
@@ -53,6 +54,9 @@ sealed class LaunchCommandLine
         frames = Value<int?>("--frames", "N", "exit after N frames",
             v => TryInt(v, 1, int.MaxValue, out int n) ? n : null, v => $"'{v}' is not a whole number of at least 1");
         screenshot = Value("--screenshot", "PATH", "save the last frame as a PNG (window only)");
+        screenshotWhen = Value("--screenshot-when", "STATE",
+            "end, and take the screenshot, at the first frame from --frames on in which STATE holds: powerups-ready (a turn has ended, the power-ups take presses)",
+            v => NamedStates.IsKnown(v) ? v : null, v => $"'{v}' is not one of: {string.Join(", ", NamedStates.Names)}");
         seed = Value<int?>("--seed", "N", "seed of the game's random numbers",
             v => TryInt(v, int.MinValue, int.MaxValue, out int n) ? n : null, v => $"'{v}' is not a whole number");
         platform = Value<PlatformKind?>("--platform", "NAME", "desktop, android or ios (the phone paths run simulated)",
@@ -77,15 +81,15 @@ sealed class LaunchCommandLine
             v => $"'{v}' is not a two-letter language code");
         font = Value("--font", "PATH", "TrueType font to draw all text with",
             v => File.Exists(v) ? v : null, v => $"no such file '{v}'");
-        window = Value<(int W, int H)?>("--window", "WxH", "window size in pixels (default 540x960)",
+        window = Value<(int W, int H)?>("--window", "WxH", "window size in pixels (default: the size it had last time, else 540x960)",
             v => TryWindowSize(v, out int w, out int h) ? (w, h) : null,
             v => $"'{v}' is not WIDTHxHEIGHT between 100 and 16384, such as 540x960");
-        fullscreen = Flag("--fullscreen", "start in fullscreen (F11 or Alt+Enter toggles)");
+        fullscreen = Flag("--fullscreen", "start in fullscreen (F11 or Alt+Enter toggles; remembered either way)");
         dev = Flag("--dev", "developer shortcuts");
         log = Value("--log", "PATH", "also write the log to this file");
         verbose = Flag("--verbose", "print every log line, not only warnings and errors");
         autoplay = Flag("--autoplay", "the built-in player plays");
-        mode = Value<int?>("--mode", "1|2", "start straight into a game mode",
+        mode = Value<int?>("--mode", "1|2", "start the first game straight in a mode (later ones start at the menu)",
             v => v is "1" or "2" ? v[0] - '0' : null, v => $"'{v}' is not 1 or 2");
         writeIcon = Value("--write-icon", "PATH", "write the game's icon to PATH as a PNG and exit");
         // the root command brings --help and --version of its own
@@ -128,6 +132,7 @@ sealed class LaunchCommandLine
             Headless = result.GetValue(headless),
             Frames = result.GetValue(frames),
             ScreenshotPath = result.GetValue(screenshot),
+            ScreenshotWhen = result.GetValue(screenshotWhen),
             Seed = result.GetValue(seed),
             Platform = result.GetValue(platform) ?? PlatformKind.Desktop,
             Ads = result.GetValue(ads),
@@ -135,6 +140,7 @@ sealed class LaunchCommandLine
             FontPath = result.GetValue(font),
             WindowWidth = w?.W ?? LaunchOptions.DefaultWindowWidth,
             WindowHeight = w?.H ?? LaunchOptions.DefaultWindowHeight,
+            WindowSizeGiven = w != null,
             Fullscreen = result.GetValue(fullscreen),
             Dev = result.GetValue(dev),
             LogPath = result.GetValue(log),
@@ -146,6 +152,7 @@ sealed class LaunchCommandLine
 
         if (o.MemoryStore && o.StorePath != null) return LaunchParse.Fail("--store and --memory-store exclude each other");
         if (o.Headless && o.ScreenshotPath != null) return LaunchParse.Fail("--screenshot needs the window; it cannot be used with --headless");
+        if (o.ScreenshotWhen != null && o.ScreenshotPath == null) return LaunchParse.Fail("--screenshot-when needs --screenshot");
         return LaunchParse.Ok(o);
     }
 

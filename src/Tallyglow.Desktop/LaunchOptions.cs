@@ -15,6 +15,8 @@ public sealed record LaunchOptions
     /// <summary>Exit after this many frames; null runs until the player quits.</summary>
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>A named state of the game the screenshot waits for (from the frame count on).</summary>
+    public string? ScreenshotWhen { get; init; }
     public int? Seed { get; init; }
     public PlatformKind Platform { get; init; } = PlatformKind.Desktop;
     /// <summary>The ad service asked for; null takes the platform's usual one (none on the desktop, simulated on a phone).</summary>
@@ -24,6 +26,8 @@ public sealed record LaunchOptions
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
     public bool Fullscreen { get; init; }
+    /// <summary>--window was given: its size wins over the remembered window.</summary>
+    public bool WindowSizeGiven { get; init; }
     public bool Dev { get; init; }
     public string? LogPath { get; init; }
     /// <summary>Info lines to the console too, not only warnings and errors.</summary>

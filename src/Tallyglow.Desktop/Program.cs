@@ -53,7 +53,7 @@ public static class Program
 
     static int RunHeadless(LaunchOptions options, GameLog log)
     {
-        var engine = new Engine(Setup(options, log, audio: null, window: null));
+        var engine = new Engine(Setup(options, log, OpenStore(options, log), audio: null, window: null));
         try
         {
             TallyglowGame.Install(engine, GameOptions(options));
@@ -75,28 +75,37 @@ public static class Program
 
     static int RunWindow(LaunchOptions options, GameLog log)
     {
+        // the store first: the window opens as the player left it
+        var store = OpenStore(options, log);
+        var wanted = WindowPlacement.Wanted(options, WindowPlacement.Read(store, log));
+        long t0 = Stopwatch.GetTimestamp();
         var settings = new HostSettings
         {
-            Width = options.WindowWidth,
-            Height = options.WindowHeight,
-            Fullscreen = options.Fullscreen,
+            Width = wanted.Width,
+            Height = wanted.Height,
+            X = wanted.X,
+            Y = wanted.Y,
+            Fullscreen = wanted.Fullscreen,
+            FitToMonitor = !options.WindowSizeGiven,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            EndWhen = options.ScreenshotWhen is string state ? () => NamedStates.Holds(state) : null,
+            EndWhenName = options.ScreenshotWhen,
             FontPath = options.FontPath,
             TraceInput = options.Dev,
         };
-        long t0 = Stopwatch.GetTimestamp();
         NativeLogs.Route(log);
         using var host = new RaylibHost(settings, log);
         if (!host.Open())
         {
+            store.Dispose();
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return ExitFailure;
         }
         long t1 = Stopwatch.GetTimestamp();
         using var audio = new RaylibAudioOutput(log);
         long t2 = Stopwatch.GetTimestamp();
-        var engine = new Engine(Setup(options, log, audio, host));
+        var engine = new Engine(Setup(options, log, store, audio, host));
         try
         {
             TallyglowGame.Install(engine, GameOptions(options));
@@ -104,6 +113,7 @@ public static class Program
             host.StartupNote = $"window {Ms(t0, t1)} ms, sound {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
             host.Attach(engine);
             host.Run();
+            host.Placement?.Remember(engine.Store);
         }
         finally
         {
@@ -114,7 +124,7 @@ public static class Program
 
     static string Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
 
-    static EngineSetup Setup(LaunchOptions options, GameLog log, IAudioOutput? audio, RaylibHost? window)
+    static EngineSetup Setup(LaunchOptions options, GameLog log, PrefStore store, IAudioOutput? audio, RaylibHost? window)
     {
         var app = new AppServices
         {
@@ -125,7 +135,7 @@ public static class Program
         var setup = new EngineSetup
         {
             Log = log,
-            Store = OpenStore(options, log),
+            Store = store,
             Audio = audio,
             App = app,
             Ads = options.EffectiveAds == AdKind.Simulated ? AdService.Simulated() : AdService.None(),

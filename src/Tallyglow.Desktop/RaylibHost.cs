@@ -12,6 +12,11 @@ public sealed record HostSettings
     public int Width { get; init; } = LaunchOptions.DefaultWindowWidth;
     public int Height { get; init; } = LaunchOptions.DefaultWindowHeight;
     public bool Fullscreen { get; init; }
+    /// <summary>Where the window goes on the desktop; null lets the window system choose.</summary>
+    public int? X { get; init; }
+    public int? Y { get; init; }
+    /// <summary>Shrinks a window too large for its monitor and moves one that is off every monitor.</summary>
+    public bool FitToMonitor { get; init; }
     public bool VSync { get; init; } = true;
     public bool Msaa { get; init; } = true;
     /// <summary>Frame cap: null follows the game's target frame rate, 0 runs uncapped.</summary>
@@ -19,6 +24,13 @@ public sealed record HostSettings
     /// <summary>Stop after this many frames; null runs until the player or the game quits.</summary>
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>
+    /// The run ends (and the screenshot is taken) at the first frame, from the frame count on, after
+    /// which this holds; null ends at the frame count.
+    /// </summary>
+    public Func<bool>? EndWhen { get; init; }
+    /// <summary>What <see cref="EndWhen"/> waits for, for the log.</summary>
+    public string? EndWhenName { get; init; }
     public string? FontPath { get; init; }
     /// <summary>Writes each pointer press and release to the log (developer mode).</summary>
     public bool TraceInput { get; init; }
@@ -64,6 +76,9 @@ public sealed unsafe class RaylibHost : IDisposable
 
     public ViewFit Fit { get; private set; }
 
+    /// <summary>The window's size, place and fullscreen, for remembering them; set once the window is open.</summary>
+    public WindowTracker? Placement { get; private set; }
+
     /// <summary>Where the start-up time went, added to the first frame's log line.</summary>
     public string? StartupNote { get; set; }
 
@@ -90,7 +105,8 @@ public sealed unsafe class RaylibHost : IDisposable
         opened = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(180, 320);
-        if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        Placement = WindowTracker.Place(new WindowState(settings.Width, settings.Height, settings.X, settings.Y, settings.Fullscreen),
+            settings.FitToMonitor, log);
         if (!MouseButtonHook.Install())
             log.Info($"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})");
         layout = KeyboardLayout.Open(log);
@@ -111,16 +127,19 @@ public sealed unsafe class RaylibHost : IDisposable
 
     public void Attach(Engine engine) => this.engine = engine;
 
-    /// <summary>Runs frames until the window closes, the game quits, or the frame count is reached.</summary>
+    /// <summary>Frames an <see cref="HostSettings.EndWhen"/> is waited for before the run ends without it.</summary>
+    public const int EndWhenPatienceFrames = 3600;
+
+    bool runEnded;
+
+    /// <summary>Runs frames until the window closes, the game quits, or the run's end is reached.</summary>
     public void Run()
     {
         while (true)
         {
             bool closing = Raylib.WindowShouldClose();
             if (closing && settings.ScreenshotPath == null) break;
-            bool last = closing || (settings.Frames is int n && framesRun + 1 >= n);
-            if (!Frame(last)) break;
-            if (last) break;
+            if (!Frame(closing) || closing || runEnded) break;
         }
     }
 
@@ -136,6 +155,8 @@ public sealed unsafe class RaylibHost : IDisposable
         e.StepFrame(dt);
         e.AudioOut.Update();
         bool quitting = e.QuitRequested;
+        last |= IsRunsEnd();
+        runEnded = last;
 
         Raylib.BeginDrawing();
         DrawFrame(e);
@@ -147,6 +168,19 @@ public sealed unsafe class RaylibHost : IDisposable
         if (framesRun == 1)
             log.Info($"window: first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms{(StartupNote != null ? " (" + StartupNote + ")" : "")}");
         return !quitting;
+    }
+
+    /// <summary>The frame count reached, and the awaited state holding after it (given up on, with a log line, after a while).</summary>
+    bool IsRunsEnd()
+    {
+        long frame = framesRun + 1;
+        int from = settings.Frames ?? 0;
+        if (settings.EndWhen is not { } state) return settings.Frames != null && frame >= from;
+        if (frame < from) return false;
+        if (state()) return true;
+        if (frame < from + EndWhenPatienceFrames) return false;
+        log.Error($"window: '{settings.EndWhenName}' did not hold within {EndWhenPatienceFrames} frames; the run ends without it");
+        return true;
     }
 
     void ApplyFrameCap(Engine e)
@@ -179,7 +213,7 @@ public sealed unsafe class RaylibHost : IDisposable
             if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true; // Alt and Enter may come in one batch
             if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
             {
-                Raylib.ToggleBorderlessWindowed();
+                Placement?.ToggleFullscreen();
                 if (key != KeyboardKey.F11) continue; // Alt+Enter belongs to the window only
             }
             var mapped = KeyMap.From(key, layout);

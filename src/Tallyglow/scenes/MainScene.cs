@@ -56,6 +56,7 @@ public static class MainScene
         PowerUpBar.Build(content, gm);
         GameOverScene.Build(content, gameOver);
         MenuScene.Build(content, menu, gm, options);
+        StatisticsScene.Build(content, controllers.AddComponent<Statistics>());
         TutorialScene.Build(content, gm);
         // keyboard and gamepad play: the focus on menus and the target slot on the board
         var keys = SceneObject.Create("KeyboardPlay");

@@ -51,7 +51,7 @@ public sealed class MenuManager : Component
     /// <summary>The D key erases the whole store; only a developer's run (--dev) may have that.</summary>
     public bool devShortcuts;
 
-    /// <summary>A mode to start straight into once the scene has started (--mode).</summary>
+    /// <summary>A mode to start straight into once the scene has started (--mode, the first load only).</summary>
     public int? startMode;
 
     /// <summary>A mode was chosen in this scene: the menu is on its way out, and a game is on the board.</summary>
@@ -282,6 +282,13 @@ public sealed class MenuManager : Component
     public void B_Notifications(bool on)
     {
         PrefsManager.SaveNotifPref(on ? 1 : 0);
+        Tap();
+    }
+
+    /// <summary>"Reduce motion": the board's effects fade instead of moving; stored at once.</summary>
+    public void B_ReduceMotion(bool on)
+    {
+        Settings.SetReduceMotion(on);
         Tap();
     }
 

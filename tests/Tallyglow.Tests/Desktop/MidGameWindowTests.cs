@@ -21,11 +21,15 @@ public class MidGameWindowTests(VirtualDisplay display, ITestOutputHelper output
             s.Save();
         }
         string shot = folder.File("mid.png");
+        // after fifteen seconds of play, the first frame in which a turn has ended and the power-ups are on:
+        // never the middle of a merge, when they are dimmed
         var run = DesktopProgram.Run(
-            ["--frames", "900", "--mode", "1", "--autoplay", "--seed", "4", "--store", store, "--screenshot", shot],
+            ["--frames", "900", "--screenshot-when", NamedStates.PowerUpsReady, "--mode", "1", "--autoplay", "--seed", "4",
+                "--store", store, "--screenshot", shot],
             display.Environment());
         output.WriteLine(run.ToString());
         Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("did not hold", run.Stdout + run.Stderr);
         var png = PngImage.Read(shot);
         var fit = ViewFit.For(png.Width, png.Height);
         var camera = new Camera();
@@ -43,7 +47,8 @@ public class MidGameWindowTests(VirtualDisplay display, ITestOutputHelper output
                 int saturation = Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b));
                 if (saturation > 40 && HasBrightCore(png, Pixel(c), (int)(6 * fit.Scale))) blocks++;
             }
-        Assert.True(blocks >= 3, $"only {blocks} numbered blocks on the board after 13 s of play");
+        output.WriteLine($"{blocks} numbered blocks");
+        Assert.True(blocks >= 3, $"only {blocks} numbered blocks on the board after 15 s of play");
 
         // each power-up button: an icon on the left, a price on the right, both light on the dark pill
         for (int i = -1; i <= 1; i++)

@@ -9,7 +9,7 @@ public class MenuKeysTests
     static readonly string[] MainMenuInTabOrder =
     [
         "PlayMode1Button", "PlayMode2Button", "MenuTutorialButton",
-        "MenuShareButton", "MenuRateButton", "MenuSettingsButton", "MenuQuitButton",
+        "MenuStatisticsButton", "MenuShareButton", "MenuRateButton", "MenuSettingsButton", "MenuQuitButton",
     ];
 
     [Fact]
