@@ -19,6 +19,9 @@ sealed class LaunchCommandLine
     /// <summary>The name the help shows: the program file of the published game.</summary>
     const string ProgramName = "Tallyglow.Desktop";
 
+    /// <summary>The help is written for a terminal of this many columns.</summary>
+    const int HelpWidth = 100;
+
     readonly RootCommand root = new("Tallyglow: numbers that glow. A calm puzzle game on a hexagonal board of 19 slots.");
 
     readonly Option<string?> store;
@@ -94,6 +97,7 @@ sealed class LaunchCommandLine
         writeIcon = Value("--write-icon", "PATH", "write the game's icon to PATH as a PNG and exit");
         // the root command brings --help and --version of its own
         version = root.Options.OfType<VersionOption>().Single();
+        if (root.Options.OfType<HelpOption>().Single().Action is HelpAction help) help.MaxWidth = HelpWidth;
     }
 
     /// <summary>The help text, made from the options above.</summary>
@@ -101,7 +105,8 @@ sealed class LaunchCommandLine
     {
         var output = new StringWriter(CultureInfo.InvariantCulture);
         root.Parse(["--help"], Config).Invoke(new InvocationConfiguration { Output = output });
-        return output.ToString().TrimEnd();
+        var lines = output.ToString().TrimEnd().ReplaceLineEndings("\n").Split('\n');
+        return string.Join(Environment.NewLine, lines.Select(line => line.TrimEnd()));
     }
 
     public LaunchParse Parse(IReadOnlyList<string> args)
