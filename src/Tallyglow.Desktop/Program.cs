@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tallyglow.Platform;
+using Tallyglow.Scenes;
 
 namespace Tallyglow.Desktop;
 
@@ -41,7 +42,7 @@ public static class Program
 
     static int RunHeadless(LaunchOptions options, GameLog log)
     {
-        var engine = new Engine(Setup(options, log, audio: null, window: null));
+        var engine = new Engine(Setup(options, log, audio: null, window: null, OpenStore(options, log)));
         try
         {
             TallyglowGame.Install(engine, GameOptions(options));
@@ -72,9 +73,15 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             FontPath = options.FontPath,
             TraceInput = options.Dev,
+            TraceDrawing = options.Dev,
         };
         long t0 = Stopwatch.GetTimestamp();
+        // the content and the store are made on worker threads while the window opens
+        GameContent.StartMaking();
+        var store = Task.Run(() => OpenStore(options, log));
         using var host = new RaylibHost(settings, log);
+        // a throwaway engine runs the scenes' code once meanwhile, and says what they draw
+        MainWarmUp.Start(GameOptions(options), store, host.Prefetch, log);
         if (!host.Open())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -83,7 +90,7 @@ public static class Program
         long t1 = Stopwatch.GetTimestamp();
         using var audio = new RaylibAudioOutput(log);
         long t2 = Stopwatch.GetTimestamp();
-        var engine = new Engine(Setup(options, log, audio, host));
+        var engine = new Engine(Setup(options, log, audio, host, store.GetAwaiter().GetResult()));
         try
         {
             TallyglowGame.Install(engine, GameOptions(options));
@@ -101,7 +108,7 @@ public static class Program
 
     static string Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
 
-    static EngineSetup Setup(LaunchOptions options, GameLog log, IAudioOutput? audio, RaylibHost? window)
+    static EngineSetup Setup(LaunchOptions options, GameLog log, IAudioOutput? audio, RaylibHost? window, PrefStore store)
     {
         var app = new AppServices
         {
@@ -112,7 +119,7 @@ public static class Program
         var setup = new EngineSetup
         {
             Log = log,
-            Store = OpenStore(options, log),
+            Store = store,
             Audio = audio,
             App = app,
             Ads = options.EffectiveAds == AdKind.Simulated ? AdService.Simulated() : AdService.None(),
