@@ -97,8 +97,8 @@ public sealed class GameSprites
         Background1 = background1 ?? MakeBackground1();
         Background2 = Background("Background2", Mode2Top, Mode2Bottom);
 
-        PanelCard = SpriteMaker.PanelCard("PanelCard", 8f, 10f, ppu);
-        PanelCardSmall = SpriteMaker.PanelCard("PanelCardSmall", 8f, 5.5f, ppu);
+        PanelCard = SpriteMaker.PanelCard("PanelCard", 8f, 10f, PanelDetail(ppu));
+        PanelCardSmall = SpriteMaker.PanelCard("PanelCardSmall", 8f, 5.5f, PanelDetail(ppu));
         ButtonPill = SpriteMaker.RoundedRect("ButtonPill", Even(3.6f * ppu), Even(1.1f * ppu), 0.55f * ppu, Rgba.White, ppu, shade: 0.14f);
         ButtonCircle = SpriteMaker.RoundedRect("ButtonCircle", Even(1.2f * ppu), Even(1.2f * ppu), 0.6f * ppu, Rgba.White, ppu, shade: 0.14f);
         ProgressTrack = SpriteMaker.RoundedRect("ProgressTrack", Even(6f * ppu), Even(0.36f * ppu), 0.18f * ppu, Rgba.White, ppu);
@@ -151,7 +151,11 @@ public sealed class GameSprites
 
     /// <summary>A panel card of any size, for dialogs the two ready sizes do not fit.</summary>
     public Sprite MakePanelCard(string name, float widthWorld, float heightWorld) =>
-        SpriteMaker.PanelCard(name, widthWorld, heightWorld, PixelsPerUnit);
+        SpriteMaker.PanelCard(name, widthWorld, heightWorld, PanelDetail(PixelsPerUnit));
+
+    /// <summary>Panel cards are flat colour with soft corners: half the detail looks the same and
+    /// takes a quarter of the memory (the large card was 960 x 1200 pixels).</summary>
+    static float PanelDetail(float ppu) => ppu / 2f;
 
     static int Even(float px)
     {
