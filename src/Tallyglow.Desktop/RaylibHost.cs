@@ -108,6 +108,11 @@ public sealed unsafe partial class RaylibHost : IDisposable
         sprites = new SpriteCache();
         dither = MakeDither();
         Fit = ViewFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (settings.TraceDrawing)
+        {
+            var at = Raylib.GetWindowPosition();
+            log.Info($"window: at {at.X:0},{at.Y:0}, {Fit.WindowWidth}x{Fit.WindowHeight}");
+        }
         return true;
     }
 
