@@ -63,7 +63,7 @@ public static class WindowBench
         o.WriteLine("  game    = the program with a real store, loading screen to an idle main menu, measured on the menu");
         o.WriteLine("  board   = our host drawing a mid-game board every frame at 60 fps (no skipping), MSAA off / 4x");
         Row(o, "CPU while idle (cores)", samples, s => s.Cores, "F3", "bare", "game");
-        Row(o, "CPU per frame (ms, whole process)", samples, s => s.CpuMsPerFrame, "F2", "bare", "game", "board", "board-msaa");
+        Row(o, "CPU per stepped frame (ms, whole process, at 60 fps)", samples, s => s.CpuMsPerFrame, "F2", "bare", "game", "board", "board-msaa");
         Row(o, "launch to first frame (ms)", samples, s => s.FirstFrameMs, "F0", "bare", "game");
         Row(o, "launch to interactive menu (ms)", samples, s => s.ReadyMs, "F0", "game");
         Row(o, "longest frame after the first, to the menu (ms)", samples, s => s.LongestFrameMs, "F1", "game");

@@ -129,6 +129,12 @@ public sealed unsafe class FontSet : IDisposable
         Rectangle* recs = null;
         Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
         PremultiplyImage(atlas);
+        // each glyph's own bitmap is in the atlas now; drawing and measuring read only the rectangles and advances
+        for (int i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
         return new Raster((nint)glyphs, (nint)recs, atlas, count);
     }
 

@@ -136,7 +136,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
             if (!Frame(last)) break;
             if (last) break;
         }
-        log.Info($"window: {framesRun} frames stepped, {skip.Presented} frames presented (peak memory {MemoryFigures.PeakResidentMiB():0} MiB)");
+        log.Info($"window: {framesRun} frames stepped, {skip.Presented} frames presented (peak memory {MemoryFigures.PeakResidentMiB():0} MiB; {sprites?.Count ?? 0} textures, {fonts.AtlasCount} text atlases)");
     }
 
     /// <summary>One frame: input, the engine's steps, drawing when something changed, the end of the frame. False once the game asked to quit.</summary>
@@ -155,7 +155,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
         bool quitting = e.QuitRequested;
         bool screenshot = settings.ScreenshotPath != null && (last || quitting);
 
-        bool draw = !settings.SkipUnchanged || last || quitting || skip.MustDraw(e.Draw, e.ClearColor, Fit.WindowWidth, Fit.WindowHeight);
+        bool draw = MustDraw(e, last || quitting);
         if (draw)
         {
             Raylib.BeginDrawing();
@@ -163,7 +163,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
             if (screenshot) SaveScreenshot(settings.ScreenshotPath!);
             Raylib.EndDrawing(); // presents, and polls the window's events
             skip.Presented++;
-            if (settings.TraceDrawing && skip.StillFrames > 0) log.Info($"draw: moving again at frame {framesRun} ({skip.Presented} presented)");
+            if (settings.TraceDrawing && skip.StillFrames >= StillReportFrames) log.Info($"draw: moving again at frame {framesRun} ({skip.Presented} presented)");
             skip.Remember(e.Draw, e.ClearColor, Fit.WindowWidth, Fit.WindowHeight);
             UploadAhead();
         }
@@ -181,6 +181,17 @@ public sealed unsafe partial class RaylibHost : IDisposable
         startup.Frame(framesRun, e.Scenes.ActiveScene, pacer.SecondsSince(started), log, StartupNote);
         pacer.EndFrame(draw);
         return !quitting;
+    }
+
+    /// <summary>
+    /// The one place a frame decides to draw: always for the last frame (and so for a screenshot), never
+    /// while the window is minimised, otherwise when the picture differs from the one on screen.
+    /// </summary>
+    bool MustDraw(Engine e, bool last)
+    {
+        if (last || !settings.SkipUnchanged) return true;
+        if (wasMinimized) return false; // nobody sees it; the restore draws again
+        return skip.MustDraw(e.Draw, e.ClearColor, Fit.WindowWidth, Fit.WindowHeight);
     }
 
     /// <summary>After this many frames without drawing the developer log says the screen is still.</summary>

@@ -28,8 +28,12 @@ public sealed class GameContent
     {
         lock (gate)
         {
-            sprites ??= Task.Run(() => GameSprites.Create(Theme.SpritePixelsPerUnit, loading.Value.Background1, loading.Value.Glow));
-            sounds ??= Task.Run(() => SoundBank.Create());
+            if (sprites != null) return;
+            sprites = Task.Run(() => GameSprites.Create(Theme.SpritePixelsPerUnit, loading.Value.Background1, loading.Value.Glow));
+            sounds = Task.Run(() => SoundBank.Create());
+            // making them left several times their size in garbage: give it back before the game grows
+            Task.WhenAll(sprites, sounds).ContinueWith(_ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true),
+                TaskContinuationOptions.OnlyOnRanToCompletion);
         }
     }
 
