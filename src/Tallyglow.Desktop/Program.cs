@@ -81,7 +81,7 @@ public static class Program
         var store = Task.Run(() => OpenStore(options, log));
         using var host = new RaylibHost(settings, log);
         // a throwaway engine runs the scenes' code once meanwhile, and says what they draw
-        if (Environment.GetEnvironmentVariable("NOWARM") == null) MainWarmUp.Start(GameOptions(options), store, host.Prefetch, log);
+        MainWarmUp.Start(GameOptions(options), store, host.Prefetch, log);
         if (!host.Open())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
