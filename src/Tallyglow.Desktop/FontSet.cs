@@ -8,8 +8,9 @@ namespace Tallyglow.Desktop;
 
 /// <summary>
 /// The text fonts, one per weight, each rasterised at a ladder of pixel sizes. A text is drawn from
-/// the smallest atlas at least as large as it appears on screen, so nothing is magnified (blurred)
-/// and nothing is shrunk by more than the ladder's step. An atlas is made the first time its size is
+/// the smallest atlas at least as large as it appears on screen (or the next one up, when that one is
+/// made and this one is not), so nothing is magnified (blurred) and nothing is shrunk by more than two
+/// of the ladder's steps. An atlas is made the first time its size is
 /// needed: a window made larger simply starts using the larger ones.
 /// </summary>
 /// <remarks>Atlases are premultiplied (the host draws everything with premultiplied alpha).</remarks>
@@ -70,6 +71,9 @@ public sealed unsafe class FontSet : IDisposable
         }
         int b = Bucket(pixels);
         if (b > FullSetTop && !ascii) b = FullSetTop;
+        // a text passing through sizes as it grows or shrinks is drawn from the next larger atlas when
+        // that one is made already, instead of making one atlas per step it passes
+        if (!loaded[w, b] && b + 1 < Sizes.Length && (b + 1 <= FullSetTop || ascii) && loaded[w, b + 1]) return atlases[w, b + 1];
         if (!loaded[w, b])
         {
             if (!Load(w, b))
