@@ -78,7 +78,7 @@ public static class TurnBench
             block.LocalPosition = System.Numerics.Vector3.Zero;
             var own = block.GetComponent<CircleCollider2D>();
             if (own != null) own.Enabled = false;
-            gm.SetSensor(row, col, false);
+            slot.GetComponent<CircleCollider2D>()!.Enabled = false; // the drag code closes the slot it fixes a block into
             gm.Move(slot.Name, block.Name);
         }
 
@@ -111,7 +111,7 @@ public static class TurnBench
                 half.LocalPosition = System.Numerics.Vector3.Zero;
                 var own = half.GetComponent<CircleCollider2D>();
                 if (own != null) own.Enabled = false;
-                gm.SetSensor(cells[i].r, cells[i].c, false);
+                slot.GetComponent<CircleCollider2D>()!.Enabled = false;
                 names[i] = slot.Name;
                 numbers[i] = half.Name;
             }

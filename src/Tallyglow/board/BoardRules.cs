@@ -1,9 +1,12 @@
+using System.Globalization;
+
 namespace Tallyglow;
 
 /// <summary>
 /// The board's rules as plain code: geometry, neighbours, the end-of-turn queries and the group search of
 /// the merge chain. The game controller owns the grid and calls these; nothing here keeps
-/// state, and nothing but <see cref="GetNeighbors(int, int)"/> allocates.
+/// state, and nothing but <see cref="GetNeighbors(int, int)"/> and
+/// <see cref="TryParseSlotName"/> allocates.
 /// </summary>
 /// <remarks>
 /// The grid is 5 x 9 in doubled coordinates: neighbours within a row are two columns apart, so only every
@@ -24,6 +27,24 @@ public static class BoardRules
     /// <summary>True for the 19 entries of the grid that are slots of the hexagon.</summary>
     public static bool IsSlot(int r, int c) =>
         r >= 0 && r < Rows && c >= 0 && c < Columns && ((r + c) & 1) == 0 && Math.Abs(r - 2) + Math.Abs(c - 4) <= 4;
+
+    /// <summary>"Slot_2_4" is row 2, column 4; false for any name that is not one of the board's slots.</summary>
+    public static bool TryParseSlotName(string slotName, out int row, out int col)
+    {
+        row = col = -1;
+        var parts = slotName.Split('_');
+        return parts.Length == 3 && parts[0] == "Slot" &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out row) &&
+            int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out col) &&
+            IsSlot(row, col);
+    }
+
+    /// <summary>True when two cells are neighbours on the board.</summary>
+    public static bool AreNeighbors(int r1, int c1, int r2, int c2)
+    {
+        int dr = Math.Abs(r1 - r2), dc = Math.Abs(c1 - c2);
+        return (dr == 1 && dc == 1) || (dr == 0 && dc == 2);
+    }
 
     /// <summary>
     /// The neighbours of (x, y) inside the grid, in the fixed order (x-1, y-1), (x-1, y+1), (x+1, y-1),

@@ -10,8 +10,55 @@ public sealed partial class GameManager
     readonly List<Cell> mergeList = new(19);
     readonly List<Cell> emptied = new(19);
 
-    /// <summary>Turns that have ended: a placement's whole chain, both halves of a double block (the built-in player and the tests wait on it).</summary>
+    /// <summary>Turns that have ended: a placement's whole chain, both halves of a double block, a bomb's blast (the built-in player and the tests wait on it).</summary>
     public int turnsEnded;
+
+    /// <summary>What ended a turn: a placement's merge chain (single or double block), or a bomb's blast.</summary>
+    public enum TurnEnd { Chain, Blast }
+
+    /// <summary>
+    /// Every turn ends here. After a chain: the game is over, or the tutorial moves on, or the next block
+    /// is offered and the board saved; the power-ups come back unless the game is over. After a bomb's
+    /// blast: the next block is offered and the board saved; the power-ups stay off until the next
+    /// block's chain has ended.
+    /// </summary>
+    void EndTurn(TurnEnd how)
+    {
+        bool over = false;
+        if (how == TurnEnd.Blast)
+        {
+            OfferNextAndSave();
+        }
+        else
+        {
+            over = IsGameOver();
+            if (over) GameOverManager.instance?.GameIsOver();
+            else if (tutorialPlaying) SetupTutorial2();
+            else OfferNextAndSave();
+            // once the board is full they stay off: the second chance's bomb comes without them
+            if (!over) TogglePowerupButtons(true);
+        }
+        turnsEnded++;
+    }
+
+    void OfferNextAndSave()
+    {
+        BlockSpawner.instance?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
+        if (!tutorialPlaying) PrefsManager.SaveGameState(gameMatrix, gameMode);
+    }
+
+    /// <summary>
+    /// A drop the board cannot read (a name that is no slot or no number). The drag code has already
+    /// fixed the block into a slot; it goes again, the slot opens, and the turn ends as if nothing had
+    /// merged, so the game goes on with the next block and the power-ups on.
+    /// </summary>
+    void RefuseDrop(string why)
+    {
+        Log.Error($"a drop the board cannot take: {why}; the turn ends without it");
+        Board.Resync();
+        Board.EndBombOffer();
+        EndTurn(TurnEnd.Chain);
+    }
 
     /// <summary>A single block or the bomb was dropped on a slot (the drag code has already fixed it there).</summary>
     public void Move(string slotName, string blockNo)
@@ -20,18 +67,22 @@ public sealed partial class GameManager
         TogglePowerupButtons(false);
         StorePreviousGameState();
         alternateModeBombUsed = false;
-        if (!TrySplitSlotName(slotName, out int row, out int col)) return;
+        if (!BoardRules.TryParseSlotName(slotName, out int row, out int col))
+        {
+            RefuseDrop($"'{slotName}' is not a slot of the board");
+            return;
+        }
         if (blockNo == "Bomb")
         {
             BombEffect(row, col);
             return;
         }
-        if (!int.TryParse(blockNo, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
+        if (!TryBlockNumber(blockNo, out int value))
         {
-            Log.Error($"dropped block '{blockNo}' is not a number");
+            RefuseDrop($"dropped block '{blockNo}' is not a number");
             return;
         }
-        gameMatrix[row, col] = new Block(value, false);
+        Board.Dropped(row, col, value);
         combo = 0;
         StartSequence(FindSequences(row, col, true, false));
     }
@@ -44,17 +95,28 @@ public sealed partial class GameManager
         StorePreviousGameState();
         int n = Math.Min(slotName.Length, blockNo.Length);
         var cells = new Cell[n];
+        var values = new int[n];
+        // every half is read before any is recorded: a pair lands whole or not at all
         for (int i = 0; i < n; i++)
         {
-            if (!TrySplitSlotName(slotName[i], out int r, out int c) ||
-                !int.TryParse(blockNo[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+            if (!BoardRules.TryParseSlotName(slotName[i], out int r, out int c) || !TryBlockNumber(blockNo[i], out values[i]))
             {
-                Log.Error($"double block half '{blockNo[i]}' on '{slotName[i]}' cannot be placed");
+                RefuseDrop($"double block half '{blockNo[i]}' on '{slotName[i]}'");
                 yield break;
             }
             cells[i] = new Cell(r, c);
-            gameMatrix[r, c] = new Block(v, false);
+            if (Array.IndexOf(cells, cells[i], 0, i) >= 0)
+            {
+                RefuseDrop($"both halves on '{slotName[i]}'");
+                yield break;
+            }
         }
+        if (n == 0)
+        {
+            RefuseDrop("a double block without halves");
+            yield break;
+        }
+        for (int i = 0; i < n; i++) Board.Dropped(cells[i].x, cells[i].y, values[i]);
         for (int i = 0; i < n; i++)
         {
             combo = 0;
@@ -68,12 +130,8 @@ public sealed partial class GameManager
             }
             else if (last)
             {
-                // the first half's chain swallowed this cell: the turn ends here. It is saved as well, so
-                // that closing the game right now loses nothing.
-                BlockSpawner.instance?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
-                if (!tutorialPlaying) PrefsManager.SaveGameState(gameMatrix, gameMode);
-                TogglePowerupButtons(true);
-                turnsEnded++;
+                // the first half's chain swallowed this cell: the turn ends here
+                EndTurn(TurnEnd.Chain);
             }
         }
     }
@@ -94,7 +152,7 @@ public sealed partial class GameManager
 
         // clean-up: the merged cells empty and open; every mark goes
         BoardRules.ClearSearchMarks(gameMatrix, row, col, groupSize, emptied);
-        foreach (var cell in emptied) SetSensor(cell.x, cell.y, true);
+        Board.Merged(emptied);
 
         if (groupSize >= 3)
         {
@@ -106,32 +164,18 @@ public sealed partial class GameManager
         }
 
         if (!firstCall) yield break;
-        if (combo > 1) ScoreManager.instance?.SetScore();
-        if (!multipleBlock)
-        {
-            if (IsGameOver()) GameOverManager.instance?.GameIsOver();
-            else if (tutorialPlaying) SetupTutorial2();
-            else
-            {
-                BlockSpawner.instance?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
-                PrefsManager.SaveGameState(gameMatrix, gameMode);
-            }
-        }
+        // every chain that merged merged here first, three sevens that blast and stop the chain too
+        if (groupSize >= 3) ScoreManager.instance?.SetScore();
         Invoke(nameof(DisableComboAnimation), 0.5f);
         // the power-ups wait for the whole turn: an undo or a bomb between a double block's two chains
         // would rebuild the board under the second chain
-        if (!multipleBlock)
-        {
-            TogglePowerupButtons(true);
-            turnsEnded++;
-        }
+        if (!multipleBlock) EndTurn(TurnEnd.Chain);
     }
 
     /// <summary>The merged cell takes the next number, or, with the sevens rule, three sevens blast.</summary>
     public IEnumerator AnimateNIncreaseBlockNumberAndSpawnNew(int row, int col)
     {
-        var cell = gameMatrix[row, col];
-        if (mergeThreeSevens && cell.value == 7)
+        if (mergeThreeSevens && gameMatrix[row, col].value == 7)
         {
             alternateModeBombUsed = true;
             merge7Count++;
@@ -139,25 +183,10 @@ public sealed partial class GameManager
             yield return null;
             yield break;
         }
-        cell.value++;
-        if (cell.value > maximumBlockNumber) maximumBlockNumber = cell.value;
-        var slot = SlotAt(row, col);
-        if (slot == null) yield break;
-        if (slot.ChildCount > 0) Destroy(slot.GetChild(0));
-        BlockSpawner.instance?.SpawnSpecificBlockAnimateText(cell.value, slot);
+        int value = Board.Raise(row, col);
+        if (value > maximumBlockNumber) maximumBlockNumber = value;
     }
 
-    /// <summary>"Slot_2_4" gives row 2, column 4; anything else is refused with a log line.</summary>
-    bool TrySplitSlotName(string slotName, out int row, out int col)
-    {
-        row = col = -1;
-        var parts = slotName.Split('_');
-        if (parts.Length >= 3 &&
-            int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out row) &&
-            int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out col) &&
-            BoardRules.IsSlot(row, col))
-            return true;
-        Log.Error($"'{slotName}' is not a slot of the board");
-        return false;
-    }
+    static bool TryBlockNumber(string blockNo, out int value) =>
+        int.TryParse(blockNo, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value > 0;
 }

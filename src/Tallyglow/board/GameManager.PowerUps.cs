@@ -5,13 +5,17 @@ namespace Tallyglow;
 // Power-ups and undo.
 public sealed partial class GameManager
 {
-    /// <summary>Keeps the board's values for undo, before a placement changes them.</summary>
+    /// <summary>
+    /// Keeps the board's values and the score for undo, before a placement changes them: undo goes back
+    /// to exactly what was shown before the undone placement, whatever that placement scored.
+    /// </summary>
     public void StorePreviousGameState()
     {
         for (int r = 0; r < BoardRules.Rows; r++)
             for (int c = 0; c < BoardRules.Columns; c++)
                 prevMoveGameMatrix[r, c].value = gameMatrix[r, c].value;
         prevMaximumBlockNumber = maximumBlockNumber;
+        ScoreManager.instance?.KeepScoreForUndo();
     }
 
     /// <summary>The price test of every power-up: false (and the coin panel) when the stored balance is short.</summary>
@@ -33,16 +37,11 @@ public sealed partial class GameManager
         totalUndoUsed++;
         if (!Pay(undoCost)) return;
         SoundManager.instance?.UndoPowerUp();
+        // the rebuild ends a bomb's offer: the block offered before the undone placement comes back
+        Board.EndBombOffer();
         for (int r = 0; r < BoardRules.Rows; r++)
-        {
             for (int c = 0; c < BoardRules.Columns; c++)
-            {
-                CleanBlock(r, c);
-                int v = prevMoveGameMatrix[r, c].value;
-                gameMatrix[r, c].value = v;
-                if (v != 0) CreateBlock(v, r, c);
-            }
-        }
+                Board.Put(r, c, prevMoveGameMatrix[r, c].value);
         BlockSpawner.instance?.DestroyCurrSpawnPrevBlock();
         ScoreManager.instance?.RestorePreviousScore();
         maximumBlockNumber = prevMaximumBlockNumber;
@@ -55,7 +54,8 @@ public sealed partial class GameManager
         if (!Pay(newBlockCost)) return;
         SoundManager.instance?.TrashPowerUp();
         BlockSpawner.instance?.DestroyCurrSpawnNewBlock(maximumBlockNumber, minimumBlockNumber);
-        SetSensorsFromBoard();
+        // a bomb swapped away takes its anywhere-drop with it
+        Board.EndBombOffer();
     }
 
     public void B_Bomb()
@@ -80,8 +80,6 @@ public sealed partial class GameManager
     {
         SoundManager.instance?.BombPowerUp();
         BlockSpawner.instance?.SpawnBomb();
-        for (int r = 0; r < BoardRules.Rows; r++)
-            for (int c = 0; c < BoardRules.Columns; c++)
-                if (SlotAt(r, c) != null) SetSensor(r, c, true);
+        Board.OpenAllForBomb();
     }
 }

@@ -26,18 +26,14 @@ public sealed partial class GameManager
     {
         PrefsManager.SaveLaunchDate();
         PrefsManager.SetIsRewardedShown(false);
-        gameMatrix = new Block[BoardRules.Rows, BoardRules.Columns];
-        prevMoveGameMatrix = new Block[BoardRules.Rows, BoardRules.Columns];
+        gameMatrix = BoardRules.NewGrid();
+        prevMoveGameMatrix = BoardRules.NewGrid();
+        Board.Reset();
         for (int r = 0; r < BoardRules.Rows; r++)
         {
             for (int c = 0; c < BoardRules.Columns; c++)
             {
-                gameMatrix[r, c] = new Block();
-                prevMoveGameMatrix[r, c] = new Block();
-                var slot = SlotAt(r, c);
-                if (slot == null) continue;
-                SetSensor(r, c, true);
-                var sprite = slot.GetComponent<SpriteRenderer>();
+                var sprite = SlotAt(r, c)?.GetComponent<SpriteRenderer>();
                 if (sprite != null) sprite.Color = SlotColor;
             }
         }
@@ -58,32 +54,45 @@ public sealed partial class GameManager
             PrefsManager.LoadGameState(gameMatrix, gameMode);
             loaded = true;
         }
+        // every way into a game has its times, the mode tutorial's too: they are saved with its board
+        if (loaded)
+        {
+            gameStartTime = PrefsManager.GetGameStartTime();
+            lastLogTime = PrefsManager.GetLastLogTime();
+        }
+        else
+        {
+            gameStartTime = lastLogTime = sessionStartTime;
+        }
         if (PrefsManager.GetShowTutorialGM(gameMode))
         {
-            Invoke(nameof(PlayGameMusic), 0.1f);
             if (minimumBlockNumber > maximumBlockNumber)
             {
                 minimumBlockNumber = 1;
                 maximumBlockNumber = 1;
             }
+            if (loaded && BoardRules.IsGameOver(gameMatrix, maximumBlockNumber, out _))
+            {
+                // no block could go anywhere: the game that was saved is over
+                Log.Warn($"saved game of mode {gameMode} has no empty slot: it ends now");
+                GameOverManager.instance?.GameIsOver();
+                ResetGameCounters();
+                return;
+            }
+            Invoke(nameof(PlayGameMusic), 0.1f);
             var spawner = BlockSpawner.instance;
-            if (loaded)
-            {
-                gameStartTime = PrefsManager.GetGameStartTime();
-                lastLogTime = PrefsManager.GetLastLogTime();
-                spawner?.SetNextBlockNo(Engine.Random.Range(minimumBlockNumber, maximumBlockNumber));
-            }
-            else
-            {
-                gameStartTime = lastLogTime = sessionStartTime;
-                spawner?.SetNextBlockNo(1);
-            }
+            spawner?.SetNextBlockNo(loaded ? Engine.Random.Range(minimumBlockNumber, maximumBlockNumber) : 1);
             spawner?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
         }
         else
         {
             SetupTutorialGM(gameMode);
         }
+        ResetGameCounters();
+    }
+
+    void ResetGameCounters()
+    {
         if (undoButton != null) undoButton.Interactable = false;
         totalBombUsed = totalUndoUsed = totalMergesInGame = totalTrashUsed = 0;
     }
@@ -92,33 +101,17 @@ public sealed partial class GameManager
     public void PlaceSaveState(int row, int column, int blockNo)
     {
         TogglePowerupButtons(false);
-        var slot = SlotAt(row, column);
-        if (slot == null || blockNo <= 0) return;
-        BlockSpawner.instance?.SpawnSpecificBlock(blockNo, slot);
-        SetSensor(row, column, false);
-        gameMatrix[row, column] = new Block(blockNo, false);
+        if (SlotAt(row, column) == null || blockNo <= 0) return;
+        Board.Put(row, column, blockNo);
         if (blockNo > maximumBlockNumber) maximumBlockNumber = blockNo;
         if (blockNo < minimumBlockNumber) minimumBlockNumber = blockNo;
     }
 
     /// <summary>Empties a slot: its block object goes, its sensor opens, its value becomes 0.</summary>
-    public void CleanBlock(int r, int c)
-    {
-        var slot = SlotAt(r, c);
-        if (slot == null) return;
-        for (int i = slot.ChildCount - 1; i >= 0; i--) Destroy(slot.GetChild(i));
-        SetSensor(r, c, true);
-        gameMatrix[r, c].value = 0;
-    }
+    public void CleanBlock(int r, int c) => Board.Put(r, c, 0);
 
     /// <summary>Shows a block in a slot and closes its sensor; the caller writes the grid.</summary>
-    public void CreateBlock(int value, int r, int c)
-    {
-        var slot = SlotAt(r, c);
-        if (slot == null) return;
-        BlockSpawner.instance?.SpawnSpecificBlock(value, slot);
-        SetSensor(r, c, false);
-    }
+    public void CreateBlock(int value, int r, int c) => Board.Show(value, r, c);
 
     public void PlayGameMusic() => SoundManager.instance?.PlayGameMusic();
 }

@@ -98,14 +98,10 @@ public sealed partial class GameManager : Component
     public SceneObject? SlotAt(int r, int c) =>
         r >= 0 && r < slots.Length && c >= 0 && c < BoardRules.Columns ? slots[r].rowdata[c] : null;
 
-    static CircleCollider2D? Sensor(SceneObject? slot) => slot?.GetComponent<CircleCollider2D>();
+    BoardView? board;
 
-    /// <summary>Switches a slot's drop sensor.</summary>
-    public void SetSensor(int r, int c, bool on)
-    {
-        var sensor = Sensor(SlotAt(r, c));
-        if (sensor != null) sensor.Enabled = on;
-    }
+    /// <summary>The one writer of the board's cells: number, block object and drop sensor together.</summary>
+    public BoardView Board => board ??= new BoardView(this);
 
     public void TogglePowerupButtons(bool state)
     {

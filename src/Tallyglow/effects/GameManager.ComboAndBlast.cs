@@ -89,23 +89,12 @@ public sealed partial class GameManager
         if (x + 1 < rows && y + 1 < cols) CleanBlockBombAnimation(x + 1, y + 1);
         if (y + 2 < cols) CleanBlockBombAnimation(x, y + 2);
         if (y - 2 >= 0) CleanBlockBombAnimation(x, y - 2);
-        SetSensorsFromBoard();
-        if (!alternateModeBombUsed)
-        {
-            BlockSpawner.instance?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
-            // a bomb paid for must not be lost by closing the game right after its blast
-            if (!tutorialPlaying) PrefsManager.SaveGameState(gameMatrix, gameMode);
-        }
+        Board.EndBombOffer();
+        // a blast of three sevens leaves the turn's end to the chain that set it off
+        if (!alternateModeBombUsed) EndTurn(TurnEnd.Blast);
     }
 
-    public void CleanBlockBombAnimation(int r, int c)
-    {
-        var slot = SlotAt(r, c);
-        if (slot == null) return;
-        for (int i = 0; i < slot.ChildCount; i++) StartSequence(ScaleDownBlock(slot.GetChild(i)));
-        SetSensor(r, c, true);
-        gameMatrix[r, c].value = 0;
-    }
+    public void CleanBlockBombAnimation(int r, int c) => Board.Blast(r, c);
 
     public IEnumerator ScaleDownBlock(SceneObject g)
     {
@@ -117,13 +106,5 @@ public sealed partial class GameManager
             yield return Wait.EndOfFrame;
         }
         Destroy(g);
-    }
-
-    /// <summary>Every slot's sensor on when its cell is empty and off when it is filled.</summary>
-    public void SetSensorsFromBoard()
-    {
-        for (int r = 0; r < BoardRules.Rows; r++)
-            for (int c = 0; c < BoardRules.Columns; c++)
-                if (SlotAt(r, c) != null) SetSensor(r, c, gameMatrix[r, c].value == 0);
     }
 }

@@ -30,7 +30,8 @@ public sealed class BlockCollisions : Component
         SlotDrop.Exit(other, normalSlotSprite, normalSlotTint);
     }
 
-    public bool CanStick() => lastCollision != null;
+    /// <summary>The half is over a slot that accepts it.</summary>
+    public bool CanStick() => lastCollision is { IsActiveAndEnabled: true };
 
     /// <summary>The remembered slot's object name ("Slot_2_4"), or empty when there is none.</summary>
     public string LastCollisionSceneObject() => lastCollision?.Object.Name ?? "";
@@ -98,6 +99,12 @@ internal static class SlotDrop
         if (sprite != null) sprite.Order = 0;
         if (block.ChildCount > 0) block.GetChild(0).GetComponent<ModifySortingLayer>()?.DecreaseSortingLayer();
     }
+
+    /// <summary>Two different slots of the board side by side (a double block's halves land on such a pair).</summary>
+    public static bool AreNeighbours(CircleCollider2D a, CircleCollider2D b) =>
+        BoardRules.TryParseSlotName(a.Object.Name, out int r1, out int c1) &&
+        BoardRules.TryParseSlotName(b.Object.Name, out int r2, out int c2) &&
+        BoardRules.AreNeighbors(r1, c1, r2, c2);
 
     /// <summary>The pointer in world units, at the depth the block had on screen when it was pressed.</summary>
     public static Vector3 PointerWorld(Engine engine, in Vector3 screenPoint)

@@ -110,12 +110,21 @@ public sealed class TouchDragMultipleBlock : Component
         ResetPostition();
     }
 
-    /// <summary>Every half is over an accepting slot (tested in order, stopping at the first that is not).</summary>
+    /// <summary>
+    /// Every half is over an accepting slot (tested in order, stopping at the first that is not), and the
+    /// halves are over different slots that neighbour each other. A slot grown under a hovering block
+    /// can reach both halves; the pair then has no one place and goes back to rest whole.
+    /// </summary>
     public bool CanAllStick()
     {
         if (blockchildren.Length == 0) return false;
-        foreach (var half in blockchildren)
+        for (int i = 0; i < blockchildren.Length; i++)
+        {
+            var half = blockchildren[i];
             if (half == null || half.IsDestroyed || !half.CanStick()) return false;
+            for (int j = 0; j < i; j++)
+                if (!SlotDrop.AreNeighbours(blockchildren[j].lastCollision!, half.lastCollision!)) return false;
+        }
         return true;
     }
 

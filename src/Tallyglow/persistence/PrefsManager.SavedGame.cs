@@ -11,6 +11,17 @@ public static partial class PrefsManager
     const string SavedGameKey = "SavedGame";
     const string GameStateScoreKey = "GameStateScore";
 
+    /// <summary>
+    /// The highest number a saved cell of mode 1 may hold: numbers have no limit in play, but a real game
+    /// never comes near this, and it keeps the number draw and the score sums in range.
+    /// </summary>
+    public const int HighestSavedNumber = 1000;
+
+    /// <summary>In mode 2 three 7s blast: no higher number is ever made or drawn.</summary>
+    public const int HighestSevensNumber = 7;
+
+    static int HighestLoadable(int gameMode) => gameMode == 2 ? HighestSevensNumber : HighestSavedNumber;
+
     /// <summary>Cell keys of the two playable modes, made once: a save runs every turn.</summary>
     static readonly string[][,] cellKeysOfMode = [MakeCellKeys(1), MakeCellKeys(2)];
 
@@ -82,15 +93,16 @@ public static partial class PrefsManager
 
     /// <summary>
     /// The load, with the placing of a cell given. Every entry is handed on, row by row, as the board
-    /// expects; an entry that cannot be a block (its text is no number, its number is below zero, or it
-    /// stands where the board has no slot) is handed on as empty, and one line lists them, so a
-    /// damaged save loses those cells and nothing else.
+    /// expects; an entry that cannot be a block (its text is no number, its number is below zero or
+    /// above what the mode can reach, or it stands where the board has no slot) is handed on as empty,
+    /// and one line lists them, so a damaged save loses those cells and nothing else.
     /// </summary>
     internal static void LoadGameState(Block[,] gameMatrix, int gameMode, Action<int, int, int> place)
     {
         ScoreManager.instance?.SetScoreTo(GetGameStateScore(gameMode));
         var store = Store;
         StringBuilder? skipped = null;
+        int highest = HighestLoadable(gameMode);
         int rows = gameMatrix.GetLength(0), columns = gameMatrix.GetLength(1);
         for (int r = 0; r < rows; r++)
         {
@@ -100,6 +112,7 @@ public static partial class PrefsManager
                 bool number = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value);
                 string? why = !number ? "not a number"
                     : value < 0 ? "below zero"
+                    : value > highest ? $"above {highest}"
                     : value > 0 && !BoardRules.IsSlot(r, c) ? "no slot there"
                     : null;
                 if (why != null)

@@ -49,7 +49,6 @@ public sealed class ScoreManager : Component
     /// <summary>Ends a chain: its points, doubled for every merge after the first, join the score.</summary>
     public void SetScore()
     {
-        previousScore = score;
         score = ScoreRules.ChainTotal(score, newScore, biggestComboInSingleMerge);
         StartSequence(AnimateAndSetScore());
         newScore = 0;
@@ -63,7 +62,10 @@ public sealed class ScoreManager : Component
         StartSequence(AnimateAndSetScore());
     }
 
-    /// <summary>Undo: back to the score before the last scoring chain, shown at once.</summary>
+    /// <summary>The board keeps the score for undo with its cells, before every placement changes them.</summary>
+    public void KeepScoreForUndo() => previousScore = score;
+
+    /// <summary>Undo: back to the score shown before the undone placement, at once.</summary>
     public void RestorePreviousScore()
     {
         score = previousScore;

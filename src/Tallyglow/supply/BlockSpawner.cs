@@ -233,13 +233,20 @@ public sealed class BlockSpawner : Component
         NextPreview(maxNo, minNo);
     }
 
-    /// <summary>Gives the previously offered block back (undo); nothing new is drawn.</summary>
+    /// <summary>
+    /// Gives the previously offered block back (undo), and the undone offer back to the preview, single or
+    /// double; nothing new is drawn. (A preview drawn after the undone turn could hold a number that the
+    /// board it restores has not reached.)
+    /// </summary>
     public void DestroyCurrSpawnPrevBlock()
     {
         if (Object.ChildCount == 0) return;
         isNextBlockOfTwo = isCurrentBlockOfTwo;
         isCurrentBlockOfTwo = wasPrevBlockOfTwo;
         wasPrevBlockOfTwo = false;
+        // A double block that came by a swap left no pair in the history (the swap keeps it as it was):
+        // with none to give back, the single block of the history comes back, as after any swap.
+        if (isCurrentBlockOfTwo && !HasPair(isNextBlockOfTwo ? prevToPrevBlocks : prevBlocks)) isCurrentBlockOfTwo = false;
         DestroyCurrentBlock();
 
         SceneObject? block;
@@ -258,9 +265,24 @@ public sealed class BlockSpawner : Component
                     DressHalf(halves[i], isNextBlockOfTwo ? prevBlocks[i] : currentBlocks[i]);
                 }
             }
+            if (!isNextBlockOfTwo)
+            {
+                // the undone single block goes back to the preview
+                nextBlockNo = prevBlockNo;
+                prevBlockNo = prevToPrevBlockNo;
+            }
         }
         else
         {
+            if (isNextBlockOfTwo && HasPair(prevBlocks) && currentBlocks != null && prevToPrevBlocks != null)
+            {
+                // the undone double block goes back to the preview
+                for (int i = 0; i < Math.Min(currentBlocks.Length, Math.Min(prevBlocks!.Length, prevToPrevBlocks.Length)); i++)
+                {
+                    currentBlocks[i] = prevBlocks[i];
+                    prevBlocks[i] = prevToPrevBlocks[i];
+                }
+            }
             nextBlockNo = prevBlockNo;
             prevBlockNo = prevToPrevBlockNo;
             block = CreateSingle(Object);
@@ -285,6 +307,8 @@ public sealed class BlockSpawner : Component
         }
         if (bomb.ChildCount > 1) bomb.GetChild(1).SetActive(true);
     }
+
+    static bool HasPair(int[]? pair) => pair is { Length: >= 2 } && pair[0] >= 1 && pair[1] >= 1;
 
     // ---- blocks in slots ----
 

@@ -61,7 +61,7 @@ public sealed partial class GameManager
     {
         var slot = SlotAt(r, c);
         if (slot == null) return;
-        SetSensor(r, c, open);
+        Board.SetTutorialSlot(r, c, open);
         var sprite = slot.GetComponent<SpriteRenderer>();
         if (sprite != null) sprite.Color = tint;
     }
@@ -69,9 +69,7 @@ public sealed partial class GameManager
     /// <summary>Writes a number into the grid and shows its block there (the slot closes).</summary>
     void PutTutorialBlock(int value, int r, int c)
     {
-        if (!BoardRules.IsSlot(r, c)) return;
-        gameMatrix[r, c].value = value;
-        CreateBlock(value, r, c);
+        Board.Put(r, c, value);
     }
 
     // ---- the first-time tutorial ----
@@ -217,13 +215,16 @@ public sealed partial class GameManager
         spawner.SpawnBlock(7, 7);
     }
 
-    /// <summary>The mode tutorial's panel was confirmed: the controls come back and it is not shown again.</summary>
+    /// <summary>
+    /// The mode tutorial's panel was confirmed: the controls come back and it is not shown again. Undo
+    /// keeps its state: before the first turn has ended there is nothing to undo.
+    /// </summary>
     public void GMTutorialCompleted()
     {
         tutorialPlaying = false;
         modeTutorialPlaying = false;
         foreach (var b in powerupButton)
-            if (b != null) b.Interactable = true;
+            if (b != null && b != undoButton) b.Interactable = true;
         if (pauseButton != null) pauseButton.Interactable = true;
         PrefsManager.SetShowTutorialGM(gameMode);
     }

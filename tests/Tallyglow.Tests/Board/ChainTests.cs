@@ -187,6 +187,27 @@ public class ChainTests
     }
 
     [Fact]
+    public void Three_sevens_that_blast_score_in_their_own_turn_and_the_score_is_saved()
+    {
+        var game = Play("""
+              . . .
+             . . . .
+            . 7 . 7 .
+             . . . .
+              . . .
+            """, 7, mode: 2);
+        game.DropTurn(2, 4);
+
+        Assert.Equal(21, game.Scores.score); // three 7s, once
+        Assert.Equal(21, game.Store.GetInt("GameStateScore2"));
+        game.Advance(0.5);
+        Assert.Equal("21", game.TextOf("ScoreText"));
+        // the next chain starts from nothing: its points are not multiplied into the blast's
+        Assert.Equal(0, game.Scores.newScore);
+        Assert.Equal(1, game.Scores.biggestComboInSingleMerge);
+    }
+
+    [Fact]
     public void The_power_ups_stay_off_until_both_halves_of_a_double_block_have_merged()
     {
         var game = TestGame.StartPlaying();

@@ -106,7 +106,7 @@ internal sealed partial class TestGame
         block.LocalScale = System.Numerics.Vector3.One;
         var own = block.GetComponent<CircleCollider2D>();
         if (own != null) own.Enabled = false;
-        gm.SetSensor(row, col, false);
+        slot.GetComponent<CircleCollider2D>()!.Enabled = false; // as the drag code closes the slot
         gm.Move(slot.Name, block.Name);
     }
 

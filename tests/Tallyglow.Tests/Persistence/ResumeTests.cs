@@ -59,6 +59,54 @@ public class ResumeTests
         Assert.NotNull(game.Offered);                            // the game goes on
     }
 
+    [Theory]
+    [InlineData(1, "1000", true)]
+    [InlineData(1, "1001", false)]
+    [InlineData(1, "2147483647", false)]
+    [InlineData(2, "7", true)]
+    [InlineData(2, "8", false)]
+    [InlineData(2, "1000", false)]
+    public void A_saved_cell_above_what_its_mode_can_reach_is_left_empty(int mode, string text, bool kept)
+    {
+        var game = TestGame.StartPlaying(mode, prepareStore: s => StoreSave(s, mode, 10, (2, 4, "2"), (0, 2, text)));
+        game.Advance(0.2);
+
+        Assert.Equal(kept ? int.Parse(text) : 0, game.Cell(0, 2));
+        Assert.Equal(kept ? text : null, BlockIn(game, 0, 2)?.Name);
+        Assert.Equal(kept, !game.SensorOn(0, 2));
+        Assert.Equal(!kept, game.Log.Lines.Any(l => l.Contains($"(0,2) '{text}' above", StringComparison.Ordinal)));
+        Assert.InRange(game.Gm.maximumBlockNumber, 2, mode == 2 ? 7 : 1000);
+        // what comes on offer is drawn from the board's range, as in any game of the mode
+        Assert.InRange(int.Parse(game.OfferedObject.Name), 1, mode == 2 ? 7 : 1000);
+        Assert.Empty(game.Errors());
+    }
+
+    [Fact]
+    public void A_saved_board_with_no_empty_slot_goes_to_the_end_of_the_game()
+    {
+        var cells = new List<(int, int, string)>();
+        for (int r = 0; r < BoardRules.Rows; r++)
+            for (int c = 0; c < BoardRules.Columns; c++)
+                if (BoardRules.IsSlot(r, c)) cells.Add((r, c, (1 + (c + 3 * r) / 2 % 3).ToString()));
+        var game = TestGame.StartPlaying(1, prepareStore: s => StoreSave(s, 1, 80, cells.ToArray()));
+
+        Assert.Null(game.Offered);
+        Assert.False(game.Store.HasKey("SavedGame1"));
+        Assert.Contains(game.Log.Lines, l => l.Contains("saved game of mode 1 has no empty slot", StringComparison.Ordinal));
+        game.RunUntil(() => game.IsVisible("GameOverPanelOneMoreChance"), 2, "the second-chance offer");
+        Assert.All(game.Gm.powerupButton, b => Assert.False(b.Interactable));
+
+        // the second chance clears room and the game goes on from the saved board
+        game.Frames(TestGame.FadeFrames);
+        game.Tap("SecondChanceYesButton");
+        game.RunUntil(() => game.Offered?.Name == "Bomb", 2, "the free bomb");
+        game.Advance(0.5);
+        game.DropBomb(2, 4);
+        Assert.Equal(0, game.Cell(2, 4));
+        Assert.Equal(80, game.Scores.score);
+        Assert.Empty(game.Errors());
+    }
+
     [Fact]
     public void A_finished_turn_saves_the_board_and_a_new_scene_of_the_mode_resumes_it()
     {

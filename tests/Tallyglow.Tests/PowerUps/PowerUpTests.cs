@@ -132,7 +132,7 @@ public class PowerUpTests
     }
 
     [Fact]
-    public void Undo_of_a_turn_that_scored_nothing_goes_back_to_the_score_before_the_last_scoring_turn()
+    public void Undo_of_a_turn_that_scored_nothing_keeps_the_score_of_the_turns_before_it()
     {
         var game = TestGame.StartPlaying(prepareStore: s => s.SetInt("Coins", 10));
         game.SetBoard("""
@@ -152,10 +152,91 @@ public class PowerUpTests
 
         game.Tap(TestGame.UndoButton);
 
+        // the merges of the turns before stay on the board, and so do their points
         Assert.Equal(0, game.Cell(2, 0));
         Assert.Equal(3, game.Cell(0, 4));
-        Assert.Equal(6, ScoreManager.instance!.score);
+        Assert.Equal(15, ScoreManager.instance!.score);
+        Assert.Equal("15", game.Get("ScoreText").GetComponent<TextLabel>()!.Text);
         Assert.Equal("1", game.Offered?.Name);
+    }
+
+    [Fact]
+    public void Undo_of_a_double_block_whose_two_halves_both_merged_takes_back_both_halves_points()
+    {
+        var game = TestGame.StartPlaying(prepareStore: s => s.SetInt("Coins", 10));
+        game.Gm.blocksOfTwo = false;
+        game.SetBoard("""
+              . . .
+             . 1 . 3
+            . . . . .
+             . 1 . 3
+              . . .
+            """);
+        game.OfferDouble(1, 3);
+        game.DropDoubleTurn(2, 4, 2, 6); // three 1s make a 2: 6 points; then three 3s make a 4: 12 more
+        Assert.Equal(18, ScoreManager.instance!.score);
+
+        game.Tap(TestGame.UndoButton);
+
+        Assert.Equal(0, ScoreManager.instance!.score);
+        Assert.Equal("0", game.Get("ScoreText").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(0, game.Cell(2, 4));
+        Assert.Equal(1, game.Cell(1, 3));
+        Assert.Equal(3, game.Cell(1, 7));
+        Assert.Equal("DoubleBlock", game.Offered?.Name);
+    }
+
+    [Fact]
+    public void Undo_right_after_a_resume_keeps_the_resumed_score()
+    {
+        var game = TestGame.StartPlaying(prepareStore: s =>
+        {
+            s.SetInt("Coins", 10);
+            s.SetInt("SavedGame1", 1);
+            s.SetInt("GameStateScore1", 240);
+            s.SetString("GameMode1Row2Column4", "5");
+        });
+        game.Gm.blocksOfTwo = false;
+        game.Advance(0.5);
+        Assert.Equal(240, ScoreManager.instance!.score);
+        game.Offer(1);
+        game.DropTurn(0, 2); // nothing merges
+
+        game.Tap(TestGame.UndoButton);
+
+        Assert.Equal(0, game.Cell(0, 2));
+        Assert.Equal(240, ScoreManager.instance!.score);
+        Assert.Equal("240", game.Get("ScoreText").GetComponent<TextLabel>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(false)] // the block after the swapped-in pair is single
+    [InlineData(true)]  // it is a pair as well
+    public void Undo_after_a_swap_for_the_first_double_block_gives_back_no_block_of_nothing(bool nextIsDouble)
+    {
+        var game = TestGame.StartPlaying(prepareStore: s => s.SetInt("Coins", 40));
+        game.Gm.blocksOfTwo = false;
+        game.Offer(1);
+        game.Spawner.isNextBlockOfTwo = true;
+        game.Spawner.currentBlocks = [2, 3];
+        game.Tap(TestGame.NewBlockButton); // the preview's pair comes on offer: no pair in the history yet
+        game.Advance(0.5);
+        Assert.Equal("DoubleBlock", game.Offered?.Name);
+        if (nextIsDouble)
+        {
+            game.Spawner.isNextBlockOfTwo = true;
+            game.Spawner.currentBlocks = [4, 5];
+        }
+        game.DropDoubleTurn(2, 4, 2, 6);
+
+        game.Tap(TestGame.UndoButton);
+        game.Advance(0.5);
+
+        Assert.Empty(game.Numbers());
+        var offered = game.OfferedObject;
+        var numbers = offered.Name == "DoubleBlock" ? game.OfferedHalves().Select(h => h.Name).ToList() : [offered.Name];
+        Assert.All(numbers, n => Assert.True(int.Parse(n) >= 1, $"a block of {n} is on offer"));
+        Assert.Empty(game.Errors());
     }
 
     [Fact]

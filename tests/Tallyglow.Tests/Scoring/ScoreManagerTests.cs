@@ -43,17 +43,22 @@ public class ScoreManagerTests
     }
 
     [Fact]
-    public void Undo_goes_back_to_the_score_before_the_last_chain_and_shows_it_at_once()
+    public void Undo_goes_back_to_the_score_kept_at_the_placement_and_shows_it_at_once()
     {
         var w = new HudWorld();
         var s = w.Score;
         w.Do(() => { s.UpdateScore(3, 2, 1); s.SetScore(); });   // 6
         w.Advance(0.2);
-        w.Do(() => { s.UpdateScore(3, 3, 1); s.SetScore(); });   // 15
+        // a placement keeps the score, then its two chains (a double block) score apart
+        w.Do(() =>
+        {
+            s.KeepScoreForUndo();
+            s.UpdateScore(3, 3, 1); s.SetScore();                 // 15
+            s.UpdateScore(3, 4, 1); s.SetScore();                 // 27
+        });
         w.Advance(0.2);
-        Assert.Equal("15", w.ScoreLabel.Text);
+        Assert.Equal("27", w.ScoreLabel.Text);
 
-        // the same whether the undone placement scored or came after the one that did
         w.Do(s.RestorePreviousScore);
         Assert.Equal(6, s.score);
         Assert.Equal("6", w.ScoreLabel.Text);                    // no frame needed

@@ -181,11 +181,13 @@ public class BlockSpawnerTests
 
     [Theory]
     // first offer, the preview drawn with it (offered next), the preview after that; after one undo:
-    // what is offered, what is previewed
+    // what is offered, what is previewed (the undone offer, whatever the kinds)
     [InlineData("4", "2", "5", "4", "2")]
-    [InlineData("2/3", "6", "5", "2/3", "5")]
+    [InlineData("2/3", "6", "5", "2/3", "6")]
     [InlineData("4", "1/3", "2", "4", "1/3")]
+    [InlineData("4", "1/3", "2/5", "4", "1/3")]
     [InlineData("1/2", "3/4", "5", "1/2", "3/4")]
+    [InlineData("1/2", "3/4", "5/6", "1/2", "3/4")]
     public void Undo_gives_the_previous_block_back(
         string first, string second, string thirdPreview, string offeredAfterUndo, string previewAfterUndo)
     {

@@ -64,13 +64,17 @@ public class ModeTutorialTests
         Assert.True(game.Store.HasKey("ShowTutorial" + mode));
         Assert.False(game.Store.HasKey("ShowTutorial" + (3 - mode)), "only the mode played is done");
         Assert.False(gm.tutorialPlaying);
-        Assert.All(gm.powerupButton, b => Assert.True(b.Interactable));
+        // no turn to undo yet: undo waits for the first turn's end, the other two come back now
+        Assert.False(game.ButtonNamed(TestGame.UndoButton).Interactable);
+        Assert.True(game.ButtonNamed(TestGame.NewBlockButton).Interactable);
+        Assert.True(game.ButtonNamed(TestGame.BombButton).Interactable);
         Assert.True(gm.pauseButton!.Interactable);
 
         // the offered block now goes where the player drops it, and the game goes on as usual
         game.Advance(0.5);
         game.DropTurn(4, 4);
         Assert.NotEqual(0, game.Cell(4, 4));
+        Assert.All(gm.powerupButton, b => Assert.True(b.Interactable));
         Assert.NotNull(game.Offered);
         Assert.True(PrefsManager.CanLoadGame(mode), "an ordinary turn saves the board");
 
@@ -84,6 +88,57 @@ public class ModeTutorialTests
         Assert.NotEqual(0, game.Cell(4, 4));
         Assert.NotNull(game.Offered);
         Assert.Empty(game.Errors());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Undo_right_after_the_mode_panel_takes_nothing_and_changes_nothing(int mode)
+    {
+        var game = TestGame.StartBeforeModeTutorials(prepareStore: s => s.SetInt("Coins", 50));
+        game.ChooseMode(mode);
+        game.Press(OkButton(mode));
+        game.Advance(0.5);
+        var board = game.Numbers();
+        var offered = game.OfferedObject;
+
+        game.Key(Key.Z);
+        game.Tap(TestGame.UndoButton);
+
+        Assert.Equal(50, game.StoredCoins);
+        Assert.Equal(0, game.Gm.totalUndoUsed);
+        Assert.Equal(board, game.Numbers());
+        Assert.Same(offered, game.Offered);
+        Assert.NotEqual("0", offered.Name);
+        Assert.Empty(game.Errors());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_game_begun_through_the_mode_panel_is_saved_with_its_start_time(int mode)
+    {
+        var start = new DateTime(2026, 5, 2, 9, 30, 0);
+        var game = TestGame.Start(now: start, prepareStore: s =>
+        {
+            TestGame.MarkTutorialsDone(s);
+            s.DeleteKey("ShowTutorial" + mode);
+        });
+        game.ChooseMode(mode);
+        game.Press(OkButton(mode));
+        game.Advance(0.5);
+        game.DropTurn(4, 4);
+
+        game.Engine.MakeCurrent();
+        var saved = PrefsManager.GetGameStartTime();
+        Assert.InRange(saved, start, start.AddSeconds(5));
+        Assert.InRange((game.Gm.gameStartTime - saved).TotalSeconds, 0, 1); // stored to the second
+
+        // so the duration at game over is the time played, not two thousand years
+        game.EndGameToPanel();
+        var line = game.Log.Lines.Last(l => l.Contains("Duration: ", StringComparison.Ordinal));
+        float seconds = float.Parse(line[(line.IndexOf("Duration: ", StringComparison.Ordinal) + 10)..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, 0f, 60f);
     }
 
     [Fact]
