@@ -19,13 +19,16 @@ public static class Program
         bool all = what == "all";
         if (all || what == "frame") FrameBench.Run(o);
         if (all || what == "store") StoreBench.Run(o);
-        if (all || what == "bare") BareModelBench.Run(o);
+        double? bare = all || what == "bare" ? BareModelBench.Run(o) : null;
         if (all || what == "turns")
         {
-            double bare = BareModelBench.TurnsPerSecond();
-            o.WriteLine($"bare model of the rules: {bare:F0} turns/s");
+            if (bare == null)
+            {
+                bare = BareModelBench.TurnsPerSecond();
+                o.WriteLine($"bare model: {bare / 1e6:0.0} million turns/s");
+            }
             double real = TurnBench.Run(o);
-            o.WriteLine($"ratio bare / real: {bare / real:F0}");
+            o.WriteLine($"ratio bare model / real components: {bare / real:F0}");
         }
         if (all || what == "content") ContentBench.Run(o);
         if (what == "window") WindowBench.Run(o, args.Skip(1).ToArray());
