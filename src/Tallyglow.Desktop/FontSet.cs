@@ -130,9 +130,13 @@ public sealed unsafe class FontSet : IDisposable
         byte* data = (byte*)pins[w].AddrOfPinnedObject();
         GlyphInfo* glyphs = Raylib.LoadFontData(data, file.Data.Length, size, codepoints, count, FontType.Default);
         if (glyphs == null) return default;
-        Rectangle* recs = null;
-        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
-        PremultiplyImage(atlas);
+        Image atlas = GlyphAtlas.Pack(glyphs, count, GlyphPadding, out Rectangle* recs);
+        if (recs == null)
+        {
+            // glyphs of a kind the packer does not know: raylib's own atlas, premultiplied here
+            atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
+            PremultiplyImage(atlas);
+        }
         // each glyph's own bitmap is in the atlas now; drawing and measuring read only the rectangles and advances
         for (int i = 0; i < count; i++)
         {

@@ -51,3 +51,15 @@ public class DrawSkipTests
         Assert.False(skip.MustDraw(game.Engine.Draw, clear, width, 960)); // once drawn, it rests again
     }
 }
+
+/// <summary>The mipmap chain the host makes itself must have the levels raylib reads from the image.</summary>
+public class MipChainTests
+{
+    [Theory]
+    [InlineData(1, 1, 1)]
+    [InlineData(4, 1, 3)]
+    [InlineData(240, 240, 8)]
+    [InlineData(270, 480, 9)] // 135x240 67x120 33x60 16x30 8x15 4x7 2x3 1x1
+    public void Each_level_halves_both_sides_down_to_one_pixel(int width, int height, int levels) =>
+        Assert.Equal(levels, SpriteCache.MipLevels(width, height));
+}
