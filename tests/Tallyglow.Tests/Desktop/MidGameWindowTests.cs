@@ -46,14 +46,25 @@ public class MidGameWindowTests(VirtualDisplay display, ITestOutputHelper output
         Assert.True(blocks >= 3, $"only {blocks} numbered blocks on the board after 13 s of play");
 
         // each power-up button: an icon on the left, a price on the right, both light on the dark pill
+        // (the last frame may fall in a turn, when the buttons are off and drawn dimmed: lighter still)
         for (int i = -1; i <= 1; i++)
         {
             var centre = new Vector2(i * PowerUpBar.Spacing, PowerUpBar.RowY);
             var price = Pixel(centre + new Vector2(PowerUpBar.ButtonSize.X * 0.22f, 0));
             var icon = Pixel(centre - new Vector2(PowerUpBar.ButtonSize.X * 0.25f, 0));
-            Assert.True(HasBrightCore(png, price, (int)(10 * fit.Scale)), $"button {i + 1}: no price text at {price}");
-            Assert.True(HasBrightCore(png, icon, (int)(10 * fit.Scale)), $"button {i + 1}: no icon at {icon}");
+            Assert.True(HasLightMarks(png, price, (int)(10 * fit.Scale)), $"button {i + 1}: no price text at {price}");
+            Assert.True(HasLightMarks(png, icon, (int)(10 * fit.Scale)), $"button {i + 1}: no icon at {icon}");
         }
+    }
+
+    /// <summary>Some light pixels around a point: marks on the dark pill, drawn full or dimmed (the pill itself stays below 90).</summary>
+    static bool HasLightMarks(PngImage png, Vector2 at, int radius)
+    {
+        int light = 0;
+        for (int y = (int)at.Y - radius; y <= (int)at.Y + radius; y++)
+            for (int x = (int)at.X - radius; x <= (int)at.X + radius; x++)
+                if (x >= 0 && y >= 0 && x < png.Width && y < png.Height && png.Luminance(x, y, 0) > 100) light++;
+        return light >= 3;
     }
 
     /// <summary>Some near-white pixels (a numeral, an icon) around a point.</summary>
