@@ -273,8 +273,8 @@ public static class WindowBench
     static ProcessStartInfo GameStart(string store, params string[] args)
     {
         var info = Child(Path.Combine(AppContext.BaseDirectory, "Tallyglow.Desktop.dll"));
-        info.ArgumentList.Add("--store");
-        info.ArgumentList.Add(store);
+        // --verbose: the lines the bench reads are the diagnostic ones, which a quiet start keeps off the console
+        foreach (string a in (string[])["--verbose", "--store", store]) info.ArgumentList.Add(a);
         foreach (string a in args) info.ArgumentList.Add(a);
         return info;
     }

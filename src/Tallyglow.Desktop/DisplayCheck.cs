@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Tallyglow.Desktop;
 
@@ -17,7 +18,34 @@ public static class DisplayCheck
         string? display = env("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? NoDisplayMessage : NoDisplayMessage + " (the window needs X11 or XWayland)";
-        return Answers(display) ? null : $"no display: DISPLAY={display} does not answer; set DISPLAY, or run with --headless";
+        if (!Answers(display)) return $"no display: DISPLAY={display} does not answer; set DISPLAY, or run with --headless";
+        return Opens(display) ? null : $"no display: DISPLAY={display} cannot be opened (no such screen, or no authority to use it); set DISPLAY, or run with --headless";
+    }
+
+    /// <summary>
+    /// Opens and closes the display through libX11, as the window will: a server that answers can
+    /// still refuse us (no authority, a screen it does not have, a name it cannot read), and raylib
+    /// does not survive that. Without libX11 there is nothing to ask, and the window finds out itself.
+    /// </summary>
+    public static unsafe bool Opens(string display)
+    {
+        // the library stays loaded: the window loads it again a moment later
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
+            || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            return true;
+        var name = Marshal.StringToCoTaskMemUTF8(display);
+        try
+        {
+            nint connection = ((delegate* unmanaged<nint, nint>)open)(name);
+            if (connection == 0) return false;
+            ((delegate* unmanaged<nint, int>)close)(connection);
+            return true;
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(name);
+        }
     }
 
     /// <summary>

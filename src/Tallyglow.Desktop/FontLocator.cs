@@ -91,17 +91,70 @@ public static class FontLocator
     }
 
     /// <summary>Why raylib could not load these bytes as a font, or null. A collection (.ttc) would
-    /// quietly turn into raylib's default font, so it is refused here.</summary>
+    /// quietly turn into raylib's default font, and a table directory that points past the end of the
+    /// file, or lacks a table the rasteriser reads, would crash it in native code: both are refused here.</summary>
     public static string? Problem(ReadOnlySpan<byte> data)
     {
         if (data.Length < 12) return "is too short to be a font";
-        uint tag = (uint)(data[0] << 24 | data[1] << 16 | data[2] << 8 | data[3]);
-        return tag switch
+        uint tag = U32(data, 0);
+        string? kind = tag switch
         {
             0x00010000 or 0x74727565 /* true */ or 0x4F54544F /* OTTO */ => null,
             0x74746366 /* ttcf */ => "is a font collection, which raylib cannot load",
             _ => "is not a TrueType or OpenType font",
         };
+        return kind ?? TableProblem(data);
+    }
+
+    /// <summary>The tables a font needs, with the fewest bytes each must have for the fields read
+    /// from its header.</summary>
+    static readonly (string Tag, int MinLength)[] RequiredTables = [("cmap", 4), ("head", 54), ("hhea", 36), ("hmtx", 4)];
+
+    static string? TableProblem(ReadOnlySpan<byte> data)
+    {
+        int count = U16(data, 4);
+        if (count == 0) return "has no tables";
+        long directoryEnd = 12L + 16L * count;
+        if (directoryEnd > data.Length) return "is cut short inside its table directory";
+        Span<bool> found = stackalloc bool[RequiredTables.Length];
+        bool glyf = false, loca = false, cff = false;
+        for (int i = 0; i < count; i++)
+        {
+            int record = 12 + 16 * i;
+            uint tag = U32(data, record);
+            long offset = U32(data, record + 8), length = U32(data, record + 12);
+            string name = TagText(tag);
+            if (offset < directoryEnd || offset + length > data.Length)
+                return $"has a table '{name}' outside the file";
+            for (int t = 0; t < RequiredTables.Length; t++)
+            {
+                if (name != RequiredTables[t].Tag) continue;
+                if (length < RequiredTables[t].MinLength) return $"has a table '{name}' too short to read";
+                found[t] = true;
+            }
+            glyf |= name == "glyf";
+            loca |= name == "loca";
+            cff |= name == "CFF ";
+        }
+        for (int t = 0; t < RequiredTables.Length; t++)
+            if (!found[t]) return $"has no '{RequiredTables[t].Tag}' table";
+        if (!(glyf && loca) && !cff) return "has no outlines (neither 'glyf' with 'loca' nor 'CFF ')";
+        return null;
+    }
+
+    static uint U32(ReadOnlySpan<byte> d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
+
+    static int U16(ReadOnlySpan<byte> d, int at) => d[at] << 8 | d[at + 1];
+
+    static string TagText(uint tag)
+    {
+        Span<char> c = stackalloc char[4];
+        for (int i = 0; i < 4; i++)
+        {
+            char ch = (char)((tag >> (24 - 8 * i)) & 0xFF);
+            c[i] = ch is >= ' ' and <= '~' ? ch : '?';
+        }
+        return new string(c);
     }
 
     static FontFile? FromFontconfig(FontWeight weight, GameLog log)

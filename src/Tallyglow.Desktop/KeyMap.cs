@@ -6,6 +6,10 @@ namespace Tallyglow.Desktop;
 /// <summary>raylib's key codes to the keys the game knows; anything else is <see cref="Key.None"/>.</summary>
 public static class KeyMap
 {
+    /// <summary>A key by the letter the layout puts on it (where a layout can be asked), else by its place.</summary>
+    public static Key From(KeyboardKey key, KeyboardLayout? layout) =>
+        layout?.Letter(key) is Key letter ? letter : From(key);
+
     public static Key From(KeyboardKey key) => key switch
     {
         KeyboardKey.Escape => Key.Escape,

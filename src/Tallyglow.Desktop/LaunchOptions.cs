@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     /// <summary>Exit after this many frames; null runs until the player quits.</summary>
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>A named state of the game the screenshot waits for (from the frame count on).</summary>
+    public string? ScreenshotWhen { get; init; }
     public int? Seed { get; init; }
     public PlatformKind Platform { get; init; } = PlatformKind.Desktop;
     /// <summary>The ad service asked for; null takes the platform's usual one (none on the desktop, simulated on a phone).</summary>
@@ -25,8 +27,12 @@ public sealed record LaunchOptions
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
     public bool Fullscreen { get; init; }
+    /// <summary>--window was given: its size wins over the remembered window.</summary>
+    public bool WindowSizeGiven { get; init; }
     public bool Dev { get; init; }
     public string? LogPath { get; init; }
+    /// <summary>Info lines to the console too, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
     public bool Autoplay { get; init; }
     public int? Mode { get; init; }
 
@@ -40,17 +46,22 @@ public sealed record LaunchOptions
           --headless            no window and no sound; frames advance at a fixed 1/60 s
           --frames N            exit after N frames
           --screenshot PATH     save the last frame as a PNG (window only)
+          --screenshot-when STATE
+                                end, and take the screenshot, at the first frame from --frames on
+                                in which STATE holds: powerups-ready (a turn has ended, the
+                                power-ups take presses)
           --seed N              seed of the game's random numbers
           --platform NAME       desktop, android or ios (the phone paths run simulated)
           --ads NAME            none or simulated (default: none on the desktop, simulated on a phone)
           --language CODE       language of the texts, a two-letter code such as en or de
           --font PATH           TrueType font to draw all text with
-          --window WxH          window size in pixels (default 540x960)
-          --fullscreen          start in fullscreen (F11 or Alt+Enter toggles)
+          --window WxH          window size in pixels (default: the size it had last time, else 540x960)
+          --fullscreen          start in fullscreen (F11 or Alt+Enter toggles; remembered either way)
           --dev                 developer shortcuts
           --log PATH            also write the log to this file
+          --verbose             print every log line, not only warnings and errors
           --autoplay            the built-in player plays
-          --mode 1|2            start straight into a game mode
+          --mode 1|2            start the first game straight in a mode (later ones start at the menu)
           --help                show this text
         """;
 
@@ -70,7 +81,7 @@ public sealed record LaunchOptions
                 inline = arg[(eq + 1)..];
             }
 
-            bool takesValue = name is "--store" or "--frames" or "--screenshot" or "--seed" or "--platform" or "--ads"
+            bool takesValue = name is "--store" or "--frames" or "--screenshot" or "--screenshot-when" or "--seed" or "--platform" or "--ads"
                 or "--language" or "--font" or "--window" or "--log" or "--mode";
             if (!takesValue && inline != null) return LaunchParse.Fail($"{name} takes no value");
 
@@ -103,6 +114,11 @@ public sealed record LaunchOptions
                     break;
                 case "--screenshot":
                     o = o with { ScreenshotPath = value };
+                    break;
+                case "--screenshot-when":
+                    if (!NamedStates.IsKnown(value))
+                        return LaunchParse.Fail($"--screenshot-when: '{value}' is not one of: {string.Join(", ", NamedStates.Names)}");
+                    o = o with { ScreenshotWhen = value };
                     break;
                 case "--seed":
                     if (!TryInt(value, int.MinValue, int.MaxValue, out int seed))
@@ -142,7 +158,7 @@ public sealed record LaunchOptions
                 case "--window":
                     if (!TryWindowSize(value, out int w, out int h))
                         return LaunchParse.Fail($"--window: '{value}' is not WIDTHxHEIGHT between 100 and 16384, such as 540x960");
-                    o = o with { WindowWidth = w, WindowHeight = h };
+                    o = o with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
@@ -152,6 +168,9 @@ public sealed record LaunchOptions
                     break;
                 case "--log":
                     o = o with { LogPath = value };
+                    break;
+                case "--verbose":
+                    o = o with { Verbose = true };
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = true };
@@ -167,6 +186,7 @@ public sealed record LaunchOptions
 
         if (o.MemoryStore && o.StorePath != null) return LaunchParse.Fail("--store and --memory-store exclude each other");
         if (o.Headless && o.ScreenshotPath != null) return LaunchParse.Fail("--screenshot needs the window; it cannot be used with --headless");
+        if (o.ScreenshotWhen != null && o.ScreenshotPath == null) return LaunchParse.Fail("--screenshot-when needs --screenshot");
         return LaunchParse.Ok(o);
     }
 

@@ -24,6 +24,11 @@ public static class Program
             Console.Error.WriteLine($"tallyglow: {parsed.Error}");
             return ExitUsage;
         }
+        if (LaunchChecks.Problem(options) is { } refused)
+        {
+            Console.Error.WriteLine($"tallyglow: {refused}");
+            return ExitUsage;
+        }
 
         if (!options.Headless)
         {
@@ -36,13 +41,13 @@ public static class Program
             }
         }
 
-        using var log = new GameLog(toConsole: true, filePath: options.LogPath);
+        using var log = new GameLog(options.Verbose ? ConsoleLog.Everything : ConsoleLog.Problems, options.LogPath);
         return options.Headless ? RunHeadless(options, log) : RunWindow(options, log);
     }
 
     static int RunHeadless(LaunchOptions options, GameLog log)
     {
-        var engine = new Engine(Setup(options, log, audio: null, window: null, OpenStore(options, log)));
+        var engine = new Engine(Setup(options, log, OpenStore(options, log), audio: null, window: null));
         try
         {
             TallyglowGame.Install(engine, GameOptions(options));
@@ -64,33 +69,42 @@ public static class Program
 
     static int RunWindow(LaunchOptions options, GameLog log)
     {
+        // the pictures and sounds are made on worker threads while the store and the window open
+        GameContent.StartMaking();
+        // the store first: the window opens as the player left it
+        var store = OpenStore(options, log);
+        var wanted = WindowPlacement.Wanted(options, WindowPlacement.Read(store, log));
+        long t0 = Stopwatch.GetTimestamp();
         var settings = new HostSettings
         {
-            Width = options.WindowWidth,
-            Height = options.WindowHeight,
-            Fullscreen = options.Fullscreen,
+            Width = wanted.Width,
+            Height = wanted.Height,
+            X = wanted.X,
+            Y = wanted.Y,
+            Fullscreen = wanted.Fullscreen,
+            FitToMonitor = !options.WindowSizeGiven,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            EndWhen = options.ScreenshotWhen is string state ? () => NamedStates.Holds(state) : null,
+            EndWhenName = options.ScreenshotWhen,
             FontPath = options.FontPath,
             TraceInput = options.Dev,
             TraceDrawing = options.Dev,
         };
-        long t0 = Stopwatch.GetTimestamp();
-        // the content and the store are made on worker threads while the window opens
-        GameContent.StartMaking();
-        var store = Task.Run(() => OpenStore(options, log));
+        NativeLogs.Route(log);
         using var host = new RaylibHost(settings, log);
         // a throwaway engine runs the scenes' code once meanwhile, and says what they draw
-        MainWarmUp.Start(GameOptions(options), store, host.Prefetch, log);
+        MainWarmUp.Start(GameOptions(options), Task.FromResult(store), host.Prefetch, log);
         if (!host.Open())
         {
+            store.Dispose();
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return ExitFailure;
         }
         long t1 = Stopwatch.GetTimestamp();
         using var audio = new RaylibAudioOutput(log);
         long t2 = Stopwatch.GetTimestamp();
-        var engine = new Engine(Setup(options, log, audio, host, store.GetAwaiter().GetResult()));
+        var engine = new Engine(Setup(options, log, store, audio, host));
         try
         {
             TallyglowGame.Install(engine, GameOptions(options));
@@ -98,17 +112,18 @@ public static class Program
             host.StartupNote = $"window {Ms(t0, t1)} ms, sound {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
             host.Attach(engine);
             host.Run();
+            host.Placement?.Remember(engine.Store);
         }
         finally
         {
             engine.Shutdown();
         }
-        return ExitOk;
+        return host.ScreenshotFailed ? ExitFailure : ExitOk;
     }
 
     static string Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
 
-    static EngineSetup Setup(LaunchOptions options, GameLog log, IAudioOutput? audio, RaylibHost? window, PrefStore store)
+    static EngineSetup Setup(LaunchOptions options, GameLog log, PrefStore store, IAudioOutput? audio, RaylibHost? window)
     {
         var app = new AppServices
         {

@@ -27,7 +27,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public RaylibAudioOutput(GameLog log)
     {
         this.log = log;
-        Raylib.InitAudioDevice();
+        // without a device raylib warns in its own words; the one line below says what it means
+        using (NativeLogs.Explained()) Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (Ready) Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         else log.Warn("audio: no sound device could be opened; the game plays silently");
@@ -90,6 +91,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         if (!Ready || !channels.TryGetValue(channel, out var ch)) return;
         ch.Volume = Math.Clamp(volume, 0f, 1f);
         Raylib.SetAudioStreamVolume(ch.Stream, ch.Volume);
+    }
+
+    public void SetMasterVolume(float volume)
+    {
+        if (Ready) Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
     }
 
     public void Update()

@@ -12,6 +12,11 @@ public sealed record HostSettings
     public int Width { get; init; } = LaunchOptions.DefaultWindowWidth;
     public int Height { get; init; } = LaunchOptions.DefaultWindowHeight;
     public bool Fullscreen { get; init; }
+    /// <summary>Where the window goes on the desktop; null lets the window system choose.</summary>
+    public int? X { get; init; }
+    public int? Y { get; init; }
+    /// <summary>Shrinks a window too large for its monitor and moves one that is off every monitor.</summary>
+    public bool FitToMonitor { get; init; }
     public bool VSync { get; init; } = true;
     /// <summary>Off by default: the sprites carry their own smooth edges and text comes from atlases, so 4x
     /// multisampling changed no pixel worth seeing while it cost most of a core under software rendering.</summary>
@@ -25,6 +30,13 @@ public sealed record HostSettings
     /// <summary>Stop after this many frames; null runs until the player or the game quits.</summary>
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>
+    /// The run ends (and the screenshot is taken) at the first frame, from the frame count on, after
+    /// which this holds; null ends at the frame count.
+    /// </summary>
+    public Func<bool>? EndWhen { get; init; }
+    /// <summary>What <see cref="EndWhen"/> waits for, for the log.</summary>
+    public string? EndWhenName { get; init; }
     public string? FontPath { get; init; }
     /// <summary>Writes each pointer press and release to the log (developer mode).</summary>
     public bool TraceInput { get; init; }
@@ -46,6 +58,9 @@ public sealed unsafe partial class RaylibHost : IDisposable
     readonly GameLog log;
     readonly NativeTextCache texts = new();
     SpriteCache? sprites;
+    KeyboardLayout? layout;
+    GamepadReader? pads;
+    bool everFocused;
     readonly FontSet fonts;
     Texture2D dither;
     Engine? engine;
@@ -78,8 +93,14 @@ public sealed unsafe partial class RaylibHost : IDisposable
 
     public ViewFit Fit { get; private set; }
 
+    /// <summary>The window's size, place and fullscreen, for remembering them; set once the window is open.</summary>
+    public WindowTracker? Placement { get; private set; }
+
     /// <summary>Where the start-up time went, added to the first frame's log line.</summary>
     public string? StartupNote { get; set; }
+
+    /// <summary>True once a screenshot that was asked for could not be written: the run then fails.</summary>
+    public bool ScreenshotFailed { get; private set; }
 
     /// <summary>True when clicks shorter than a frame are seen (see <see cref="MouseButtonHook"/>).</summary>
     public bool SeesShortClicks => MouseButtonHook.Installed;
@@ -102,9 +123,12 @@ public sealed unsafe partial class RaylibHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(0); // the host paces every frame itself, drawn or not
         Raylib.SetWindowMinSize(180, 320);
-        if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        Placement = WindowTracker.Place(new WindowState(settings.Width, settings.Height, settings.X, settings.Y, settings.Fullscreen),
+            settings.FitToMonitor, log);
         if (!MouseButtonHook.Install())
             log.Info($"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})");
+        layout = KeyboardLayout.Open(log);
+        pads = new GamepadReader(log);
         sprites = new SpriteCache();
         dither = MakeDither();
         Fit = ViewFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -125,16 +149,19 @@ public sealed unsafe partial class RaylibHost : IDisposable
 
     public void Attach(Engine engine) => this.engine = engine;
 
-    /// <summary>Runs frames until the window closes, the game quits, or the frame count is reached.</summary>
+    /// <summary>Frames an <see cref="HostSettings.EndWhen"/> is waited for before the run ends without it.</summary>
+    public const int EndWhenPatienceFrames = 3600;
+
+    bool runEnded;
+
+    /// <summary>Runs frames until the window closes, the game quits, or the run's end is reached.</summary>
     public void Run()
     {
         while (true)
         {
             bool closing = Raylib.WindowShouldClose();
             if (closing && settings.ScreenshotPath == null) break;
-            bool last = closing || (settings.Frames is int n && framesRun + 1 >= n);
-            if (!Frame(last)) break;
-            if (last) break;
+            if (!Frame(closing) || closing || runEnded) break;
         }
         log.Info($"window: {framesRun} frames stepped, {skip.Presented} frames presented (peak memory {MemoryFigures.PeakResidentMiB():0} MiB; {sprites?.Count ?? 0} textures, {fonts.AtlasCount} text atlases)");
     }
@@ -153,6 +180,8 @@ public sealed unsafe partial class RaylibHost : IDisposable
         e.StepFrame(dt);
         e.AudioOut.Update();
         bool quitting = e.QuitRequested;
+        last |= IsRunsEnd();
+        runEnded = last;
         bool screenshot = settings.ScreenshotPath != null && (last || quitting);
 
         bool draw = MustDraw(e, last || quitting);
@@ -181,6 +210,19 @@ public sealed unsafe partial class RaylibHost : IDisposable
         startup.Frame(framesRun, e.Scenes.ActiveScene, pacer.SecondsSince(started), log, StartupNote);
         pacer.EndFrame(draw);
         return !quitting;
+    }
+
+    /// <summary>The frame count reached, and the awaited state holding after it (given up on, with a log line, after a while).</summary>
+    bool IsRunsEnd()
+    {
+        long frame = framesRun + 1;
+        int from = settings.Frames ?? 0;
+        if (settings.EndWhen is not { } state) return settings.Frames != null && frame >= from;
+        if (frame < from) return false;
+        if (state()) return true;
+        if (frame < from + EndWhenPatienceFrames) return false;
+        log.Error($"window: '{settings.EndWhenName}' did not hold within {EndWhenPatienceFrames} frames; the run ends without it");
+        return true;
     }
 
     /// <summary>
@@ -219,18 +261,29 @@ public sealed unsafe partial class RaylibHost : IDisposable
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        layout?.Poll();
+        pads?.Read(input);
+        // a window that was never focused (a bare X server has no window manager to give it) is not "left"
+        everFocused |= Raylib.IsWindowFocused();
+        input.Focused = !everFocused || Raylib.IsWindowFocused();
+        input.Minimized = Raylib.IsWindowMinimized();
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)code;
             if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true; // Alt and Enter may come in one batch
             if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
             {
-                Raylib.ToggleBorderlessWindowed();
+                Placement?.ToggleFullscreen();
                 if (key != KeyboardKey.F11) continue; // Alt+Enter belongs to the window only
             }
-            var mapped = KeyMap.From(key);
+            var mapped = KeyMap.From(key, layout);
             if (mapped != Key.None) input.AddKey(mapped);
+            if (settings.TraceInput) log.Info($"input: key {mapped} at the place of {key}");
         }
+
+        // an arrow or Tab held down steps again at the system's key repeat, as in any list
+        foreach (var held in RepeatingKeys)
+            if (Raylib.IsKeyPressedRepeat(held)) input.AddKey(KeyMap.From(held));
 
         if (MouseButtonHook.Installed)
         {
@@ -254,6 +307,8 @@ public sealed unsafe partial class RaylibHost : IDisposable
         else if (buttonHeld) input.Pointer = Clamp(fit.WindowToView(mouse)); // a drag goes on at the edge
         else input.Pointer = null;
     }
+
+    static readonly KeyboardKey[] RepeatingKeys = [KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Tab];
 
     void AddEdge(RawInput input, ViewFit fit, bool pressed, Vector2 window, int button)
     {
@@ -453,10 +508,15 @@ public sealed unsafe partial class RaylibHost : IDisposable
             fixed (byte* p = System.Text.Encoding.UTF8.GetBytes(full + "\0")) ok = Raylib.ExportImage(image, (sbyte*)p);
             Raylib.UnloadImage(image);
             if (ok) log.Info($"screenshot: {full} ({image.Width}x{image.Height})");
-            else log.Error($"screenshot: could not write '{full}'");
+            else
+            {
+                ScreenshotFailed = true;
+                log.Error($"screenshot: could not write '{full}'");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            ScreenshotFailed = true;
             log.Error($"screenshot: could not write '{path}' ({e.Message})");
         }
     }
@@ -467,6 +527,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
         disposed = true;
         texts.Dispose();
         fonts.Dispose();
+        layout?.Dispose();
         if (dither.Id != 0) Raylib.UnloadTexture(dither);
         sprites?.Dispose();
         if (opened)

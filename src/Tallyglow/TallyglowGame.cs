@@ -11,7 +11,12 @@ public static class TallyglowGame
         engine.MakeCurrent();
         engine.TargetFrameRate = 60;
         engine.Scenes.Register(LoadingScene.Name, e => LoadingScene.Build(e, options));
-        engine.Scenes.Register(MainScene.Name, e => MainScene.Build(e, options));
+        var mainOptions = options;
+        engine.Scenes.Register(MainScene.Name, e =>
+        {
+            MainScene.Build(e, mainOptions);
+            mainOptions = options with { Reload = true };
+        });
         engine.Scenes.Load(options.SkipLoading ? MainScene.Name : LoadingScene.Name);
     }
 }

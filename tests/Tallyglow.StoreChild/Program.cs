@@ -1,15 +1,20 @@
 using System.Globalization;
 using Tallyglow.Platform;
 
-// Saves the same set of keys over and over, every key of one save carrying the same generation
-// number, and prints each generation once its commit has returned. The crash test kills this
-// process at random moments and checks that a reopened store still holds one whole generation.
+// soak: saves the same set of keys over and over, every key of one save carrying the same
+// generation number, and prints each generation once its commit has returned. The crash test kills
+// this process at random moments and checks that a reopened store still holds one whole generation.
+//
+// fulldisk: plays a store through a small disk filling up and emptying again (the test runs it on a
+// tmpfs of its own) and prints what it saw, one "name: value" line each.
 //
 //   Tallyglow.StoreChild soak <store file>
+//   Tallyglow.StoreChild fulldisk <store file> <filler file>
 
+if (args is ["fulldisk", var storePath, var fillerPath]) return FullDisk.Run(storePath, fillerPath);
 if (args.Length != 2 || args[0] != "soak")
 {
-    Console.Error.WriteLine("usage: Tallyglow.StoreChild soak <store file>");
+    Console.Error.WriteLine("usage: Tallyglow.StoreChild soak <store file> | fulldisk <store file> <filler file>");
     return 2;
 }
 

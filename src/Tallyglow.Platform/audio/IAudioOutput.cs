@@ -10,6 +10,8 @@ public interface IAudioOutput
     void Play(int channel, AudioClip clip, bool loop, float volume);
     void Stop(int channel);
     void SetVolume(int channel, float volume);
+    /// <summary>Scales everything heard, over the volumes the game set (a fade while the window is away).</summary>
+    void SetMasterVolume(float volume);
     /// <summary>Called once a frame, so streams can be fed.</summary>
     void Update();
 }

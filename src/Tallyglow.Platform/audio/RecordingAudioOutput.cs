@@ -52,5 +52,10 @@ public sealed class RecordingAudioOutput : IAudioOutput
         Add(SoundEventKind.Volume, channel, playing.TryGetValue(channel, out var q) ? q.clip : "", volume, false);
     }
 
+    /// <summary>The master volume last set (1 at start).</summary>
+    public float MasterVolume { get; private set; } = 1f;
+
+    public void SetMasterVolume(float volume) => MasterVolume = Math.Clamp(volume, 0f, 1f);
+
     public void Update() { }
 }

@@ -67,6 +67,33 @@ public sealed class HeadlessHost
         Engine.Input.Ctrl = ctrl;
     }
 
+    /// <summary>A pad button goes down (it counts in the next frame).</summary>
+    public void PadPress(PadButton button)
+    {
+        Engine.Input.PadConnected = true;
+        Engine.Input.AddPadButton(button);
+    }
+
+    /// <summary>Leans the pad's stick; it stays there until set again.</summary>
+    public void PadStick(Vector2 stick)
+    {
+        Engine.Input.PadConnected = true;
+        Engine.Input.PadStick = stick;
+    }
+
+    public void PadConnected(bool connected)
+    {
+        Engine.Input.PadConnected = connected;
+        if (!connected) Engine.Input.PadStick = Vector2.Zero;
+    }
+
+    /// <summary>The window's focus and minimised state, as the desktop would report them.</summary>
+    public void WindowState(bool focused, bool minimized = false)
+    {
+        Engine.Input.Focused = focused;
+        Engine.Input.Minimized = minimized;
+    }
+
     public Vector2 WorldToView(Vector2 world) => Engine.Camera.WorldToView(world);
 
     /// <summary>A press and release at a world point, one frame apart.</summary>

@@ -11,6 +11,8 @@ public sealed class InputState
 {
     readonly Engine engine;
     readonly List<Key> keysDown = new(8);
+    readonly List<PadButton> padDown = new(8);
+    PadButton stickHeld;
     readonly List<(Component target, int layer, int order, int seq)> candidates = new(32);
     SceneObject? pressedObject;
     Button? pressedButton;
@@ -36,6 +38,22 @@ public sealed class InputState
 
     public IReadOnlyList<Key> KeysDown => keysDown;
 
+    /// <summary>A pad button went down this frame; a push of the stick counts as its d-pad direction.</summary>
+    public bool GetPadDown(PadButton button) => padDown.Contains(button);
+
+    public IReadOnlyList<PadButton> PadButtonsDown => padDown;
+
+    public bool PadConnected { get; private set; }
+
+    /// <summary>The window has the keyboard's focus and is not minimised.</summary>
+    public bool WindowActive { get; private set; } = true;
+
+    /// <summary>A pointer button went down this frame.</summary>
+    public bool PointerPressedThisFrame { get; private set; }
+
+    /// <summary>How far the stick must lean to count as a push, and how far back it must come before the next.</summary>
+    public const float StickPush = 0.6f, StickRest = 0.35f;
+
     internal void Process(RawInput raw)
     {
         keysDown.Clear();
@@ -43,11 +61,19 @@ public sealed class InputState
         for (int i = 0; i < keys.Count; i++) keysDown.Add(keys[i]);
         Ctrl = raw.Ctrl;
         Shift = raw.Shift;
+        padDown.Clear();
+        var pad = raw.PadButtonsDown;
+        for (int i = 0; i < pad.Count; i++) padDown.Add(pad[i]);
+        PadConnected = raw.PadConnected;
+        StickToDirections(raw.PadStick);
+        WindowActive = raw.Focused && !raw.Minimized;
+        PointerPressedThisFrame = false;
         var edges = raw.Edges;
         for (int i = 0; i < edges.Count; i++)
         {
             var e = edges[i];
             PointerScreen = new Vector3(e.Position, 0);
+            if (e.Edge == PointerEdge.Press) PointerPressedThisFrame = true;
             if (e.Button == 0)
             {
                 if (e.Edge == PointerEdge.Press) Press();
@@ -74,6 +100,22 @@ public sealed class InputState
         if (hoveredButton != null) hoveredButton.Hovered = false;
         hoveredButton = hovered;
         if (hovered != null) hovered.Hovered = true;
+    }
+
+    /// <summary>One push of the stick is one step, like a press of the d-pad; it must come back before the next.</summary>
+    void StickToDirections(Vector2 stick)
+    {
+        float ax = MathF.Abs(stick.X), ay = MathF.Abs(stick.Y);
+        if (stickHeld != PadButton.None)
+        {
+            if (MathF.Max(ax, ay) < StickRest) stickHeld = PadButton.None;
+            return;
+        }
+        if (MathF.Max(ax, ay) < StickPush) return;
+        stickHeld = ax >= ay
+            ? (stick.X > 0 ? PadButton.DpadRight : PadButton.DpadLeft)
+            : (stick.Y > 0 ? PadButton.DpadUp : PadButton.DpadDown);
+        if (!padDown.Contains(stickHeld)) padDown.Add(stickHeld);
     }
 
     void Press()
@@ -133,11 +175,13 @@ public sealed class InputState
     {
         candidates.Clear();
         traversal = 0;
-        foreach (var root in engine.Scenes.Roots) Collect(root, world, DrawLayers.Default, 0);
+        var roots = engine.Scenes.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], world, DrawLayers.Default, 0);
         Component? best = null;
         int bl = int.MinValue, bo = int.MinValue, bs = int.MinValue;
-        foreach (var (t, l, o, s) in candidates)
+        for (int i = 0; i < candidates.Count; i++)
         {
+            var (t, l, o, s) = candidates[i];
             if (l > bl || (l == bl && (o > bo || (o == bo && s > bs))))
             {
                 best = t; bl = l; bo = o; bs = s;
@@ -177,6 +221,7 @@ public sealed class InputState
                     break;
             }
         }
-        foreach (var child in obj.Children) Collect(child, world, layer, order);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], world, layer, order);
     }
 }

@@ -9,6 +9,12 @@ public enum Key : byte
     Digit1, Digit2, Digit3, Left, Right, Up, Down, F11,
 }
 
+/// <summary>The buttons of a gamepad, by where they sit (A is the bottom face button).</summary>
+public enum PadButton : byte
+{
+    None, A, B, X, Y, LeftShoulder, RightShoulder, Start, Back, DpadUp, DpadDown, DpadLeft, DpadRight,
+}
+
 public enum PointerEdge : byte { Press, Release }
 
 /// <summary>A press or release of a pointer button at a point of the game view, in view pixels (origin top left).</summary>
@@ -22,6 +28,7 @@ public sealed class RawInput
 {
     readonly List<PointerEdgeEvent> edges = new(8);
     readonly List<Key> keysDown = new(8);
+    readonly List<PadButton> padDown = new(8);
 
     /// <summary>The pointer's position in view pixels, or null while it is outside the view.</summary>
     public Vector2? Pointer { get; set; }
@@ -35,8 +42,21 @@ public sealed class RawInput
     public bool Ctrl { get; set; }
     public bool Shift { get; set; }
 
+    /// <summary>A gamepad is plugged in (the host looks every frame, so one plugged in later counts at once).</summary>
+    public bool PadConnected { get; set; }
+
+    /// <summary>The pad's left stick, x to the right and y up, each from -1 to 1.</summary>
+    public Vector2 PadStick { get; set; }
+
+    /// <summary>The window has the keyboard's focus; false while the player is in another window.</summary>
+    public bool Focused { get; set; } = true;
+
+    /// <summary>The window is minimised.</summary>
+    public bool Minimized { get; set; }
+
     public IReadOnlyList<PointerEdgeEvent> Edges => edges;
     public IReadOnlyList<Key> KeysDown => keysDown;
+    public IReadOnlyList<PadButton> PadButtonsDown => padDown;
 
     public void AddEdge(PointerEdge edge, Vector2 position, int button = 0)
     {
@@ -49,10 +69,16 @@ public sealed class RawInput
         if (!keysDown.Contains(key)) keysDown.Add(key);
     }
 
+    public void AddPadButton(PadButton button)
+    {
+        if (button != PadButton.None && !padDown.Contains(button)) padDown.Add(button);
+    }
+
     /// <summary>Called by the engine once the frame has consumed the events.</summary>
     public void ClearEvents()
     {
         edges.Clear();
         keysDown.Clear();
+        padDown.Clear();
     }
 }

@@ -12,9 +12,10 @@ public sealed partial class PrefStore
 
     /// <summary>
     /// Opens (or creates) the store file. Never throws. A damaged file is moved aside and the last
-    /// good backup (or a fresh store) takes its place; a file that cannot be written, a second running
-    /// copy of the game or a lock held by another program give a store in memory holding whatever
-    /// could be read. Each case logs one line.
+    /// good backup (or a fresh store) takes its place; an empty or missing file beside a backup is
+    /// restored from it; a file that cannot be written, a path that is no file, a second running copy
+    /// of the game or a lock held by another program give a store in memory holding whatever could be
+    /// read. Each case logs one line.
     /// </summary>
     public static PrefStore Open(string path, GameLog log)
     {
@@ -31,7 +32,13 @@ public sealed partial class PrefStore
 
     static PrefStore OpenFile(string path, GameLog log)
     {
-        var full = Path.GetFullPath(path);
+        // Everything beside the store (the lock, the backup, a damaged file moved aside) goes beside
+        // the file itself, not beside a link to it.
+        var full = StoreFileKind.RealPath(Path.GetFullPath(path));
+        var notAFile = StoreFileKind.NotARegularFile(full);
+        if (notAFile != null)
+            return FromMemory(log, NewMap(), $"{full} is {notAFile}, not a store file",
+                "progress of this session is kept in memory only");
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder))
         {
@@ -53,10 +60,14 @@ public sealed partial class PrefStore
             return FromMemory(log, ReadWhatCan(full), $"another copy of Tallyglow is using {full}",
                 "progress of this copy is kept in memory only");
 
+        var backupExists = File.Exists(full + ".bak");
+        var missing = !File.Exists(full);
         string? repaired = null;
         for (var attempt = 0; ; attempt++)
         {
-            var outcome = TryOpen(full, lockFile);
+            // An empty store beside a backup is the backup's to fill; only a start with nothing to
+            // restore (or a backup that is damaged) begins afresh.
+            var outcome = TryOpen(full, lockFile, log, createTable: !backupExists);
             switch (outcome.Kind)
             {
                 case OpenKind.Ok:
@@ -69,9 +80,20 @@ public sealed partial class PrefStore
                     {
                         log.Warn(repaired);
                     }
-                    if (outcome.OddRows > 0)
-                        log.Warn($"store: {outcome.OddRows} odd rows in {full} (no value a key can hold, or a number beyond 32 bits); they read as missing or as the nearest 32-bit number");
+                    if (outcome.OddRows != null)
+                        log.Warn($"store: odd rows in {full}: {outcome.OddRows}");
                     return new PrefStore(log, outcome.Values, outcome.Database, null);
+
+                case OpenKind.Empty:
+                {
+                    var restored = RestoreBackup(full, out var keys);
+                    var what = missing ? "is missing" : "is empty";
+                    repaired = restored
+                        ? $"store: {full} {what}; restored the last good backup ({keys} keys). To start afresh, quit and delete {Path.GetFileName(full)} with its -wal, -shm and .bak files"
+                        : $"store: {full} {what} and its backup is damaged; started a fresh store";
+                    backupExists = restored;
+                    continue;
+                }
 
                 case OpenKind.Corrupt when attempt < 2:
                     string aside;
@@ -86,11 +108,12 @@ public sealed partial class PrefStore
                             $"{full} is damaged ({outcome.Reason}) and cannot be moved aside ({e.Message})",
                             "progress of this session is kept in memory only");
                     }
-                    var restored = attempt == 0 && RestoreBackup(full);
-                    var backupNote = restored ? "restored the last good backup"
-                        : File.Exists(full + ".bak") && attempt == 0 ? "the backup is damaged too, started a fresh store"
+                    var restoredBackup = attempt == 0 && RestoreBackup(full, out _);
+                    var backupNote = restoredBackup ? "restored the last good backup"
+                        : backupExists && attempt == 0 ? "the backup is damaged too, started a fresh store"
                         : "started a fresh store";
                     repaired = $"store: {full} was damaged ({outcome.Reason}); moved it to {Path.GetFileName(aside)} and {backupNote}";
+                    backupExists = restoredBackup;
                     continue;
 
                 case OpenKind.Corrupt:
@@ -116,15 +139,15 @@ public sealed partial class PrefStore
         return new PrefStore(log, values, null, problem);
     }
 
-    enum OpenKind { Ok, Corrupt, Busy, Unwritable }
+    enum OpenKind { Ok, Empty, Corrupt, Busy, Unwritable }
 
     readonly record struct OpenOutcome(
         OpenKind Kind, Dictionary<string, PrefValue> Values, string? Reason = null,
-        SqliteConnection? Connection = null, Database? Database = null, int OddRows = 0);
+        SqliteConnection? Connection = null, Database? Database = null, string? OddRows = null);
 
-    /// <summary>Open, switch to WAL, check, create the table when the file is new, read every row,
-    /// and prove a commit goes through.</summary>
-    static OpenOutcome TryOpen(string full, FileStream? lockFile)
+    /// <summary>Open, switch to WAL, check, create the table when the file is new (or report it
+    /// empty), mend a table without its key, read every row, and prove a commit goes through.</summary>
+    static OpenOutcome TryOpen(string full, FileStream? lockFile, GameLog log, bool createTable)
     {
         var values = NewMap();
         SqliteConnection? connection = null;
@@ -140,6 +163,10 @@ public sealed partial class PrefStore
                 return new OpenOutcome(OpenKind.Unwritable, values, $"the journal stays in {mode} mode");
             }
             Execute(connection, "PRAGMA synchronous=FULL");
+            // Small files beside the store: a full disk with a little room left keeps saving, and a
+            // checkpoint every few saves costs far less than one after each.
+            Execute(connection, "PRAGMA wal_autocheckpoint=16");
+            Execute(connection, "PRAGMA journal_size_limit=65536");
 
             stage = "check";
             var check = Scalar(connection, "PRAGMA quick_check") as string;
@@ -150,14 +177,30 @@ public sealed partial class PrefStore
             }
             if (Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'"), CultureInfo.InvariantCulture) == 0)
             {
-                // A file without any table is a store whose first start never committed; a file
-                // with tables of its own is someone else's database.
+                // A file without any table is a store whose first start never committed (or one
+                // emptied from outside); a file with tables of its own is someone else's database.
                 if (Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_master"), CultureInfo.InvariantCulture) > 0)
                 {
                     connection.Dispose();
                     return new OpenOutcome(OpenKind.Corrupt, values, "it holds no prefs table");
                 }
+                if (!createTable)
+                {
+                    connection.Dispose();
+                    return new OpenOutcome(OpenKind.Empty, values);
+                }
                 Execute(connection, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT)");
+            }
+            else if (!HasStoreColumns(connection))
+            {
+                connection.Dispose();
+                return new OpenOutcome(OpenKind.Corrupt, values, "its prefs table has other columns");
+            }
+            else if (!HasKeyConstraint(connection))
+            {
+                stage = "mend";
+                var (rows, keys) = AddKeyConstraint(connection);
+                log.Warn($"store: the prefs table of {full} had no key constraint, so nothing could be saved; rebuilt it with one row per key ({rows} rows, {keys} keys; where a key had more than one row, the last one wins)");
             }
 
             stage = "read";
@@ -184,7 +227,7 @@ public sealed partial class PrefStore
             {
                 11 or 26 => OpenKind.Corrupt,
                 // The table is there but not with the columns a store has.
-                1 when stage == "read" => OpenKind.Corrupt,
+                1 when stage is "read" or "mend" => OpenKind.Corrupt,
                 5 or 6 => OpenKind.Busy,
                 _ => OpenKind.Unwritable,
             };
@@ -198,35 +241,88 @@ public sealed partial class PrefStore
         }
     }
 
-    /// <summary>Reads every row into <paramref name="values"/>; returns how many rows carry no value a
-    /// key can hold (both columns empty, or a number beyond 32 bits, which is clamped).</summary>
-    static int Load(SqliteConnection connection, Dictionary<string, PrefValue> values)
+    static bool HasStoreColumns(SqliteConnection connection) =>
+        Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM pragma_table_info('prefs') WHERE name IN ('key', 'int_value', 'text_value')"), CultureInfo.InvariantCulture) == 3;
+
+    /// <summary>True when the key column alone is the table's primary key or has a unique index: what
+    /// a commit's upsert needs.</summary>
+    static bool HasKeyConstraint(SqliteConnection connection) =>
+        Convert.ToInt64(Scalar(connection,
+            "SELECT count(*) FROM pragma_index_list('prefs') AS i WHERE i.\"unique\" = 1 " +
+            "AND (SELECT count(*) FROM pragma_index_info(i.name)) = 1 " +
+            "AND (SELECT name FROM pragma_index_info(i.name)) = 'key'"), CultureInfo.InvariantCulture) > 0;
+
+    /// <summary>Rebuilds the table with its key in one transaction, keeping for each key the row read
+    /// last (the highest rowid), as the reads before the rebuild did. Returns the rows before and the
+    /// keys after.</summary>
+    static (long rows, long keys) AddKeyConstraint(SqliteConnection connection)
     {
-        var odd = 0;
+        using var tx = connection.BeginTransaction(deferred: false);
+        using var command = connection.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = "SELECT count(*) FROM prefs";
+        var rows = Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+        command.CommandText =
+            "DROP TABLE IF EXISTS prefs_rebuilt; " +
+            "CREATE TABLE prefs_rebuilt(key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT); " +
+            "INSERT OR REPLACE INTO prefs_rebuilt(key, int_value, text_value) " +
+            "SELECT CAST(key AS TEXT), int_value, text_value FROM prefs WHERE key IS NOT NULL ORDER BY rowid; " +
+            "DROP TABLE prefs; " +
+            "ALTER TABLE prefs_rebuilt RENAME TO prefs";
+        command.ExecuteNonQuery();
+        command.CommandText = "SELECT count(*) FROM prefs";
+        var keys = Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+        tx.Commit();
+        return (rows, keys);
+    }
+
+    /// <summary>Reads every row into <paramref name="values"/>; returns the rows that carry no value a
+    /// key can hold (both columns empty, a number beyond 32 bits, which is clamped, or a value of
+    /// another kind), named by key for the log, or null when there are none.</summary>
+    static string? Load(SqliteConnection connection, Dictionary<string, PrefValue> values)
+    {
+        List<string>? odd = null;
+        var count = 0;
+        void Odd(string text)
+        {
+            count++;
+            if ((odd ??= new List<string>()).Count < NamedKeys) odd.Add(text);
+        }
+
         using var read = connection.CreateCommand();
         read.CommandText = "SELECT key, int_value, text_value FROM prefs";
         using var reader = read.ExecuteReader();
         while (reader.Read())
         {
-            if (reader.IsDBNull(0)) { odd++; continue; }
+            if (reader.IsDBNull(0)) { Odd("a row without a key"); continue; }
             var key = reader.GetString(0);
             if (key == ProbeKey) continue;
             var number = reader.IsDBNull(1) ? null : reader.GetValue(1);
             if (number is long l)
             {
-                if (l is < int.MinValue or > int.MaxValue) odd++;
-                values[key] = new PrefValue(true, (int)Math.Clamp(l, int.MinValue, int.MaxValue), null);
+                var clamped = (int)Math.Clamp(l, int.MinValue, int.MaxValue);
+                if (clamped != l) Odd($"'{key}' (a number beyond 32 bits, read as {clamped})");
+                values[key] = new PrefValue(true, clamped, null);
+            }
+            else if (number is string s && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed))
+            {
+                values[key] = new PrefValue(true, parsed, null);
             }
             else if (!reader.IsDBNull(2))
             {
-                values[key] = new PrefValue(false, 0, reader.GetString(2));
+                values[key] = new PrefValue(false, 0, reader.GetValue(2) is string text ? text : Convert.ToString(reader.GetValue(2), CultureInfo.InvariantCulture) ?? "");
+            }
+            else if (number != null)
+            {
+                Odd($"'{key}' (the number column holds {Shorten(Convert.ToString(number, CultureInfo.InvariantCulture))}; it reads as missing)");
             }
             else
             {
-                odd++;
+                Odd($"'{key}' (no value; it reads as missing)");
             }
         }
-        return odd;
+        if (odd == null) return null;
+        return string.Join(", ", odd) + (count > odd.Count ? $" and {count - odd.Count} more" : "");
     }
 
     /// <summary>Best effort for a store that cannot be written: a read-only connection, and failing
@@ -276,22 +372,30 @@ public sealed partial class PrefStore
         _ => false,
     };
 
+    static readonly string[] SideFiles = ["-wal", "-shm", "-journal"];
+
     /// <summary>Moves the file with its -wal and -shm files to a name with a time stamp, so the player
     /// (or a developer) can still look at it. Returns the new name.</summary>
+    /// <remarks>The side files go first: a crash halfway leaves the damaged file in place, to be
+    /// found and moved again, never an old journal beside the backup that takes its place.</remarks>
     static string MoveAside(string full)
     {
         SqliteConnection.ClearAllPools();
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = $"{full}.corrupt-{stamp}";
         for (var i = 2; File.Exists(aside); i++) aside = $"{full}.corrupt-{stamp}-{i}";
-        foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
-            if (File.Exists(full + suffix)) File.Move(full + suffix, aside + suffix);
+        foreach (var suffix in SideFiles)
+            if (File.Exists(full + suffix)) File.Move(full + suffix, aside + suffix, overwrite: true);
+        if (File.Exists(full)) File.Move(full, aside);
         return aside;
     }
 
-    /// <summary>Puts the backup in place of the moved file when it passes the same check.</summary>
-    static bool RestoreBackup(string full)
+    /// <summary>Puts the backup in place of the store when it passes the same check; the backup
+    /// itself stays as it is. Crash-safe: the store file appears whole or not at all, and until it
+    /// does, the next start finds it missing and restores again.</summary>
+    static bool RestoreBackup(string full, out int keys)
     {
+        keys = 0;
         var backup = full + ".bak";
         if (!File.Exists(backup)) return false;
         try
@@ -300,11 +404,18 @@ public sealed partial class PrefStore
             {
                 connection.Open();
                 if (Scalar(connection, "PRAGMA quick_check") as string != "ok") return false;
-                Load(connection, NewMap());
+                var read = NewMap();
+                Load(connection, read);
+                keys = read.Count;
             }
+            SqliteConnection.ClearAllPools();
+            // Journals beside a missing or empty store belong to no store: never replay them into the backup.
+            foreach (var suffix in SideFiles)
+                if (File.Exists(full + suffix)) File.Delete(full + suffix);
             var restoring = full + ".restoring";
             File.Copy(backup, restoring, overwrite: true);
-            File.Move(restoring, full);
+            using (var copy = new FileStream(restoring, FileMode.Open, FileAccess.ReadWrite)) copy.Flush(flushToDisk: true);
+            File.Move(restoring, full, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Tallyglow.Platform;
 
@@ -16,9 +18,13 @@ namespace Tallyglow.Platform;
 /// </remarks>
 public sealed partial class PrefStore : IDisposable
 {
-    /// <summary>After a failed commit, the end-of-frame commit waits this many frames before it
-    /// tries again, so a store that cannot be written does not stall every frame.</summary>
-    internal const int RetryFrames = 120;
+    /// <summary>After a failed commit the end-of-frame commit waits a frame, then twice as long after
+    /// each further failure up to this many frames, so a full disk or a lock held elsewhere neither
+    /// stalls every frame nor keeps the progress waiting long once it is gone.</summary>
+    internal const int MaxRetryFrames = 240;
+
+    /// <summary>How many keys a log line names before it only counts the rest.</summary>
+    const int NamedKeys = 10;
 
     readonly Dictionary<string, PrefValue> values;
     readonly GameLog log;
@@ -31,8 +37,16 @@ public sealed partial class PrefStore : IDisposable
     bool pending;
 
     bool failing;
+    string? failure;
     int framesUntilRetry;
+    int retryInterval;
     bool disposed;
+
+    // The backup goes with the store at the next commit of an erase that asked for it.
+    bool eraseBackup;
+
+    // Keys whose stored value could not be read as the kind asked for: named once each in the log.
+    HashSet<string>? unreadable;
 
     PrefStore(GameLog log, Dictionary<string, PrefValue> values, Database? db, string? problem)
     {
@@ -54,11 +68,28 @@ public sealed partial class PrefStore : IDisposable
     /// <summary>The file behind the store, or null for a store in memory.</summary>
     public string? FilePath => db?.Path;
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var v) && v.IsInt ? v.Int : defaultValue;
+    /// <summary>The key's number. A text that is a whole number (a store edited by hand) reads as
+    /// that number; any other text reads as the default and is named in the log, once.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!values.TryGetValue(key, out var v)) return defaultValue;
+        if (v.IsInt) return v.Int;
+        if (int.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)) return parsed;
+        unreadable ??= new HashSet<string>(StringComparer.Ordinal);
+        if (unreadable.Add(key)) log.Warn($"store: '{key}' holds the text '{Shorten(v.Text)}' where a number is read; it reads as {defaultValue}");
+        return defaultValue;
+    }
 
-    public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var v) && !v.IsInt ? v.Text! : defaultValue;
+    /// <summary>The key's text; a number reads as its decimal text.</summary>
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!values.TryGetValue(key, out var v)) return defaultValue;
+        return v.IsInt ? v.Int.ToString(CultureInfo.InvariantCulture) : v.Text!;
+    }
+
+    /// <summary>True when the key holds a text, false for a number or a missing key: each key keeps
+    /// its kind on disk, and tests look at it.</summary>
+    internal bool HoldsText(string key) => values.TryGetValue(key, out var v) && !v.IsInt;
 
     public void SetInt(string key, int value) => Set(key, new PrefValue(true, value, null));
 
@@ -78,6 +109,14 @@ public sealed partial class PrefStore : IDisposable
         dirty.Clear();
         eraseAll = true;
         pending = true;
+    }
+
+    /// <summary>Erases every key and, once that is committed, the backup beside the file too, so the
+    /// erased progress cannot come back from it.</summary>
+    public void DeleteAllWithBackup()
+    {
+        DeleteAll();
+        if (db != null) eraseBackup = true;
     }
 
     public IEnumerable<string> Keys => values.Keys;
@@ -100,7 +139,13 @@ public sealed partial class PrefStore : IDisposable
     public void Dispose()
     {
         if (disposed) return;
-        if (pending) Commit();
+        if (pending && db != null)
+        {
+            // The frame loop is over: the last commit may wait for a lock as long as a player would.
+            db.LockWait = Database.ClosingLockWait;
+            Commit();
+            if (pending) log.Warn($"store: could not save {DescribePending()} to {db.Path} ({failure}); these changes are lost");
+        }
         disposed = true;
         db?.Dispose();
     }
@@ -135,17 +180,22 @@ public sealed partial class PrefStore : IDisposable
         catch (Exception e) when (Database.IsStorageError(e))
         {
             // Everything stays pending in memory; the next attempt writes it all again.
-            framesUntilRetry = RetryFrames;
-            if (!failing)
+            retryInterval = failing ? Math.Min(retryInterval * 2, MaxRetryFrames) : 1;
+            framesUntilRetry = retryInterval;
+            failure = Database.Describe(e);
+            var problem = $"cannot save to {db.Path} ({failure})";
+            if (!failing || problem != Problem)
             {
                 failing = true;
-                Problem = $"cannot save to {db.Path} ({Database.Describe(e)})";
+                Problem = problem;
                 log.Warn($"store: {Problem}; progress is kept in memory and saving is retried");
             }
             return;
         }
+        if (eraseAll && eraseBackup) DeleteBackup(db.Path);
         dirty.Clear();
         eraseAll = false;
+        eraseBackup = false;
         pending = false;
         if (failing)
         {
@@ -155,25 +205,61 @@ public sealed partial class PrefStore : IDisposable
         }
     }
 
+    void DeleteBackup(string path)
+    {
+        try
+        {
+            File.Delete(path + ".bak");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"store: could not delete the backup {path}.bak ({e.Message})");
+        }
+    }
+
+    /// <summary>The keys still waiting for a commit, named up to a few.</summary>
+    string DescribePending()
+    {
+        var names = dirty.Order(StringComparer.Ordinal).Take(NamedKeys).Select(k => $"'{k}'");
+        var text = dirty.Count == 0 ? "" : $"{dirty.Count} {(dirty.Count == 1 ? "key" : "keys")} ({string.Join(", ", names)}{(dirty.Count > NamedKeys ? ", ..." : "")})";
+        if (eraseAll) text = text.Length == 0 ? "the erase of every key" : "the erase of every key, then " + text;
+        return text;
+    }
+
     static Dictionary<string, PrefValue> NewMap() => new(StringComparer.Ordinal);
 
     internal readonly record struct PrefValue(bool IsInt, int Int, string? Text);
 
     /// <summary>An open store file: the connection and the prepared commands a commit uses.</summary>
+    /// <remarks>The transaction is begun and ended through SQLite's own statements: the provider's
+    /// transactions wait at least a second on a lock held elsewhere, far too long for a frame; here
+    /// a lock wait is a millisecond and a busy commit is simply tried again in a later frame.</remarks>
     sealed class Database : IDisposable
     {
+        /// <summary>Milliseconds a commit on the frame thread waits for a lock held elsewhere.</summary>
+        public const int FrameLockWait = 1;
+
+        /// <summary>Milliseconds the commit at close may wait.</summary>
+        public const int ClosingLockWait = 2000;
+
         readonly SqliteConnection connection;
         readonly SqliteCommand upsert;
         readonly SqliteCommand delete;
         readonly SqliteCommand erase;
         readonly SqliteParameter upsertKey, upsertInt, upsertText, deleteKey;
+        readonly sqlite3_stmt begin, commit, rollback;
         readonly FileStream? lockFile;
+        int lockWait;
 
         public Database(string path, SqliteConnection connection, FileStream? lockFile)
         {
             Path = path;
             this.connection = connection;
             this.lockFile = lockFile;
+            begin = Prepare("BEGIN IMMEDIATE");
+            commit = Prepare("COMMIT");
+            rollback = Prepare("ROLLBACK");
+            LockWait = FrameLockWait;
             upsert = connection.CreateCommand();
             upsert.CommandText =
                 "INSERT INTO prefs(key, int_value, text_value) VALUES ($key, $int, $text) " +
@@ -195,34 +281,67 @@ public sealed partial class PrefStore : IDisposable
 
         public string Path { get; }
 
+        /// <summary>Milliseconds a commit waits for a lock held by another program.</summary>
+        public int LockWait
+        {
+            get => lockWait;
+            set
+            {
+                lockWait = value;
+                raw.sqlite3_busy_timeout(connection.Handle, value);
+            }
+        }
+
         /// <summary>One transaction: erase (if asked), then every changed key: an upsert when it
-        /// still has a value, a delete when it has none.</summary>
+        /// still has a value, a delete when it has none. Throws, with nothing written, when the
+        /// file is locked, full or cannot be written.</summary>
         public void Write(bool eraseAll, HashSet<string> keys, Dictionary<string, PrefValue> values)
         {
-            using var tx = connection.BeginTransaction(deferred: false);
-            if (eraseAll)
+            Step(begin);
+            try
             {
-                erase.Transaction = tx;
-                erase.ExecuteNonQuery();
+                if (eraseAll) erase.ExecuteNonQuery();
+                foreach (var key in keys)
+                {
+                    if (values.TryGetValue(key, out var v))
+                    {
+                        upsertKey.Value = key;
+                        upsertInt.Value = v.IsInt ? v.Int : DBNull.Value;
+                        upsertText.Value = v.IsInt ? DBNull.Value : v.Text;
+                        upsert.ExecuteNonQuery();
+                    }
+                    else if (!eraseAll)
+                    {
+                        deleteKey.Value = key;
+                        delete.ExecuteNonQuery();
+                    }
+                }
+                Step(commit);
             }
-            upsert.Transaction = tx;
-            delete.Transaction = tx;
-            foreach (var key in keys)
+            catch
             {
-                if (values.TryGetValue(key, out var v))
+                // SQLite may already have rolled back on a full disk; otherwise the transaction goes now.
+                if (raw.sqlite3_get_autocommit(connection.Handle) == 0)
                 {
-                    upsertKey.Value = key;
-                    upsertInt.Value = v.IsInt ? v.Int : DBNull.Value;
-                    upsertText.Value = v.IsInt ? DBNull.Value : v.Text;
-                    upsert.ExecuteNonQuery();
+                    raw.sqlite3_step(rollback);
+                    raw.sqlite3_reset(rollback);
                 }
-                else if (!eraseAll)
-                {
-                    deleteKey.Value = key;
-                    delete.ExecuteNonQuery();
-                }
+                throw;
             }
-            tx.Commit();
+        }
+
+        sqlite3_stmt Prepare(string sql)
+        {
+            var rc = raw.sqlite3_prepare_v2(connection.Handle, sql, out var statement);
+            SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+            return statement;
+        }
+
+        void Step(sqlite3_stmt statement)
+        {
+            var rc = raw.sqlite3_step(statement);
+            raw.sqlite3_reset(statement);
+            if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, connection.Handle);
         }
 
         public void Dispose()
@@ -230,6 +349,9 @@ public sealed partial class PrefStore : IDisposable
             upsert.Dispose();
             delete.Dispose();
             erase.Dispose();
+            begin.Dispose();
+            commit.Dispose();
+            rollback.Dispose();
             connection.Dispose();
             lockFile?.Dispose();
         }

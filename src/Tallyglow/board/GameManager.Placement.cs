@@ -157,6 +157,7 @@ public sealed partial class GameManager
         if (groupSize >= 3)
         {
             totalMergesInGame++;
+            Statistics.instance?.RecordMerge(myCombo);
             ScoreManager.instance?.UpdateScore(groupSize, gameMatrix[row, col].value, myCombo);
             CoinManager.instance?.AddCoins();
             yield return Wait.Seconds(0.7f);
@@ -164,6 +165,7 @@ public sealed partial class GameManager
         }
 
         if (!firstCall) yield break;
+        Statistics.instance?.SaveChain();
         // every chain that merged merged here first, three sevens that blast and stop the chain too
         if (groupSize >= 3) ScoreManager.instance?.SetScore();
         Invoke(nameof(DisableComboAnimation), 0.5f);

@@ -23,6 +23,7 @@ public enum IconKind
     Check,
     Plus,
     Video,
+    Chart,
 }
 
 /// <summary>Icon outlines as distance functions on a square from -1 to 1, y up; content stays inside about ±0.85.</summary>
@@ -54,8 +55,17 @@ internal static class Icons
         IconKind.Check => MathF.Min(Sdf.Capsule(u, v, -0.58f, 0.02f, -0.18f, -0.4f, Stroke + 0.01f), Sdf.Capsule(u, v, -0.18f, -0.4f, 0.6f, 0.45f, Stroke + 0.01f)),
         IconKind.Plus => MathF.Min(Sdf.Capsule(u, v, -0.6f, 0f, 0.6f, 0f, Stroke + 0.01f), Sdf.Capsule(u, v, 0f, -0.6f, 0f, 0.6f, Stroke + 0.01f)),
         IconKind.Video => Video(u, v),
+        IconKind.Chart => Chart(u, v),
         _ => 1f,
     };
+
+    static float Chart(float u, float v)
+    {
+        // Three bars rising to the right on one baseline.
+        float d = Sdf.Box(u, v, -0.46f, -0.38f, 0.15f, 0.26f, 0.06f);
+        d = MathF.Min(d, Sdf.Box(u, v, 0f, -0.16f, 0.15f, 0.48f, 0.06f));
+        return MathF.Min(d, Sdf.Box(u, v, 0.46f, 0.06f, 0.15f, 0.70f, 0.06f));
+    }
 
     static float Undo(float u, float v)
     {

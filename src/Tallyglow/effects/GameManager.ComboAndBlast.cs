@@ -69,12 +69,11 @@ public sealed partial class GameManager
             rings[1].LocalScale = new Vector3(0.05f, 0.05f, 0);
             rings[2].LocalScale = new Vector3(0.025f, 0.025f, 0);
             var current = rings[0].LocalScale;
+            bool still = Settings.ReduceMotion;
             while (current.X < 1f)
             {
                 current += Vector3.One * DeltaTime / 0.4f;
-                rings[0].LocalScale = current;
-                rings[1].LocalScale = current * 0.5f;
-                rings[2].LocalScale = current * 0.25f;
+                ShowBlastRings(rings, current, still);
                 yield return Wait.EndOfFrame;
                 Log.Info(current.ToString());
             }

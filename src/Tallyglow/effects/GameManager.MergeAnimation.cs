@@ -55,10 +55,14 @@ public sealed partial class GameManager
     public IEnumerator MoveTowardsAnimation(SceneObject source, Vector2 dest, Cell mergingPoint, Cell desCoordinates)
     {
         const float speed = 10f;
-        while (!source.IsDestroyed && Vector2.Distance(Plane(source.WorldPosition), dest) > 0.01f)
+        var still = StillHopFor(source, dest, mergingPoint, desCoordinates);
+        var at = still?.at ?? Plane(source.WorldPosition);
+        while (!source.IsDestroyed && Vector2.Distance(at, dest) > 0.01f)
         {
-            var next = MoveTowards(Plane(source.WorldPosition), dest, speed * DeltaTime);
-            source.WorldPosition = new Vector3(next, 0);
+            var next = MoveTowards(at, dest, speed * DeltaTime);
+            if (still != null) still.Travel(Vector2.Distance(at, next), next);
+            else source.WorldPosition = new Vector3(next, 0);
+            at = next;
             yield return Wait.EndOfFrame;
         }
         if (!source.IsDestroyed)

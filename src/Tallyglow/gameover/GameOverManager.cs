@@ -33,6 +33,8 @@ public sealed class GameOverManager : Component
     public TextLabel? rateUsBonusText;
     public TextLabel? newCoinsText;
     public TextLabel? messageText;
+    /// <summary>"New best!", shown once the score has counted up when it beats the best of earlier games.</summary>
+    public TextLabel? newBestText;
     public SceneObject? gameOverPanelOneMoreChance;
     public SceneObject? gameOverPanelDoubleCoin;
     public int gameOvers;
@@ -76,6 +78,9 @@ public sealed class GameOverManager : Component
         if (gm == null) return;
         SoundManager.instance?.GameOverMusic();
         PrefsManager.RemoveGameState(gm.gameMode);
+        // the saved game is gone: the game's coins go into the store now, not when the panel opens,
+        // so closing the program during the offer or an ad loses none of them
+        CoinManager.instance?.BankGameCoins();
 
         var ads = Engine.Ads;
         if (OnPhone(Engine.App.Platform))
@@ -174,16 +179,20 @@ public sealed class GameOverManager : Component
 
     public void ShowGameOverPanel() => GameOverSetUp();
 
-    /// <summary>Opens the panel: the game's coins are banked, the block records written, the counters started.</summary>
+    /// <summary>
+    /// Opens the panel: the game's coins (banked at the game over) join the balance, the block records
+    /// are written, the counters started.
+    /// </summary>
     public void GameOverSetUp()
     {
         gameOvers++;
         LogAnalytics();
+        Statistics.instance?.RecordGame();
         var coins = CoinManager.instance;
         if (coins != null)
         {
             previousCoins = coins.savedCoins;
-            PrefsManager.SetCoins(coins.GetTotalCoins());
+            coins.ShowBankedCoins();
         }
         var gm = GameManager.instance;
         if (gm != null)
@@ -260,6 +269,8 @@ public sealed class GameOverManager : Component
         gameOverPanel?.SetActive(true);
         PlayState(gameOverPanel, "FadeIn");
 
+        bool newBest = scores != null && scores.score > PrefsManager.GetHighScore(GameManager.instance?.gameMode ?? 1);
+        newBestText?.Object.SetActive(false);
         if (bestScoreText != null && scores != null) bestScoreText.Text = scores.GetHighestScore();
         if (coinsText != null) coinsText.Text = previousCoins.ToString(CultureInfo.InvariantCulture);
 
@@ -271,6 +282,7 @@ public sealed class GameOverManager : Component
         }
         if (scoreText != null && scores != null)
             yield return StartSequence(RunCounter(0.6f, 1.85f, scoreText, 0, scores.GetScore()));
+        if (newBest) newBestText?.Object.SetActive(true);
         if (newCoinsText != null) StartSequence(RunDownCoinsCounter(0f, 1f, newCoinsText, earned));
         if (coins == null) yield break;
         coins.GetSavedCoins();
@@ -350,12 +362,13 @@ public sealed class GameOverManager : Component
         var coins = CoinManager.instance;
         if (coins == null) yield break;
         int saved = coins.GetSavedCoins();
+        int total = Saturating.Add(saved, bonus);
         coins.GiveCoinBonus(bonus);
         if (newCoinsText != null) StartSequence(RunDownCoinsCounter(0f, 1f, newCoinsText, bonus));
-        if (coinsText != null) StartSequence(RunUpCoinsCounter(0f, 1f, coinsText, saved, saved + bonus, false));
+        if (coinsText != null) StartSequence(RunUpCoinsCounter(0f, 1f, coinsText, saved, total, false));
         yield return null;
-        PrefsManager.SetCoins(saved + bonus);
-        if (coinsText != null) coinsText.Text = (saved + bonus).ToString(CultureInfo.InvariantCulture);
+        PrefsManager.SetCoins(total);
+        if (coinsText != null) coinsText.Text = total.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>

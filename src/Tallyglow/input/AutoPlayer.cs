@@ -7,7 +7,8 @@ namespace Tallyglow;
 /// <summary>
 /// The built-in player (--autoplay): it plays through the real pointer path, as a player's hand would.
 /// It presses the buttons a player would press to get a game going, and on the board it drags the
-/// offered block to the drop that merges most (turning a double block first when it needs to).
+/// offered block to the drop that merges most (turning a double block first when it needs to). Now
+/// and then it buys a power-up.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -31,9 +32,30 @@ public sealed class AutoPlayer : Component
     /// <summary>Pointer steps of a drag.</summary>
     public int dragSteps = 10;
 
+    /// <summary>
+    /// The power-ups it buys now and then (undo, new block, bomb), so their paths are played too;
+    /// 0 buys none.
+    /// </summary>
+    public float buyChance = 0.06f;
+
     public int Drops { get; private set; }
 
-    protected override void Start() => StartSequence(Play());
+    /// <summary>The power-up buttons, in the order of the bar.</summary>
+    public static readonly string[] PowerUpButtons = { "UndoButton", "NewBlockButton", "BombButton" };
+
+    // Looked up once per scene: the scene holds every button from its start, and searching the whole
+    // tree for each of them at every decision was most of a long run's time.
+    SceneObject?[] buttonObjects = Array.Empty<SceneObject?>();
+    SceneObject?[] powerUpObjects = Array.Empty<SceneObject?>();
+    SceneObject? modeButtonObject;
+
+    protected override void Start()
+    {
+        buttonObjects = Array.ConvertAll(ButtonsToPress, name => Engine.Scenes.Find(name));
+        powerUpObjects = Array.ConvertAll(PowerUpButtons, name => Engine.Scenes.Find(name));
+        modeButtonObject = Engine.Scenes.Find(mode == 2 ? "PlayMode2Button" : "PlayMode1Button");
+        StartSequence(Play());
+    }
 
     IEnumerator Play()
     {
@@ -51,6 +73,12 @@ public sealed class AutoPlayer : Component
             if (gm == null || spawner == null) continue;
             var offered = OfferedAtRest(spawner);
             if (offered == null) continue;
+            if (!gm.tutorialPlaying && PowerUpToBuy(gm) is { } powerUp)
+            {
+                Log.Info($"autoplay: presses {powerUp.Object.Name}");
+                yield return StartSequence(Tap(World(powerUp.Object)));
+                continue;
+            }
             if (offered.GetComponent<TouchDragMultipleBlock>() is { } pair) yield return StartSequence(PlayDouble(gm, pair));
             else if (offered.GetComponent<TouchDrag>() is { } single) yield return StartSequence(PlaySingle(gm, single));
         }
@@ -58,15 +86,34 @@ public sealed class AutoPlayer : Component
 
     Button? FindButtonToPress()
     {
-        foreach (var name in ButtonsToPress)
-            if (Pressable(name) is { } b) return b;
-        return Pressable(mode == 2 ? "PlayMode2Button" : "PlayMode1Button");
+        for (int i = 0; i < buttonObjects.Length; i++)
+            if (Pressable(buttonObjects[i]) is { } b) return b;
+        return Pressable(modeButtonObject);
     }
 
-    /// <summary>The named button when it is on screen, clickable and not covered by something else.</summary>
-    Button? Pressable(string name)
+    /// <summary>
+    /// Before a move, by chance, a power-up that takes presses: undo or a new block now and then, and
+    /// on a crowded board a bomb.
+    /// </summary>
+    Button? PowerUpToBuy(GameManager gm)
     {
-        var obj = Engine.Scenes.Find(name);
+        if (buyChance <= 0 || Engine.Random.Value() >= buyChance) return null;
+        int pick = FilledCells(gm) >= 14 ? Engine.Random.Range(0, 3) : Engine.Random.Range(0, 2);
+        return Pressable(powerUpObjects[pick]);
+    }
+
+    static int FilledCells(GameManager gm)
+    {
+        int n = 0;
+        for (int r = 0; r < BoardRules.Rows; r++)
+            for (int c = 0; c < BoardRules.Columns; c++)
+                if (gm.gameMatrix[r, c].value != 0) n++;
+        return n;
+    }
+
+    /// <summary>The button when it is on screen, clickable and not covered by something else.</summary>
+    Button? Pressable(SceneObject? obj)
+    {
         if (obj == null || !obj.ActiveInHierarchy) return null;
         var b = obj.GetComponent<Button>();
         return b is { Interactable: true, IsActiveAndEnabled: true } && Engine.InputState.FindTarget(World(obj)) == b ? b : null;

@@ -6,7 +6,7 @@ using Tallyglow.Platform;
 namespace Tallyglow;
 
 /// <summary>
-/// Drags and turns the offered double block. A tap (or a right-click, or the R key) turns it by a
+/// Drags and turns the offered double block. A tap (or a right-click, the R key or the pad's X or a shoulder) turns it by a
 /// sixth of a turn with the numbers kept upright; a drag drops it when both halves are over accepting
 /// slots at the release, and the board gets both placements at once, the smaller number first.
 /// </summary>
@@ -57,7 +57,7 @@ public sealed class TouchDragMultipleBlock : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.R) && OnTop()) TurnByHand();
+        if (PlayerKeys.Turn(Input) && OnTop()) TurnByHand();
     }
 
     protected override void OnDisable()

@@ -27,10 +27,16 @@ public static class EffectsScene
         animator.Add(SlideIn("ComboAnimationLeft", -1));
         animator.Add(new AnimationClip("MultipleComboAnimation", 0.35f, (o, t) =>
         {
-            float k = Ease.OutBack(Math.Clamp(t / 0.35f, 0f, 1f));
-            // pops where the last slide put it
+            // pops where the last slide put it; with reduced motion it only fades in there
             float side = o.LocalPosition.X < 0 ? -1f : 1f;
             o.LocalPosition = new Vector3(side * BannerHome.X, BannerHome.Y, 0);
+            if (Settings.ReduceMotion)
+            {
+                o.LocalScale = Vector3.One;
+                o.GetComponent<GroupAlpha>()!.Alpha = Math.Clamp(t / 0.35f, 0f, 1f);
+                return;
+            }
+            float k = Ease.OutBack(Math.Clamp(t / 0.35f, 0f, 1f));
             o.LocalScale = Vector3.One * (0.55f + 0.45f * k);
             o.GetComponent<GroupAlpha>()!.Alpha = Math.Clamp(t / 0.12f, 0f, 1f);
         }));
@@ -44,11 +50,15 @@ public static class EffectsScene
         static AnimationClip SlideIn(string name, int side) => new(name, 0.4f, (o, t) =>
         {
             float k = Ease.OutCubic(Math.Clamp(t / 0.4f, 0f, 1f));
-            o.LocalPosition = new Vector3(side * (BannerHome.X + 1.6f * (1f - k)), BannerHome.Y, 0);
-            o.LocalScale = Vector3.One * (0.8f + 0.2f * k);
+            // reduced motion: the banner stands on its side at once and only fades in
+            bool still = Settings.ReduceMotion;
+            o.LocalPosition = new Vector3(side * (BannerHome.X + (still ? 0f : 1.6f * (1f - k))), BannerHome.Y, 0);
+            o.LocalScale = Vector3.One * (still ? 1f : 0.8f + 0.2f * k);
             o.GetComponent<GroupAlpha>()!.Alpha = k;
         });
     }
+
+    public static readonly Rgba BlastRingColor = new(1f, 0.85f, 0.55f, 0.9f);
 
     public static Template BlastRing(GameContent content) => new("BlastRing", parent =>
     {
@@ -57,7 +67,7 @@ public static class EffectsScene
         r.Sprite = content.Sprites.BlastRing;
         r.Size = new Vector2(BoardLayout.CellRadius * 5.2f, BoardLayout.CellRadius * 5.2f);
         r.Layer = DrawLayers.Effects;
-        r.Color = new Rgba(1f, 0.85f, 0.55f, 0.9f);
+        r.Color = BlastRingColor;
         return ring;
     });
 }

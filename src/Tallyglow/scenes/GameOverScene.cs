@@ -43,9 +43,10 @@ public static class GameOverScene
 
         var title = Label("One_More_Chance_Text", card, new Vector2(0, 1.95f), "One More Chance?", 0.72f, FontWeight.ExtraBold, Theme.Text, OfferOrder + 3, maxWidth: 7f);
         LocalizedText.Attach(title.Object, "One_More_Chance_Text");
-        var sub = Label("One_More_Chance_Sub_Text", card, new Vector2(0, 1.25f), "Watch a video to get a free bomb and clear some room.",
+        var sub = Label("One_More_Chance_Sub_Text", card, new Vector2(0, 1.25f),
+            VideosPlay ? "Watch a video to get a free bomb and clear some room." : "Take a free bomb and clear some room.",
             0.36f, FontWeight.Regular, Theme.TextDim, OfferOrder + 3, maxWidth: 7.2f);
-        LocalizedText.Attach(sub.Object, "One_More_Chance_Sub_Text");
+        LocalizedText.Attach(sub.Object, VideoKey("One_More_Chance_Sub_Text"));
 
         manager.oneMoreChanceScoreText = Label("OneMoreChanceScoreText", card, new Vector2(0, 0.3f), "1", 1.15f,
             FontWeight.ExtraBold, Theme.Coin, OfferOrder + 3, maxWidth: 2.4f);
@@ -54,7 +55,7 @@ public static class GameOverScene
         LocalizedText.Attach(manager.oneMoreChanceScoreCaption.Object, "One_More_Chance_Caption");
 
         var yes = PillButton("SecondChanceYesButton", card, new Vector2(1.85f, -1.75f), new Vector2(3.3f, 1.05f), Theme.Accent,
-            "Continue", OnAccent, OfferOrder + 2, s.IconVideo);
+            "Continue", OnAccent, OfferOrder + 2, VideosPlay ? s.IconVideo : s.IconBomb);
         yes.OnClick = manager.B_GameOverContinue;
         LocalizedText.Attach(yes.Object, "Continue_Button");
         var no = PillButton("SecondChanceNoButton", card, new Vector2(-1.85f, -1.75f), new Vector2(3.3f, 1.05f), Secondary,
@@ -85,6 +86,8 @@ public static class GameOverScene
         manager.bestScoreText = Label("GameOverBestScoreText", card, new Vector2(3.1f, 0.75f), "0", 0.58f, FontWeight.Bold, Theme.Text, o + 3, maxWidth: 2.2f);
         manager.bestScoreText.Align = TextAlign.Right;
 
+        manager.newBestText = NewBestTag(card, new Vector2(0.2f, 0.75f), o + 4);
+
         Row(card, s, "CoinRow", -0.3f, s.Coin, Rgba.White, "GameOver_Coin_Text", "Coins", "Coin_Text", o);
         manager.coinsText = Label("GameOverCoinsText", card, new Vector2(3.1f, -0.3f), "0", 0.58f, FontWeight.Bold, Theme.Text, o + 3, maxWidth: 1.6f);
         manager.coinsText.Align = TextAlign.Right;
@@ -98,7 +101,7 @@ public static class GameOverScene
 
         // the rewards: pictures rather than words, so they read the same in every language
         var doubleCoins = PillButton("DoubleCoinsButton", card, new Vector2(-1.65f, -3.65f), new Vector2(3f, 1f), Secondary,
-            "x2", Theme.Coin, o + 2, s.IconVideo, snug: true);
+            "x2", Theme.Coin, o + 2, VideosPlay ? s.IconVideo : s.IconCoin, snug: true);
         doubleCoins.OnClick = manager.B_ShowDoubleCoinPanel;
         AddAttention(doubleCoins.Object);
 
@@ -130,6 +133,40 @@ public static class GameOverScene
         panel.SetActive(false);
     }
 
+    /// <summary>A small tag on the best row; it pops in when it comes on.</summary>
+    static TextLabel NewBestTag(SceneObject card, Vector2 at, int order)
+    {
+        var tag = SceneObject.Create("NewBestTag", card);
+        tag.LocalPosition = new Vector3(at, 0);
+        var alpha = tag.AddComponent<GroupAlpha>();
+        var back = tag.AddComponent<Image>();
+        back.Sprite = GameContent.Shared.Sprites.ButtonPill;
+        back.Size = new Vector2(1.9f, 0.52f);
+        back.Color = Theme.Coin;
+        back.Order = order;
+        // the text sits on the tag's own object, so the tag comes and goes with it
+        var text = tag.AddComponent<TextLabel>();
+        text.Text = "New best!";
+        text.FontSize = 0.32f;
+        text.Weight = FontWeight.ExtraBold;
+        text.Color = OnAccent;
+        text.Order = order + 1;
+        text.MaxWidth = 1.7f;
+        LocalizedText.Attach(tag, "New_Best_Text");
+        const float length = 0.35f;
+        var animator = tag.AddComponent<Animator>();
+        animator.Add(new AnimationClip(MenuManager.FadeIn, length, (obj, t) =>
+        {
+            float k = Math.Clamp(t / length, 0f, 1f);
+            alpha.Alpha = k;
+            float scale = Settings.ReduceMotion ? 1f : 0.6f + 0.4f * Ease.OutBack(k);
+            obj.LocalScale = new Vector3(scale, scale, 1f);
+        }));
+        tag.AddComponent<PanelFade>();
+        tag.SetActive(false);
+        return text;
+    }
+
     static void Row(SceneObject card, Content.GameSprites s, string name, float y, Sprite icon, Rgba iconTint,
         string captionName, string caption, string key, int o)
     {
@@ -156,16 +193,17 @@ public static class GameOverScene
 
         var title = Label("Double_Coin_Text", card, new Vector2(0, 1.95f), "Double Your Coins?", 0.72f, FontWeight.ExtraBold, Theme.Text, o + 3, maxWidth: 6.4f);
         LocalizedText.Attach(title.Object, "Double_Coin_Text");
-        var sub = Label("Double_Coin_Sub_Text", card, new Vector2(0, 1.25f), "Watch a short video to double the coins from this game.",
+        var sub = Label("Double_Coin_Sub_Text", card, new Vector2(0, 1.25f),
+            VideosPlay ? "Watch a short video to double the coins from this game." : "Double the coins from this game, free of charge.",
             0.36f, FontWeight.Regular, Theme.TextDim, o + 3, maxWidth: 7.2f);
-        LocalizedText.Attach(sub.Object, "Double_Coin_Sub_Text");
+        LocalizedText.Attach(sub.Object, VideoKey("Double_Coin_Sub_Text"));
 
         Icon("DoubleCoinsCoin", card, new Vector2(-0.95f, 0.25f), s.Coin, 0.9f, Rgba.White, o + 2);
         manager.doubleCoinsText = Label("DoubleCoinsText", card, new Vector2(-0.35f, 0.25f), "+0", 1f, FontWeight.ExtraBold, Theme.Coin, o + 3, maxWidth: 3.2f);
         manager.doubleCoinsText.Align = TextAlign.Left;
 
         var watch = PillButton("DoubleCoinWatchButton", card, new Vector2(0, -1.6f), new Vector2(3.6f, 1.1f), Theme.Accent,
-            "x2", OnAccent, o + 2, s.IconVideo, snug: true);
+            "x2", OnAccent, o + 2, VideosPlay ? s.IconVideo : s.IconCoin, snug: true);
         watch.OnClick = () => manager.B_CloseDoubleCoinPanel(true);
 
         var close = SceneObject.Create("DoubleCoinCloseButton", card);

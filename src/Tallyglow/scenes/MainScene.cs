@@ -56,7 +56,12 @@ public static class MainScene
         PowerUpBar.Build(content, gm);
         GameOverScene.Build(content, gameOver);
         MenuScene.Build(content, menu, gm, options);
+        StatisticsScene.Build(content, controllers.AddComponent<Statistics>());
         TutorialScene.Build(content, gm);
+        // keyboard and gamepad play: the focus on menus and the target slot on the board
+        var keys = SceneObject.Create("KeyboardPlay");
+        keys.AddComponent<FocusNavigator>().targetSlot = keys.AddComponent<TargetSlot>();
+        controllers.AddComponent<WindowFocusPause>();
         controllers.AddComponent<LocalizationUIManager>(); // after every screen, so it finds all their labels
 
         if (options.Autoplay) SceneObject.Create("AutoPlayer").AddComponent<AutoPlayer>().mode = options.StartMode ?? 1;

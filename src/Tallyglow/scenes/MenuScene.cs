@@ -24,9 +24,9 @@ public static class MenuScene
     /// <summary>Bigger than the view, so a backdrop also covers the edge of a letterboxed window.</summary>
     static readonly Vector2 ScreenCover = new(20f, 30f);
 
-    static readonly Rgba Primary = Theme.Accent;
-    static readonly Rgba Secondary = Rgba.FromHex("#6C4BD8");
-    static readonly Rgba Muted = Rgba.FromHex("#3A3F7A");
+    internal static readonly Rgba Primary = Theme.Accent;
+    internal static readonly Rgba Secondary = Rgba.FromHex("#6C4BD8");
+    internal static readonly Rgba Muted = Rgba.FromHex("#3A3F7A");
     static readonly Rgba Faint = new(1f, 1f, 1f, 0.13f);
     static readonly Rgba SwitchOff = Rgba.FromHex("#2A2E55");
 
@@ -38,7 +38,7 @@ public static class MenuScene
         var engine = Engine.Current!;
         var sprites = content.Sprites;
         menu.devShortcuts = options.Dev;
-        menu.startMode = options.StartMode;
+        menu.startMode = options.StartModeNow;
 
         // The board's background is the scene's "Background"; it stays hidden until a mode is chosen.
         menu.bgSprite1 = sprites.Background1;
@@ -89,16 +89,19 @@ public static class MenuScene
             align: TextAlign.Left, maxWidth: 2.4f);
         Label("Max_Text", card, new Vector2(1.8f, 3.85f), "Best", 0.36f, FontWeight.SemiBold, Theme.TextDim, o, "Max_Text");
         Icon("BestIcon", card, new Vector2(1.15f, 3.15f), sprites.IconTrophy, 0.56f, Theme.Coin, o);
-        menu.bestAmountText = Label("BestAmountText", card, new Vector2(1.55f, 3.15f), "0", 0.62f, FontWeight.Bold, Theme.Text, o,
-            align: TextAlign.Left, maxWidth: 2.4f);
+        // the best block is a block, not a score: its number stands on a small block of its colour
+        var bestChip = StatisticsScene.Chip(card, sprites, new Vector2(1.95f, 3.15f), 0.74f, 0.4f, "0", o);
+        bestChip.showStored = true;
+        menu.bestAmountText = bestChip.number;
 
         PillButton("PlayMode1Button", card, new Vector2(0f, 1.55f), 1.35f, Primary, "Classic", "Game_Mode_1", o, menu.B_PlayGameMode1, 0.56f);
         PillButton("PlayMode2Button", card, new Vector2(0f, -0.1f), 1.35f, Secondary, "Sevens", "Game_Mode_2", o, menu.B_PlayGameMode2, 0.56f);
         PillButton("MenuTutorialButton", card, new Vector2(0f, -1.6f), 1f, Faint, "How to play", "How_To_Play_Button", o, menu.B_ShowTutorial, 0.4f);
 
-        // share, rate, settings and quit as a row of round buttons with captions
+        // statistics, share, rate, settings and quit as a row of round buttons with captions
         var row = new (string name, Sprite icon, string caption, string? key, Action click)[]
         {
+            ("MenuStatisticsButton", sprites.Icons[IconKind.Chart], "Stats", "Stats_Button", () => Statistics.instance?.B_ShowStatistics()),
             ("MenuShareButton", sprites.IconShare, "Share", "Share_Button", menu.B_Share),
             ("MenuRateButton", sprites.IconStar, "Rate", "Rate_Button", menu.B_RateUs_Yes),
             ("MenuSettingsButton", sprites.IconSettings, "Settings", "Settings_Button", () => OpenPanel(menu.settingsMenu)),
@@ -107,9 +110,9 @@ public static class MenuScene
         for (int i = 0; i < row.Length; i++)
         {
             var (name, icon, caption, key, click) = row[i];
-            float x = -2.4f + 1.6f * i;
+            float x = -3.0f + 1.5f * i;
             CircleButton(name, card, new Vector2(x, -3.2f), 1f, icon, o, click);
-            Label(name + "Caption", card, new Vector2(x, -4.15f), caption, 0.3f, FontWeight.SemiBold, Theme.TextDim, o, key, maxWidth: 1.55f);
+            Label(name + "Caption", card, new Vector2(x, -4.15f), caption, 0.3f, FontWeight.SemiBold, Theme.TextDim, o, key, maxWidth: 1.4f);
         }
 
         root.AddComponent<MainMenu>();
@@ -136,10 +139,12 @@ public static class MenuScene
         var root = Panel("SettingsMenu", SettingsOrder, content.Sprites.PanelCard, new Vector2(8f, 10f), Vector2.Zero, out var card, solid: true);
         int o = SettingsOrder + 2;
         Label("SettingsTitle", card, new Vector2(0f, 3.55f), "Settings", 0.85f, FontWeight.Bold, Theme.Text, o, "Settings_Button");
-        menu.musicToggle = Switch("MusicToggle", card, new Vector2(0f, 1.8f), "Music", "Music_Text", o, menu.B_Music);
-        menu.sFxToggle = Switch("SFxToggle", card, new Vector2(0f, 0.35f), "Sound Effects", "Sound_Text", o, menu.B_Sound);
-        var notifications = Switch("NotificationsToggle", card, new Vector2(0f, -1.1f), "Notifications", "Notifications_Text", o, menu.B_Notifications);
+        menu.musicToggle = Switch("MusicToggle", card, new Vector2(0f, 2.2f), "Music", "Music_Text", o, menu.B_Music);
+        menu.sFxToggle = Switch("SFxToggle", card, new Vector2(0f, 0.95f), "Sound Effects", "Sound_Text", o, menu.B_Sound);
+        var notifications = Switch("NotificationsToggle", card, new Vector2(0f, -0.3f), "Notifications", "Notifications_Text", o, menu.B_Notifications);
         notifications.SetIsOnWithoutNotify(PrefsManager.GetNotifPref() == 1);
+        var reduceMotion = Switch("ReduceMotionToggle", card, new Vector2(0f, -1.55f), "Reduce motion", "Reduce_Motion_Text", o, menu.B_ReduceMotion);
+        reduceMotion.SetIsOnWithoutNotify(Settings.ReduceMotion);
         PillButton("SettingsContinueButton", card, new Vector2(0f, -3.25f), 1.3f, Primary, "Continue", "Continue_Button", o, menu.B_SettingsContinue);
         root.SetActive(false);
         return root;
@@ -166,8 +171,9 @@ public static class MenuScene
         int o = DialogOrder + 2;
         Icon("InsufficientCoinsIcon", card, new Vector2(0f, 2.05f), sprites.Coin, 0.7f, Rgba.White, o);
         Label("InsufficientCoinsText", card, new Vector2(0f, 1.2f), "Not enough coins", 0.6f, FontWeight.Bold, Theme.Text, o, "Not_Enough_Coins_Text");
-        Label("InsufficientCoinsSubText", card, new Vector2(0f, 0.4f), "Watch a short video to earn 50 coins.", 0.36f,
-            FontWeight.Regular, Theme.TextDim, o);
+        Label("InsufficientCoinsSubText", card, new Vector2(0f, 0.4f),
+            VideosPlay ? "Watch a short video to earn 50 coins." : "Take 50 coins, free of charge.", 0.36f,
+            FontWeight.Regular, Theme.TextDim, o, VideoKey("Coin_Offer_Sub_Text"));
         PillButton("InsufficientCoinsCloseButton", card, new Vector2(-1.85f, -1.15f), 0.95f, Muted, "Close", "Close_Button", o,
             () => ClosePanel(menu, menu.insufficientCoinsPanel));
         var watch = PillButton("WatchAdForCoinsButton", card, new Vector2(1.85f, -1.15f), 0.95f, Primary, "+50", null, o, () =>
@@ -175,10 +181,10 @@ public static class MenuScene
             menu.B_WatchAdForCoins();
             ClosePanel(menu, menu.insufficientCoinsPanel, tap: false);
         });
-        // the video mark before the reward
+        // the reward's mark: a video where one plays, else the coins themselves
         var label = watch.Object.FindChild("Label");
         if (label != null) label.LocalPosition = new Vector3(0.3f, 0f, 0f);
-        Icon("VideoIcon", watch.Object, new Vector2(-0.55f, 0f), sprites.IconVideo, 0.5f, Rgba.White, o + 1);
+        Icon(VideosPlay ? "VideoIcon" : "RewardIcon", watch.Object, new Vector2(-0.55f, 0f), VideosPlay ? sprites.IconVideo : sprites.Coin, 0.5f, Rgba.White, o + 1);
         root.SetActive(false);
         return root;
     }
@@ -266,7 +272,7 @@ public static class MenuScene
     /// panel that can open over another one gets a solid card, so the buttons beneath do not show
     /// through it as if they were its own.
     /// </summary>
-    static SceneObject Panel(string name, int order, Sprite cardSprite, Vector2 cardSize, Vector2 cardCenter, out SceneObject card,
+    internal static SceneObject Panel(string name, int order, Sprite cardSprite, Vector2 cardSize, Vector2 cardCenter, out SceneObject card,
         bool solid = false)
     {
         var root = PanelRoot(name);

@@ -134,6 +134,15 @@ public static class PanelKit
         return obj;
     }
 
+    /// <summary>
+    /// Rewarded videos play only on the phones; elsewhere a reward comes at once, and the texts and
+    /// icons say so instead of promising a video.
+    /// </summary>
+    public static bool VideosPlay => Engine.Current?.App.Platform is PlatformKind.Android or PlatformKind.IOS;
+
+    /// <summary>The key of a text that promises a video, or of its desktop form that says what happens.</summary>
+    public static string VideoKey(string key) => VideosPlay ? key : key + "_Desktop";
+
     public static float EaseOut(float t)
     {
         t = Math.Clamp(t, 0f, 1f);

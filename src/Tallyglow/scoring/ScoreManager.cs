@@ -43,7 +43,7 @@ public sealed class ScoreManager : Component
     public void UpdateScore(int blockCount, int value, int combo)
     {
         if (combo > biggestComboInSingleMerge) biggestComboInSingleMerge = combo;
-        newScore += blockCount * value;
+        newScore = ScoreRules.MergePoints(newScore, blockCount, value);
     }
 
     /// <summary>Ends a chain: its points, doubled for every merge after the first, join the score.</summary>

@@ -8,9 +8,13 @@ public static class ScoreRules
     /// <summary>The chain multiplier: doubled for every merge after the first (1, 2, 4, 8, ...).</summary>
     public static int Multiplier(int biggestCombo) => (int)MathF.Pow(2, biggestCombo - 1);
 
-    /// <summary>The score after a chain: its unmultiplied points times the multiplier, in 32 bits.</summary>
+    /// <summary>The score after a chain: its unmultiplied points times the multiplier, held at the 32-bit limit.</summary>
     public static int ChainTotal(int score, int newScore, int biggestCombo) =>
-        unchecked(score + newScore * Multiplier(biggestCombo));
+        Saturating.Add(score, Saturating.Multiply(newScore, Multiplier(biggestCombo)));
+
+    /// <summary>A chain's points after one more merge: its group size times the number it made.</summary>
+    public static int MergePoints(int newScore, int blockCount, int value) =>
+        Saturating.Add(newScore, Saturating.Multiply(blockCount, value));
 
     /// <summary>
     /// Compact score text: plain digits up to 999 (negative values too), then K, M and B with at most

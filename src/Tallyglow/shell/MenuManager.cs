@@ -51,7 +51,7 @@ public sealed class MenuManager : Component
     /// <summary>The D key erases the whole store; only a developer's run (--dev) may have that.</summary>
     public bool devShortcuts;
 
-    /// <summary>A mode to start straight into once the scene has started (--mode).</summary>
+    /// <summary>A mode to start straight into once the scene has started (--mode, the first load only).</summary>
     public int? startMode;
 
     /// <summary>A mode was chosen in this scene: the menu is on its way out, and a game is on the board.</summary>
@@ -102,15 +102,16 @@ public sealed class MenuManager : Component
     protected override void Update()
     {
         var input = Input;
-        if (input.GetKeyDown(Key.Escape))
+        if (PlayerKeys.Back(input))
         {
             ShowExitConfirmation();
             return;
         }
         if (devShortcuts && input.GetKeyDown(Key.D))
         {
-            Engine.Store.DeleteAll();
-            Log.Warn("developer shortcut: every key of the store erased");
+            // the backup goes too: the next start must not bring the erased progress back
+            Engine.Store.DeleteAllWithBackup();
+            Log.Warn("developer shortcut: every key of the store erased, and its backup");
         }
     }
 
@@ -281,6 +282,13 @@ public sealed class MenuManager : Component
     public void B_Notifications(bool on)
     {
         PrefsManager.SaveNotifPref(on ? 1 : 0);
+        Tap();
+    }
+
+    /// <summary>"Reduce motion": the board's effects fade instead of moving; stored at once.</summary>
+    public void B_ReduceMotion(bool on)
+    {
+        Settings.SetReduceMotion(on);
         Tap();
     }
 

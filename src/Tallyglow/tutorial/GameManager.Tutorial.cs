@@ -166,7 +166,7 @@ public sealed partial class GameManager
         if (store.HasKey(CoinGiftKey)) return;
         var coins = CoinManager.instance;
         int balance = coins != null ? coins.GetSavedCoins() : PrefsManager.GetCoins();
-        PrefsManager.SetCoins(balance + coinGift);
+        PrefsManager.SetCoins(Saturating.Add(balance, coinGift));
         store.SetString(CoinGiftKey, CoinGiftGiven);
     }
 

@@ -80,8 +80,9 @@ public class HostPartsTests
     }
 
     [Theory]
-    [InlineData(new byte[] { 0x00, 0x01, 0x00, 0x00 }, null)]
-    [InlineData(new byte[] { (byte)'O', (byte)'T', (byte)'T', (byte)'O' }, null)]
+    // a right header alone is no font: its table directory is checked too (see FontCheckTests)
+    [InlineData(new byte[] { 0x00, 0x01, 0x00, 0x00 }, "has no tables")]
+    [InlineData(new byte[] { (byte)'O', (byte)'T', (byte)'T', (byte)'O' }, "has no tables")]
     [InlineData(new byte[] { (byte)'t', (byte)'t', (byte)'c', (byte)'f' }, "is a font collection, which raylib cannot load")]
     [InlineData(new byte[] { (byte)'<', (byte)'h', (byte)'t', (byte)'m' }, "is not a TrueType or OpenType font")]
     public void Font_files_are_checked_before_raylib_sees_them(byte[] head, string? problem)

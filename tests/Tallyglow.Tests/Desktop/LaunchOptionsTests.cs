@@ -36,6 +36,7 @@ public class LaunchOptionsTests
         { "--headless --frames 120", new() { Headless = true, Frames = 120 } },
         { "--frames=1", new() { Frames = 1 } },
         { "--screenshot out/last.png --frames 30", new() { ScreenshotPath = "out/last.png", Frames = 30 } },
+        { "--screenshot a.png --screenshot-when powerups-ready", new() { ScreenshotPath = "a.png", ScreenshotWhen = "powerups-ready" } },
         { "--seed -7", new() { Seed = -7 } },
         { "--seed 2147483647", new() { Seed = int.MaxValue } },
         { "--platform android", new() { Platform = PlatformKind.Android } },
@@ -43,10 +44,12 @@ public class LaunchOptionsTests
         { "--platform desktop --ads simulated", new() { Ads = AdKind.Simulated } },
         { "--ads none --platform ios", new() { Ads = AdKind.None, Platform = PlatformKind.IOS } },
         { "--language DE", new() { Language = "de" } },
-        { "--window 1080x1920", new() { WindowWidth = 1080, WindowHeight = 1920 } },
-        { "--window 800X600 --fullscreen", new() { WindowWidth = 800, WindowHeight = 600, Fullscreen = true } },
+        { "--window 1080x1920", new() { WindowWidth = 1080, WindowHeight = 1920, WindowSizeGiven = true } },
+        { "--window 800X600 --fullscreen", new() { WindowWidth = 800, WindowHeight = 600, WindowSizeGiven = true, Fullscreen = true } },
+        { "--fullscreen", new() { Fullscreen = true } },
         { "--dev --autoplay --mode 2", new() { Dev = true, Autoplay = true, Mode = 2 } },
         { "--log logs/run.txt", new() { LogPath = "logs/run.txt" } },
+        { "--verbose --log run.txt", new() { Verbose = true, LogPath = "run.txt" } },
         { "--frames 10 --frames 20", new() { Frames = 20 } },
     };
 
@@ -80,6 +83,8 @@ public class LaunchOptionsTests
     [InlineData("play", "unexpected argument 'play' (see --help)")]
     [InlineData("--store a.db --memory-store", "--store and --memory-store exclude each other")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; it cannot be used with --headless")]
+    [InlineData("--screenshot a.png --screenshot-when later", "--screenshot-when: 'later' is not one of: powerups-ready")]
+    [InlineData("--screenshot-when powerups-ready", "--screenshot-when needs --screenshot")]
     public void Bad_command_lines_give_one_line_of_error(string line, string error)
     {
         var result = LaunchOptions.Parse(Split(line));
@@ -98,8 +103,8 @@ public class LaunchOptionsTests
     [Fact]
     public void Help_names_every_option()
     {
-        foreach (string option in (string[])["--store", "--memory-store", "--headless", "--frames", "--screenshot", "--seed",
-            "--platform", "--ads", "--language", "--font", "--window", "--fullscreen", "--dev", "--log", "--autoplay", "--mode", "--help"])
+        foreach (string option in (string[])["--store", "--memory-store", "--headless", "--frames", "--screenshot", "--screenshot-when", "--seed",
+            "--platform", "--ads", "--language", "--font", "--window", "--fullscreen", "--dev", "--log", "--verbose", "--autoplay", "--mode", "--help"])
             Assert.Contains(option + " ", LaunchOptions.Usage);
     }
 

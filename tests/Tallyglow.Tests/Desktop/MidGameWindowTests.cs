@@ -21,11 +21,15 @@ public class MidGameWindowTests(VirtualDisplay display, ITestOutputHelper output
             s.Save();
         }
         string shot = folder.File("mid.png");
+        // after fifteen seconds of play, the first frame in which a turn has ended and the power-ups are on:
+        // never the middle of a merge, when they are dimmed
         var run = DesktopProgram.Run(
-            ["--frames", "900", "--mode", "1", "--autoplay", "--seed", "4", "--store", store, "--screenshot", shot],
+            ["--frames", "900", "--screenshot-when", NamedStates.PowerUpsReady, "--mode", "1", "--autoplay", "--seed", "4",
+                "--store", store, "--screenshot", shot],
             display.Environment());
         output.WriteLine(run.ToString());
         Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("did not hold", run.Stdout + run.Stderr);
         var png = PngImage.Read(shot);
         var fit = ViewFit.For(png.Width, png.Height);
         var camera = new Camera();
@@ -43,28 +47,18 @@ public class MidGameWindowTests(VirtualDisplay display, ITestOutputHelper output
                 int saturation = Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b));
                 if (saturation > 40 && HasBrightCore(png, Pixel(c), (int)(6 * fit.Scale))) blocks++;
             }
-        Assert.True(blocks >= 3, $"only {blocks} numbered blocks on the board after 13 s of play");
+        output.WriteLine($"{blocks} numbered blocks");
+        Assert.True(blocks >= 3, $"only {blocks} numbered blocks on the board after 15 s of play");
 
         // each power-up button: an icon on the left, a price on the right, both light on the dark pill
-        // (the last frame may fall in a turn, when the buttons are off and drawn dimmed: lighter still)
         for (int i = -1; i <= 1; i++)
         {
             var centre = new Vector2(i * PowerUpBar.Spacing, PowerUpBar.RowY);
             var price = Pixel(centre + new Vector2(PowerUpBar.ButtonSize.X * 0.22f, 0));
             var icon = Pixel(centre - new Vector2(PowerUpBar.ButtonSize.X * 0.25f, 0));
-            Assert.True(HasLightMarks(png, price, (int)(10 * fit.Scale)), $"button {i + 1}: no price text at {price}");
-            Assert.True(HasLightMarks(png, icon, (int)(10 * fit.Scale)), $"button {i + 1}: no icon at {icon}");
+            Assert.True(HasBrightCore(png, price, (int)(10 * fit.Scale)), $"button {i + 1}: no price text at {price}");
+            Assert.True(HasBrightCore(png, icon, (int)(10 * fit.Scale)), $"button {i + 1}: no icon at {icon}");
         }
-    }
-
-    /// <summary>Some light pixels around a point: marks on the dark pill, drawn full or dimmed (the pill itself stays below 90).</summary>
-    static bool HasLightMarks(PngImage png, Vector2 at, int radius)
-    {
-        int light = 0;
-        for (int y = (int)at.Y - radius; y <= (int)at.Y + radius; y++)
-            for (int x = (int)at.X - radius; x <= (int)at.X + radius; x++)
-                if (x >= 0 && y >= 0 && x < png.Width && y < png.Height && png.Luminance(x, y, 0) > 100) light++;
-        return light >= 3;
     }
 
     /// <summary>Some near-white pixels (a numeral, an icon) around a point.</summary>

@@ -25,7 +25,7 @@ public class ProgramRunTests
     [Fact]
     public void A_headless_run_needs_no_display()
     {
-        var run = DesktopProgram.Run(["--headless", "--frames", "5", "--memory-store"], DesktopProgram.NoDisplay());
+        var run = DesktopProgram.Run(["--headless", "--frames", "5", "--memory-store", "--verbose"], DesktopProgram.NoDisplay());
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("headless: 5 frames", run.Stdout);
     }

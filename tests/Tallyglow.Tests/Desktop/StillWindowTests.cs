@@ -30,7 +30,7 @@ public partial class StillWindowTests(VirtualDisplay display, ITestOutputHelper 
         Vector2 windowAt = default;
         int moved = 0;
         var run = DesktopProgram.Run(
-            ["--frames", "720", "--dev", "--store", store],
+            ["--frames", "720", "--dev", "--verbose", "--store", store],
             display.Environment(),
             line =>
             {

@@ -22,7 +22,7 @@ public class WindowTests(VirtualDisplay display, ITestOutputHelper output) : ICl
         using var folder = new TempFolder();
         string shot = folder.File("shots/last.png"); // a folder that does not exist yet
         var run = DesktopProgram.Run(
-            ["--frames", Frames, "--mode", "1", "--screenshot", shot, "--memory-store", "--window", $"{width}x{height}"],
+            ["--frames", Frames, "--mode", "1", "--screenshot", shot, "--memory-store", "--window", $"{width}x{height}", "--verbose"],
             display.Environment());
         output.WriteLine(run.ToString());
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -76,7 +76,7 @@ public class WindowTests(VirtualDisplay display, ITestOutputHelper output) : ICl
         Assert.False(display.Shared);
         int clicked = 0;
         var run = DesktopProgram.Run(
-            ["--frames", "180", "--dev", "--memory-store"],
+            ["--frames", "180", "--dev", "--memory-store", "--verbose"],
             display.Environment(),
             line =>
             {

@@ -239,8 +239,9 @@ public class GameOverFlowTests
     }
 
     [Fact]
-    public void Replay_starts_the_scene_afresh()
+    public void Replay_starts_the_scene_afresh_on_the_main_menu()
     {
+        // started straight into a mode (--mode): that is for the first game only
         var game = TestGame.StartPlaying();
         game.EndGameToPanel();
         game.Advance(3);
@@ -254,6 +255,9 @@ public class GameOverFlowTests
         Assert.False(game.IsVisible(Panel));
         Assert.False(game.Gm.rewardedWatched);
         Assert.False(game.Store.HasKey("SavedGame1"));
+        game.Advance(2);
+        Assert.True(game.IsVisible("MainMenuPanel"), "the main menu is not shown after the replay");
+        Assert.Null(game.Offered);
         Assert.Empty(game.Errors());
     }
 }

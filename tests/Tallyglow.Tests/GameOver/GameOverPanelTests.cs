@@ -117,6 +117,29 @@ public class GameOverPanelTests
     }
 
     [Fact]
+    public void A_score_at_the_32_bit_limit_holds_there_is_saved_so_and_becomes_the_best()
+    {
+        var game = TestGame.StartPlaying(prepareStore: s => s.SetInt("HighScore1", int.MaxValue - 100));
+        game.SetBoard("""
+              . . .
+             . . . .
+            . 2 2 . .
+             . . . .
+              . . .
+            """);
+        game.Scores.score = int.MaxValue - 3;
+        game.Offer(2);
+        game.DropTurn(2, 0);                                        // 9 points on a score 3 short of the limit
+
+        Assert.Equal(3, game.Cell(2, 0));
+        Assert.Equal(int.MaxValue, game.Scores.score);
+        Assert.Equal(int.MaxValue, game.Store.GetInt("GameStateScore1"));
+        game.EndGameToPanel();
+        Assert.Equal(int.MaxValue, game.Store.GetInt("HighScore1"));
+        Assert.Contains(game.TextOf("MessageText"), Grade4);
+    }
+
+    [Fact]
     public void The_best_score_shows_the_best_before_this_game_while_the_new_best_is_stored()
     {
         var game = PanelAfter(score: 1234, best: 900);

@@ -34,7 +34,7 @@ public class LoadingSequenceTests
         // each wait ends in the first frame at or after its time; the ready table adds no wait
         Assert.True(lastLoading < MinimumSeconds + 6 * frameTime + 1e-6, $"the loading screen stayed {lastLoading:0.000} s");
         Assert.True(onScreen > MinimumSeconds);
-        Assert.True(game.Log.Contains("Data loaded, dictionary contains: 44 entries"));
+        Assert.True(game.Log.Contains($"Data loaded, dictionary contains: {Tallyglow.Tests.Localization.LanguageFileTests.ShippedCount()} entries"));
     }
 
     public static TheoryData<string?, string[]> SceneTexts => new()
@@ -105,7 +105,7 @@ public class LoadingSequenceTests
 
         double after = (game.Engine.Clock.Ticks - appeared) / (double)GameClock.TicksPerSecond;
         Assert.True(after >= MinimumSeconds, $"\"Main\" came {after:0.000} s after the manager");
-        Assert.True(game.Log.Contains("Data loaded, dictionary contains: 44 entries"));
+        Assert.True(game.Log.Contains($"Data loaded, dictionary contains: {Tallyglow.Tests.Localization.LanguageFileTests.ShippedCount()} entries"));
     }
 
     [Fact]

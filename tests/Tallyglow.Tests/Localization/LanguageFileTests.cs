@@ -10,8 +10,12 @@ public class LanguageFileTests
     [
         "Game_Mode_1", "Game_Mode_2", "Continue_Button", "Reset_Button", "Settings_Button", "Exit_Button",
         "Sound_Text", "Music_Text", "Notifications_Text", "Yes_Button", "No_Button",
-        "Tutorial_Completion_Button", "Skip_Tutorial_Text",
+        "Tutorial_Completion_Button", "Skip_Tutorial_Text", "Stats_Button", "Reduce_Motion_Text",
     ];
+
+    /// <summary>How many texts the shipped English file holds, as the loader's line counts them.</summary>
+    public static int ShippedCount() =>
+        System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Shipped, "en.json"))).RootElement.GetProperty("items").GetArrayLength();
 
     static Dictionary<string, string> Load(string code, out List<string> lines)
     {
@@ -33,6 +37,10 @@ public class LanguageFileTests
     [
         "How_To_Play_Button", "Share_Button", "Rate_Button", "Not_Now_Button", "Close_Button", "Not_Enough_Coins_Text",
         "Copied_Text", "One_More_Chance_Caption", "Tutorial_1_Sub_Text", "Tutorial_GM1_Sub_Text", "Tutorial_GM2_Sub_Text",
+        "Reduce_Motion_Text", "Stats_Button", "Statistics_Title", "Games_Played_Text", "Best_Score_Text", "Average_Score_Text",
+        "Best_Block_Text", "Longest_Chain_Text", "Total_Merges_Text", "Time_Played_Text", "Last_Games_Text", "No_Games_Text",
+        "New_Best_Text", "One_More_Chance_Sub_Text_Desktop", "Double_Coin_Sub_Text_Desktop", "Coin_Offer_Sub_Text",
+        "Coin_Offer_Sub_Text_Desktop",
     ];
 
     [Theory]

@@ -104,7 +104,7 @@ public class ScreenTextTests
         game.RunUntilMain();
 
         Assert.Equal(continueText, TextOf(game, "FixtureContinue"));
-        Assert.True(game.Log.Contains("Data loaded, dictionary contains: 44 entries"));
+        Assert.True(game.Log.Contains($"Data loaded, dictionary contains: {Tallyglow.Tests.Localization.LanguageFileTests.ShippedCount()} entries"));
     }
 
     [Fact]

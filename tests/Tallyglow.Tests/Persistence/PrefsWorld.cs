@@ -63,7 +63,7 @@ internal sealed class PrefsWorld
         {
             if (sb.Length > 0) sb.Append(' ');
             sb.Append(key).Append('=');
-            if (store.GetString(key, "\0") is var text && text != "\0") sb.Append('\'').Append(text).Append('\'');
+            if (store.HoldsText(key)) sb.Append('\'').Append(store.GetString(key)).Append('\'');
             else sb.Append(store.GetInt(key).ToString(CultureInfo.InvariantCulture));
         }
         return sb.ToString();

@@ -129,16 +129,17 @@ public class SavedGameTests
         w.Store.SetString("GameMode1Row1Column3", "-3");         // below zero
         w.Store.SetString("GameMode1Row0Column0", "5");          // no slot there
         w.Store.DeleteKey("GameMode1Row4Column6");               // gone
-        w.Store.SetInt("GameMode1Row3Column5", 6);               // a number, but not stored as text
+        w.Store.SetInt("GameMode1Row3Column5", 6);               // a number, not stored as text: still the cell's number
 
         var placed = new List<(int r, int c, int v)>();
         PrefsManager.LoadGameState(BoardRules.NewGrid(), 1, (r, c, v) => placed.Add((r, c, v)));
 
         Assert.Equal(45, placed.Count);
-        Assert.Equal([(0, 4, 2), (2, 4, 4)], placed.Where(p => p.v != 0));
+        Assert.Equal([(0, 4, 2), (2, 4, 4), (3, 5, 6)], placed.Where(p => p.v != 0));
         var line = Assert.Single(w.Warnings());
         Assert.Contains("saved game of mode 1", line);
-        foreach (var cell in new[] { "(0,2) 'x7'", "(1,3) '-3'", "(0,0) '5'", "(4,6) ''", "(3,5) ''" })
+        foreach (var cell in new[] { "(0,2) 'x7'", "(1,3) '-3'", "(0,0) '5'", "(4,6) ''" })
             Assert.Contains(cell, line);
+        Assert.DoesNotContain("(3,5)", line);
     }
 }

@@ -91,7 +91,10 @@ public class ScoreRulesTests
     // three 2s into a 3 (3 x 3), then three 3s into a 4 (3 x 4): (9 + 12) x 2
     [InlineData(0, 3 * 3 + 3 * 4, 2, 42)]
     [InlineData(100, 3 * 2, 1, 106)]
-    [InlineData(int.MaxValue, 1, 1, int.MinValue)] // 32-bit score wraps
+    [InlineData(int.MaxValue, 1, 1, int.MaxValue)]            // the score holds at the 32-bit limit, never wraps
+    [InlineData(int.MaxValue - 10, 4, 2, int.MaxValue - 2)]
+    [InlineData(int.MaxValue - 10, 6, 2, int.MaxValue)]
+    [InlineData(5, int.MaxValue / 2 + 1, 2, int.MaxValue)]     // the multiplied points alone pass the limit
     public void A_chain_adds_its_points_times_the_multiplier(int score, int newScore, int biggestCombo, int total)
     {
         Assert.Equal(total, ScoreRules.ChainTotal(score, newScore, biggestCombo));

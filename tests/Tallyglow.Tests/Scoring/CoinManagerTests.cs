@@ -31,9 +31,11 @@ public class CoinManagerTests
         Assert.Equal(250, w.Store.GetInt("Coins"));
         Assert.Equal("250", w.CoinLabel.Text);
 
-        w.Do(() => PrefsManager.SetCoins(w.Coins.GetTotalCoins()));   // what game over does
+        w.Do(() => w.Coins.BankGameCoins());                          // what game over does
         Assert.Equal(267, w.Store.GetInt("Coins"));
-        Assert.Equal(250, w.Coins.GetCurrentSavedCoins());            // until the balance is read again
+        Assert.Equal(250, w.Coins.GetSavedCoins());                   // the player's balance until the panel
+        w.Do(() => w.Coins.BankGameCoins());                          // a second game over: nothing twice
+        Assert.Equal(267, w.Store.GetInt("Coins"));
     }
 
     [Fact]

@@ -158,6 +158,26 @@ public class LeavingTests
     }
 
     [Fact]
+    public void The_D_key_erases_the_backup_with_the_store_so_the_next_start_begins_afresh()
+    {
+        using var folder = new Store.StoreFolder();
+        folder.Seed(("Coins", 500));
+        var game = TestGame.Start(store: folder.Open(), options: new GameStartOptions { SkipLoading = true, Dev = true },
+            prepareStore: TestGame.MarkTutorialsDone);
+        game.Advance(MenuManager.FadeSeconds);
+        Assert.True(File.Exists(folder.StorePath + ".bak"));
+
+        game.Key(Key.D);
+        game.Advance(0.1);                                    // the end of the frame saves the erase
+
+        Assert.False(File.Exists(folder.StorePath + ".bak"));
+        game.Store.Dispose();
+        File.Delete(folder.StorePath);                        // even a lost store file brings nothing back
+        using var next = folder.Open();
+        Assert.Equal(0, next.GetInt("Coins"));
+    }
+
+    [Fact]
     public void The_back_key_wins_over_D_in_the_same_frame()
     {
         var game = TestGame.StartAtMenu(

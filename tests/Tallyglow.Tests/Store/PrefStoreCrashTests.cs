@@ -101,7 +101,7 @@ public class PrefStoreCrashTests(ITestOutputHelper output)
 
     /// <summary>The child is built beside this test project, in the same configuration: found in
     /// its own project's bin folder or, with artifacts output, under artifacts/bin.</summary>
-    static string ChildPath()
+    internal static string ChildPath()
     {
         const string child = "Tallyglow.StoreChild";
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));

@@ -87,7 +87,7 @@ public class PrefStoreFileTests
     }
 
     [Fact]
-    public void A_commit_that_fails_keeps_the_values_logs_once_and_succeeds_on_a_later_frame()
+    public void A_lock_taken_by_another_program_makes_the_store_busy_and_the_changes_wait_for_it()
     {
         using var folder = new StoreFolder();
         using var store = folder.Open();
@@ -101,23 +101,65 @@ public class PrefStoreFileTests
             store.SetInt("coins", 40);
             store.Save();
             Assert.False(store.IsPersistent);
-            Assert.NotNull(store.Problem);
+            Assert.Contains("locked by another program", store.Problem);
             store.SetString("name", "bo");
-            for (var frame = 0; frame < PrefStore.RetryFrames / 2; frame++) store.CommitIfDirty();
+            // frames go on while the lock is held: the store keeps retrying, and says so once
+            for (var frame = 0; frame < 3 * PrefStore.MaxRetryFrames; frame++) store.CommitIfDirty();
             store.Save();
+            Assert.False(store.IsPersistent);
             Assert.Equal(40, store.GetInt("coins"));
             Assert.Equal("bo", store.GetString("name"));
             Assert.Single(folder.StoreLines());
+            Assert.Equal([("kept", (object?)1L, (object?)null)], RawStore.Rows(folder.StorePath));
         }
 
-        for (var frame = 0; frame <= PrefStore.RetryFrames && !store.IsPersistent; frame++) store.CommitIfDirty();
+        for (var frame = 0; frame <= PrefStore.MaxRetryFrames && !store.IsPersistent; frame++) store.CommitIfDirty();
 
         Assert.True(store.IsPersistent, store.Problem);
         Assert.Null(store.Problem);
         Assert.Equal(2, folder.StoreLines().Length);            // the failure, then the recovery
+        Assert.Contains("works again", folder.StoreLines()[1]);
         Assert.Equal(
             [("coins", (object?)40L, (object?)null), ("kept", 1L, null), ("name", null, "bo")],
             RawStore.Rows(folder.StorePath));
+    }
+
+    [Fact]
+    public void Changes_that_cannot_be_saved_at_close_are_named_in_the_log()
+    {
+        using var folder = new StoreFolder();
+        var store = folder.Open();
+        store.SetInt("kept", 1);
+        store.Save();
+        using var other = RawStore.Connect(folder.StorePath, SqliteOpenMode.ReadWrite);
+        using var hold = other.BeginTransaction(deferred: false);
+        store.SetInt("Coins", 40);
+        store.SetString("name", "bo");
+        folder.Log.Clear();
+
+        store.Dispose();
+
+        var line = folder.StoreLines().Last();
+        Assert.Contains("could not save", line);
+        Assert.Contains("2 keys ('Coins', 'name')", line);
+        Assert.Contains("locked by another program", line);
+    }
+
+    [Fact]
+    public void The_journal_beside_the_store_stays_small()
+    {
+        using var folder = new StoreFolder();
+        using var store = folder.Open();
+        var text = new string('x', 300);
+        for (var save = 0; save < 1500; save++)
+        {
+            for (var i = 0; i < 49; i++) store.SetString($"k{i:D2}", text + save);
+            store.Save();
+        }
+        Assert.True(store.IsPersistent, store.Problem);
+        // SQLite's own default would let it grow to a thousand pages (4 MB) before a checkpoint
+        var wal = new FileInfo(folder.StorePath + "-wal").Length;
+        Assert.True(wal <= 160 * 1024, $"the journal holds {wal} bytes");
     }
 
     /// <summary>Rows as a player or a tool might leave them: the stored columns, what the key reads
@@ -131,6 +173,8 @@ public class PrefStoreFileTests
         { "a negative one too", -5_000_000_000L, null, int.MinValue, true },
         { "neither column", null, null, null, true },
         { "a text in the integer column", "abc", null, null, true },
+        { "a number stored as text reads as that number", null, "500", 500, false },
+        { "a number as text in the integer column", "42", null, 42, false },
         { "a fraction in the integer column", 1.5, null, null, true },
     };
 
@@ -160,7 +204,7 @@ public class PrefStoreFileTests
             case string t: Assert.Equal(t, store.GetString("edited")); break;
             default: Assert.False(store.HasKey("edited")); break;
         }
-        Assert.Equal(logged, folder.StoreLines().Any(l => l.Contains("odd rows", StringComparison.Ordinal)));
+        Assert.Equal(logged, folder.StoreLines().Any(l => l.Contains("odd rows", StringComparison.Ordinal) && l.Contains("'edited'", StringComparison.Ordinal)));
 
         store.SetString("edited", "repaired");                  // and the key can be written again
         store.Dispose();

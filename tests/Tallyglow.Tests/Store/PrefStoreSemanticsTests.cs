@@ -45,18 +45,30 @@ public class PrefStoreSemanticsTests
             }
         },
         {
-            "a missing key, or a key of the other kind, reads as the default",
-            s => { s.SetInt("number", 5); s.SetString("text", "x"); },
+            "a missing key, or a text that is no number read as one, reads as the default",
+            s => { s.SetString("text", "x"); s.SetString("fraction", "1.5"); s.SetString("huge", "5000000000"); },
             s =>
             {
                 Assert.Equal(0, s.GetInt("missing"));
                 Assert.Equal("", s.GetString("missing"));
                 Assert.Equal(3, s.GetInt("missing", 3));
                 Assert.False(s.HasKey("missing"));
-                Assert.Equal("", s.GetString("number"));
-                Assert.Equal("d", s.GetString("number", "d"));
                 Assert.Equal(0, s.GetInt("text"));
                 Assert.Equal(9, s.GetInt("text", 9));
+                Assert.Equal(9, s.GetInt("fraction", 9));
+                Assert.Equal(9, s.GetInt("huge", 9));
+            }
+        },
+        {
+            // a hand-edited store, or a value written by an older build, keeps its worth
+            "a number stored as text reads as that number, and a number as its decimal text",
+            s => { s.SetString("Coins", "500"); s.SetString("signed", " -12 "); s.SetInt("GameMode1Row2Column4", 3); s.SetInt("low", int.MinValue); },
+            s =>
+            {
+                Assert.Equal(500, s.GetInt("Coins"));
+                Assert.Equal(-12, s.GetInt("signed"));
+                Assert.Equal("3", s.GetString("GameMode1Row2Column4"));
+                Assert.Equal("-2147483648", s.GetString("low"));
             }
         },
         {
@@ -67,7 +79,7 @@ public class PrefStoreSemanticsTests
                 Assert.Equal("five", s.GetString("a"));
                 Assert.Equal(0, s.GetInt("a"));
                 Assert.Equal(2, s.GetInt("b"));
-                Assert.Equal("", s.GetString("b"));
+                Assert.Equal("2", s.GetString("b"));
             }
         },
         {
@@ -157,7 +169,19 @@ public class PrefStoreSemanticsTests
         // Readable from outside: exactly one value column set in every row.
         var rows = RawStore.Rows(folder.StorePath);
         Assert.All(rows, r => Assert.True((r.intValue == null) != (r.textValue == null), $"row '{r.key}' has {r.intValue}/{r.textValue}"));
-        Assert.DoesNotContain(folder.StoreLines(), l => l.Contains("warning", StringComparison.Ordinal));
+        // the only warnings are the values read as a number that are none
+        Assert.DoesNotContain(folder.StoreLines(), l => l.Contains("warning", StringComparison.Ordinal) && !l.Contains("where a number is read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_value_that_cannot_be_read_is_named_in_the_log_once()
+    {
+        using var log = new GameLog();
+        using var store = PrefStore.InMemory(log);
+        store.SetString("Coins", "lots");
+        for (var i = 0; i < 3; i++) Assert.Equal(0, store.GetInt("Coins"));
+        var line = Assert.Single(log.Lines);
+        Assert.Contains("'Coins' holds the text 'lots'", line);
     }
 
     static void KeysAre(PrefStore store, params string[] keys) =>

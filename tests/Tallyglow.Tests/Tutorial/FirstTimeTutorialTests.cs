@@ -258,6 +258,23 @@ public class FirstTimeTutorialTests
     }
 
     [Fact]
+    public void The_gift_on_a_balance_near_the_top_stops_at_the_limit()
+    {
+        var game = TestGame.StartTutorial(prepareStore: s =>
+        {
+            s.SetInt("DeletedOnce", 1);
+            s.SetInt("Coins", int.MaxValue - 5);
+        });
+        var gm = game.Gm;
+        game.Press(TutorialScene.SkipButtonName);
+        game.Press(TutorialScene.SkipYesButtonName);
+        game.RunUntilReloaded(gm);
+
+        Assert.Equal(int.MaxValue, game.Store.GetInt("Coins"));
+        Assert.Equal("given", game.Store.GetString("Coin_Gift"));
+    }
+
+    [Fact]
     public void The_open_slots_glow_while_a_block_waits_for_them()
     {
         var game = TestGame.StartTutorial();

@@ -1,0 +1,37 @@
+using Tallyglow.Platform;
+
+namespace Tallyglow;
+
+/// <summary>
+/// States of the game a run can wait for by name: the program takes its screenshot once one holds
+/// (--screenshot-when), so a picture never catches the moment between two states.
+/// </summary>
+public static class NamedStates
+{
+    /// <summary>A turn has ended and every power-up takes presses, drawn at full strength.</summary>
+    public const string PowerUpsReady = "powerups-ready";
+
+    public static readonly IReadOnlyList<string> Names = [PowerUpsReady];
+
+    public static bool IsKnown(string name) => Names.Contains(name);
+
+    public static bool Holds(string name) => name switch
+    {
+        PowerUpsReady => PowerUpsAreReady(),
+        _ => false,
+    };
+
+    static bool PowerUpsAreReady()
+    {
+        var gm = GameManager.instance;
+        if (gm == null || gm.turnsEnded == 0 || gm.powerupButton.Length == 0) return false;
+        foreach (var button in gm.powerupButton)
+        {
+            if (button == null || !button.Interactable) return false;
+            // the face follows the button in its own update, so it may still be dimmed in this frame
+            var face = button.Object.ChildCount > 0 ? button.Object.GetChild(0).GetComponent<GroupAlpha>() : null;
+            if (face != null && face.Alpha < 1f) return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,50 @@
+namespace Tallyglow;
+
+// The statistics' keys, our own beside the game's: games finished and the last scores per mode, the
+// merges, the longest chain and the seconds played. Each is written only when it changes (a game ends,
+// a merge is made); best scores and the best block come from the game's own keys.
+public static partial class PrefsManager
+{
+    const string StatsGamesKey = "StatsGames";
+    const string StatsScoresKey = "StatsScores";
+    const string StatsMergesKey = "StatsMerges";
+    const string StatsLongestChainKey = "StatsLongestChain";
+    const string StatsSecondsKey = "StatsSeconds";
+
+    public static int GetStatsGames(int gameMode) => Count(StatsGamesKey + gameMode);
+
+    public static void SetStatsGames(int gameMode, int games) => Store.SetInt(StatsGamesKey + gameMode, games);
+
+    /// <summary>The last final scores of a mode, oldest first; a damaged text keeps what can be read.</summary>
+    public static List<int> GetStatsScores(int gameMode)
+    {
+        string key = StatsScoresKey + gameMode;
+        var scores = ScoreHistory.Parse(Store.GetString(key), out int skipped);
+        if (skipped > 0) Log.Warn($"statistics: {skipped} unreadable scores under '{key}' skipped");
+        return scores;
+    }
+
+    public static void AddStatsScore(int gameMode, int score) =>
+        Store.SetString(StatsScoresKey + gameMode, ScoreHistory.Append(GetStatsScores(gameMode), score));
+
+    public static int GetStatsMerges() => Count(StatsMergesKey);
+
+    public static void SetStatsMerges(int merges) => Store.SetInt(StatsMergesKey, merges);
+
+    public static int GetStatsLongestChain() => Count(StatsLongestChainKey);
+
+    public static void SetStatsLongestChain(int merges) => Store.SetInt(StatsLongestChainKey, merges);
+
+    public static int GetStatsSeconds() => Count(StatsSecondsKey);
+
+    public static void SetStatsSeconds(int seconds) => Store.SetInt(StatsSecondsKey, seconds);
+
+    /// <summary>A count below zero can only come from a damaged store: it reads as 0, with one line.</summary>
+    static int Count(string key)
+    {
+        int value = Store.GetInt(key);
+        if (value >= 0) return value;
+        Log.Warn($"statistics: '{key}' holds {value}, below zero; reading it as 0");
+        return 0;
+    }
+}

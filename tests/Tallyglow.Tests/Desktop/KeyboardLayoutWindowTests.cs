@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Xunit.Abstractions;
+
+namespace Tallyglow.Tests.Desktop;
+
+/// <summary>
+/// Letter keys go by the layout's letter, not the US place: in the real window on a display of the
+/// test's own, the key at the US place of Y is Y on a US layout and Z on a German one, also after a
+/// switch while the game runs.
+/// </summary>
+public sealed class KeyboardLayoutWindowTests(ITestOutputHelper output) : IDisposable
+{
+    /// <summary>The X keycode of the key at the US place of Y (XKB's AD06 in the usual evdev codes).</summary>
+    const byte PlaceOfY = 29;
+
+    readonly VirtualDisplay display = new();
+
+    public void Dispose() => display.Dispose();
+
+    [LayoutFact]
+    public void The_key_at_the_place_of_Y_is_Y_on_a_US_layout_and_Z_once_the_layout_is_German()
+    {
+        Assert.False(display.Shared);
+        SetLayout("us");
+        int step = 0;
+        var lines = new List<string>();
+        var run = DesktopProgram.Run(
+            ["--frames", "240", "--dev", "--memory-store", "--verbose"],
+            display.Environment(),
+            line =>
+            {
+                // the window answers each key with a line; the next key follows that line
+                if (line.StartsWith("window: first frame", StringComparison.Ordinal) && Interlocked.CompareExchange(ref step, 1, 0) == 0)
+                    XKeys.Press(display.Display!, PlaceOfY);
+                else if (line.StartsWith("input: key ", StringComparison.Ordinal))
+                {
+                    lock (lines) lines.Add(line.Trim());
+                    if (Interlocked.CompareExchange(ref step, 2, 1) == 1)
+                    {
+                        SetLayout("de");
+                        XKeys.Press(display.Display!, PlaceOfY);
+                    }
+                }
+            });
+        output.WriteLine(run.ToString());
+        Assert.Equal(["input: key Y at the place of Y", "input: key Z at the place of Y"], lines.Take(2));
+        Assert.Contains("keyboard: layout read", run.Stdout);
+    }
+
+    void SetLayout(string layout)
+    {
+        var info = new ProcessStartInfo("setxkbmap") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (string[])["-display", display.Display!, layout]) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        p.WaitForExit(10_000);
+        Assert.Equal(0, p.ExitCode);
+    }
+}
+
+/// <summary>Needs Xvfb, the X test extension and setxkbmap (the x11-xkb-utils package).</summary>
+sealed class LayoutFactAttribute : FactAttribute
+{
+    public LayoutFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "needs X11";
+        else if (!DesktopProgram.OnPath("Xvfb")) Skip = "needs Xvfb, so the keys go to a display of the test's own";
+        else if (!DesktopProgram.OnPath("setxkbmap")) Skip = "needs setxkbmap (x11-xkb-utils)";
+        else if (!NativeLibrary.TryLoad("libXtst.so.6", out var h)) Skip = "libXtst is not installed";
+        else NativeLibrary.Free(h);
+    }
+}
+
+/// <summary>Key presses through the X test extension, as a real keyboard would send them.</summary>
+static class XKeys
+{
+    [DllImport("libX11.so.6")]
+    static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(nint display);
+
+    [DllImport("libX11.so.6")]
+    static extern int XSync(nint display, int discard);
+
+    [DllImport("libXtst.so.6")]
+    static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
+
+    public static void Press(string display, byte keycode)
+    {
+        nint d = XOpenDisplay(display);
+        if (d == 0) throw new InvalidOperationException($"cannot open display {display}");
+        try
+        {
+            XTestFakeKeyEvent(d, keycode, 1, 0);
+            XSync(d, 0);
+            Thread.Sleep(50); // held a moment, as a finger holds it: raylib sees the key go down in one frame
+            XTestFakeKeyEvent(d, keycode, 0, 0);
+            XSync(d, 0);
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
+}
