@@ -15,26 +15,14 @@ sealed class FramePacer
     long deadline;
     int cap;
 
-    /// <summary>A frame that came this close to its period counts as exactly one period.</summary>
-    const double OnTimeSeconds = 0.002;
-
-    /// <summary>
-    /// Seconds from the start of the last frame to the start of this one; a frame that kept the pace
-    /// counts as exactly one period, so the game's time steps as evenly as the pace (the sleeps that
-    /// hold it wake a little early or late, and the deadlines even that out over the frames).
-    /// </summary>
+    /// <summary>Seconds from the start of the last frame to the start of this one: the real frame time.</summary>
     public float LastFrameSeconds { get; private set; }
 
     /// <summary>Starts a frame at the given cap (0: none); returns its start time stamp.</summary>
     public long BeginFrame(int framesPerSecond)
     {
         long now = Stopwatch.GetTimestamp();
-        if (frameStart != 0)
-        {
-            double elapsed = Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
-            double period = cap > 0 ? 1.0 / cap : 0;
-            LastFrameSeconds = (float)(period > 0 && Math.Abs(elapsed - period) < OnTimeSeconds ? period : elapsed);
-        }
+        if (frameStart != 0) LastFrameSeconds = (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
         frameStart = now;
         cap = framesPerSecond;
         return now;
