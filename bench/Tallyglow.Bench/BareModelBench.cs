@@ -13,16 +13,18 @@ namespace Tallyglow.Bench;
 /// </summary>
 public static class BareModelBench
 {
-    public static void Run(TextWriter o)
+    /// <summary>Both models' figures; returns the bare model's turns per second.</summary>
+    public static double Run(TextWriter o)
     {
         const long turns = 50_000_000;
         var bare = new BareModel(seed: 0x2545F491u);
-        Report(o, "bare model", turns, bare.Play, () => bare.Counts);
+        double bareRate = Report(o, "bare model", turns, bare.Play, () => bare.Counts);
 
         // The same turn through the game's own rule code (Block grid, group search, clean-up, draw):
         // what the components start from before any scene work.
         var rules = new RulesModel(seed: 0x2545F491u);
         Report(o, "rule code", turns / 5, rules.Play, () => rules.Counts);
+        return bareRate;
     }
 
     /// <summary>Turns per second of the bare model on this thread, after a warm-up.</summary>
@@ -43,7 +45,7 @@ public static class BareModelBench
         return new Stats(turns / seconds, g1 - g, m1 - m);
     }
 
-    static void Report(TextWriter o, string name, long turns, Action<long> play, Func<(long Games, long Merges)> counts)
+    static double Report(TextWriter o, string name, long turns, Action<long> play, Func<(long Games, long Merges)> counts)
     {
         play(Math.Min(turns / 10, 2_000_000)); // warm-up, and lets tiered compilation settle
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -51,6 +53,7 @@ public static class BareModelBench
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         o.WriteLine($"{name}: {stats.TurnsPerSecond / 1e6:0.0} million turns/s " +
             $"({turns:N0} turns, {stats.Games:N0} games, {stats.Merges:N0} merges, {allocated} bytes allocated)");
+        return stats.TurnsPerSecond;
     }
 
     readonly record struct Stats(double TurnsPerSecond, long Games, long Merges);

@@ -1,27 +1,38 @@
 namespace Tallyglow.Bench;
 
 /// <summary>
-/// dotnet run --project bench/Tallyglow.Bench -c Release -- [frame|store|bare|turns|window|content|all]
+/// dotnet run --project bench/Tallyglow.Bench -c Release -- [frame|store|bare|turns|content|all|window [rounds]|window-soak [minutes]]
 /// </summary>
 public static class Program
 {
+    static readonly string[] Names = ["frame", "store", "bare", "turns", "content", "all", "window", "window-soak"];
+
     public static int Main(string[] args)
     {
         var what = args.Length > 0 ? args[0] : "all";
+        if (!Names.Contains(what))
+        {
+            Console.Error.WriteLine($"bench: unknown benchmark '{what}' (one of: {string.Join(", ", Names)})");
+            return 2;
+        }
         var o = Console.Out;
         bool all = what == "all";
         if (all || what == "frame") FrameBench.Run(o);
         if (all || what == "store") StoreBench.Run(o);
-        if (all || what == "bare") BareModelBench.Run(o);
+        double? bare = all || what == "bare" ? BareModelBench.Run(o) : null;
         if (all || what == "turns")
         {
-            double bare = BareModelBench.TurnsPerSecond();
-            o.WriteLine($"bare model of the rules: {bare:F0} turns/s");
+            if (bare == null)
+            {
+                bare = BareModelBench.TurnsPerSecond();
+                o.WriteLine($"bare model: {bare / 1e6:0.0} million turns/s");
+            }
             double real = TurnBench.Run(o);
-            o.WriteLine($"ratio bare / real: {bare / real:F0}");
+            o.WriteLine($"ratio bare model / real components: {bare / real:F0}");
         }
         if (all || what == "content") ContentBench.Run(o);
         if (what == "window") WindowBench.Run(o, args.Skip(1).ToArray());
+        if (what == "window-soak") WindowBench.Soak(o, args.Skip(1).ToArray());
         return 0;
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 using Tallyglow.Desktop;
 using Tallyglow.Platform;
@@ -6,28 +7,31 @@ using Tallyglow.Platform;
 namespace Tallyglow.Bench;
 
 /// <summary>
-/// The window's own cost, next to a plain raylib program in the same run: the main thread's time per
-/// frame with vsync off and no frame cap, the time from launching the process to its first frame,
-/// and the managed bytes our host allocates per frame once "Main" is idle.
+/// The window next to a bare Raylib-cs window, each case in a process of its own, the cases taken in
+/// turn and repeated (the machine is shared, so a figure means something only next to the bare window
+/// of the same round). Whole-process CPU is read from /proc, so the rasteriser's threads count.
 /// </summary>
-/// <remarks>Needs a display (set DISPLAY, for example to an Xvfb server).</remarks>
+/// <remarks>Needs a display (set DISPLAY, for example to an Xvfb server) and Linux's /proc.</remarks>
 public static class WindowBench
 {
     const string ChildVariable = "TALLYGLOW_WINDOW_BENCH_CHILD";
-    const string FirstFrameMark = "plain: first frame";
-    const string FramesMark = "plain frames ms: ";
-    const int Frames = 300;
-    const int Launches = 5;
+    const string FirstFrameMark = "bare: first frame";
+    const string ReadyMark = "bench: measuring";
+    const double SettleSeconds = 3, MeasureSeconds = 5;
+    static readonly double Ticks = 100.0; // USER_HZ: clock ticks a second in /proc/<pid>/stat
 
     public static void Run(TextWriter o, string[] args)
     {
         switch (Environment.GetEnvironmentVariable(ChildVariable))
         {
-            case "launch":
-                PlainLaunchChild();
+            case "bare":
+                BareChild();
                 return;
-            case "frames":
-                PlainFramesChild();
+            case "board":
+                BoardChild(msaa: false);
+                return;
+            case "board-msaa":
+                BoardChild(msaa: true);
                 return;
         }
         if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is string problem)
@@ -35,63 +39,207 @@ public static class WindowBench
             o.WriteLine($"window bench skipped: {problem}");
             return;
         }
+        if (!File.Exists("/proc/self/stat"))
+        {
+            o.WriteLine("window bench skipped: needs /proc (Linux)");
+            return;
+        }
+        int rounds = args.Length > 0 && int.TryParse(args[0], out int r) && r > 0 ? r : 5;
+        using var store = new TempStore();
 
-        // each side in a process of its own: a second window in one process is not what a player runs
-        var plain = PlainFrames();
-        var ours = HostFrames(out double bytesPerFrame, out string fonts);
-        var mid = HostFrames(out double midBytes, out _, midGame: true);
-        o.WriteLine($"window frame, vsync off, no cap, {Frames} frames, 540x960:");
-        o.WriteLine($"  plain raylib (clear only)   median {Median(plain):F3} ms, p95 {Percentile(plain, 0.95):F3} ms");
-        o.WriteLine($"  our host, idle \"Main\"       median {Median(ours):F3} ms, p95 {Percentile(ours, 0.95):F3} ms, {bytesPerFrame:F1} managed bytes/frame ({fonts})");
-        o.WriteLine($"  our host, mid-game board    median {Median(mid):F3} ms, p95 {Percentile(mid, 0.95):F3} ms, {midBytes:F1} managed bytes/frame; {Median(mid) / Median(plain):F2}x the plain frame, {Median(mid) - Median(plain):F3} ms more");
+        var cases = new (string Name, Func<Sample> Run)[]
+        {
+            ("bare", () => Measure(ChildStart("bare"), FirstFrameMark, ReadyMark)),
+            ("game", () => Measure(GameStart(store.FilePath, "--frames", "900"), "window: first frame", "window: scene 'Main' first shown")),
+            ("board", () => Measure(ChildStart("board"), ReadyMark, ReadyMark, settle: 1)),
+            ("board-msaa", () => Measure(ChildStart("board-msaa"), ReadyMark, ReadyMark, settle: 1)),
+        };
+        var samples = cases.ToDictionary(c => c.Name, _ => new List<Sample>());
+        for (int round = 0; round < rounds; round++)
+            foreach (var (name, run) in cases) samples[name].Add(run());
 
-        var plainLaunch = Launch(PlainChildStart("launch"), FirstFrameMark);
-        var ourLaunch = Launch(HostStart(), "window: first frame");
-        o.WriteLine($"launch to first frame, median of {Launches}:");
-        o.WriteLine($"  plain raylib                {Median(plainLaunch):F0} ms (min {plainLaunch.Min():F0})");
-        o.WriteLine($"  our program, loading scene  {Median(ourLaunch):F0} ms (min {ourLaunch.Min():F0})");
+        o.WriteLine($"window bench: {rounds} rounds, the cases in turn in each; min / median / max; 540x960 under {(Environment.GetEnvironmentVariable("DISPLAY") ?? "?")}");
+        o.WriteLine("  bare    = a bare Raylib-cs window (MSAA 4x hint, vsync hint, resizable) clearing and drawing one line of text at 60 fps");
+        o.WriteLine("  game    = the program with a real store, loading screen to an idle main menu, measured on the menu");
+        o.WriteLine("  board   = our host drawing a mid-game board every frame at 60 fps (no skipping), MSAA off / 4x");
+        Row(o, "CPU while idle (cores)", samples, s => s.Cores, "F3", "bare", "game");
+        Row(o, "CPU per stepped frame (ms, whole process, at 60 fps)", samples, s => s.CpuMsPerFrame, "F2", "bare", "game", "board", "board-msaa");
+        Row(o, "launch to first frame (ms)", samples, s => s.FirstFrameMs, "F0", "bare", "game");
+        Row(o, "launch to interactive menu (ms)", samples, s => s.ReadyMs, "F0", "game");
+        Row(o, "longest frame after the first, to the menu (ms)", samples, s => s.LongestFrameMs, "F1", "game");
+        Row(o, "peak RSS (MiB)", samples, s => s.PeakMiB, "F0", "bare", "game", "board");
+        var ratio = samples["game"].Zip(samples["bare"], (g, b) => g.FirstFrameMs / b.FirstFrameMs).ToArray();
+        o.WriteLine($"  first frame, game / bare of the same round: {Stats(ratio, "F2")}");
+        var extra = samples["game"].Zip(samples["bare"], (g, b) => g.PeakMiB - b.PeakMiB).ToArray();
+        o.WriteLine($"  peak RSS, game - bare of the same round: {Stats(extra, "F0")} MiB");
     }
 
-    // ---- frame cost ----
-
-    static double[] PlainFrames()
+    /// <summary>
+    /// The program playing by itself for a long time, its memory sampled every few seconds, after a
+    /// bare window's peak in the same run.
+    /// </summary>
+    public static void Soak(TextWriter o, string[] args)
     {
-        var info = PlainChildStart("frames");
-        using var p = Process.Start(info) ?? throw new InvalidOperationException("could not start the plain program");
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith(FramesMark, StringComparison.Ordinal));
-        if (line == null) throw new InvalidOperationException($"the plain program measured nothing (exit {p.ExitCode})");
-        return line[FramesMark.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
-            .Select(t => double.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        double minutes = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out double m) && m > 0 ? m : 10;
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is string problem)
+        {
+            o.WriteLine($"window soak skipped: {problem}");
+            return;
+        }
+        var bare = Measure(ChildStart("bare"), FirstFrameMark, ReadyMark);
+        using var store = new TempStore();
+        int frames = (int)(minutes * 60 * 60);
+        var info = GameStart(store.FilePath, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--autoplay", "--mode", "1", "--seed", "3");
+        using var p = Start(info, out var lines);
+        var rss = new List<(double Minutes, double MiB)>();
+        var clock = Stopwatch.StartNew();
+        while (!p.WaitForExit(TimeSpan.FromSeconds(5)))
+            if (ReadStatus(p.Id, "VmRSS:") is double now) rss.Add((clock.Elapsed.TotalMinutes, now));
+        string? end = lines.FirstOrDefault(l => l.StartsWith("window: ", StringComparison.Ordinal) && l.Contains("frames stepped", StringComparison.Ordinal));
+        o.WriteLine($"window soak: {minutes:0.#} min of autoplay (mode 1), RSS every 5 s");
+        o.WriteLine($"  bare window peak RSS: {bare.PeakMiB:F0} MiB");
+        if (rss.Count == 0)
+        {
+            o.WriteLine("  the program ended before a sample was taken");
+            return;
+        }
+        int tenth = Math.Max(1, rss.Count / 10);
+        for (int i = 0; i < rss.Count; i += tenth) o.WriteLine($"  {rss[i].Minutes,5:F1} min  {rss[i].MiB:F0} MiB");
+        var (lastMinutes, lastMiB) = rss[^1];
+        o.WriteLine($"  {lastMinutes,5:F1} min  {lastMiB:F0} MiB (last sample); highest {rss.Max(s => s.MiB):F0} MiB");
+        o.WriteLine($"  first minute's highest {rss.Where(s => s.Minutes <= 1).DefaultIfEmpty(rss[0]).Max(s => s.MiB):F0} MiB, last minute's highest {rss.Where(s => s.Minutes >= lastMinutes - 1).Max(s => s.MiB):F0} MiB");
+        if (end != null) o.WriteLine("  " + end);
     }
 
-    /// <summary>The plain program's frames: clear and present, nothing else.</summary>
-    static void PlainFramesChild()
+    // ---- one sample ----
+
+    readonly record struct Sample(double FirstFrameMs, double ReadyMs, double Cores, double CpuMsPerFrame, double PeakMiB, double LongestFrameMs);
+
+    /// <summary>
+    /// Starts a child, notes when it says its first frame is drawn and when it is ready, waits a few
+    /// seconds for it to settle, then reads its CPU time over a few seconds of wall time.
+    /// </summary>
+    static Sample Measure(ProcessStartInfo info, string firstMark, string readyMark, double settle = SettleSeconds)
+    {
+        double first = double.NaN, ready = double.NaN;
+        var clock = Stopwatch.StartNew();
+        using var p = Start(info, out var lines, line =>
+        {
+            if (double.IsNaN(first) && line.StartsWith(firstMark, StringComparison.Ordinal)) first = clock.Elapsed.TotalMilliseconds;
+            if (double.IsNaN(ready) && line.StartsWith(readyMark, StringComparison.Ordinal)) ready = clock.Elapsed.TotalMilliseconds;
+        });
+        while (double.IsNaN(ready) && !p.HasExited && clock.Elapsed < TimeSpan.FromMinutes(1)) Thread.Sleep(5);
+        if (double.IsNaN(ready)) throw new InvalidOperationException($"'{Describe(info)}' never got ready:\n{string.Join('\n', lines)}");
+        Thread.Sleep(TimeSpan.FromSeconds(settle));
+        double cpu0 = CpuSeconds(p.Id), wall0 = clock.Elapsed.TotalSeconds;
+        Thread.Sleep(TimeSpan.FromSeconds(MeasureSeconds));
+        double cpu1 = CpuSeconds(p.Id), wall1 = clock.Elapsed.TotalSeconds;
+        double peak = ReadStatus(p.Id, "VmHWM:") ?? double.NaN;
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        double cores = (cpu1 - cpu0) / (wall1 - wall0);
+        double longest = lines.Select(l => LongestFrame(l)).FirstOrDefault(v => !double.IsNaN(v), double.NaN);
+        return new Sample(first, ready, cores, cores * 1000 / 60, peak, longest);
+    }
+
+    static double LongestFrame(string line)
+    {
+        const string mark = "longest frame after the first: ";
+        int at = line.IndexOf(mark, StringComparison.Ordinal);
+        if (at < 0) return double.NaN;
+        string rest = line[(at + mark.Length)..];
+        return double.Parse(rest[..rest.IndexOf(' ')], CultureInfo.InvariantCulture);
+    }
+
+    static Process Start(ProcessStartInfo info, out List<string> lines, Action<string>? onLine = null)
+    {
+        var seen = new List<string>();
+        lines = seen;
+        var p = Process.Start(info) ?? throw new InvalidOperationException("could not start " + Describe(info));
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (seen) seen.Add(e.Data);
+            onLine?.Invoke(e.Data);
+        };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>User and system time of the whole process, every thread included.</summary>
+    static double CpuSeconds(int pid)
+    {
+        string stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / Ticks;
+    }
+
+    /// <summary>A memory line of /proc/pid/status in MiB, or null once the process has gone.</summary>
+    static double? ReadStatus(int pid, string key)
+    {
+        try
+        {
+            foreach (string line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith(key, StringComparison.Ordinal))
+                    return long.Parse(line[key.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException)
+        {
+        }
+        return null;
+    }
+
+    // ---- the children ----
+
+    /// <summary>The bare window: the game's window flags of old, a clear and one line of text, 60 fps.</summary>
+    static void BareChild()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(540, 960, "plain");
-        Raylib.SetTargetFPS(0);
-        static void Frame()
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(540, 960, "bare");
+        Raylib.SetTargetFPS(60);
+        var clock = Stopwatch.StartNew();
+        for (long frame = 0; clock.Elapsed.TotalSeconds < SettleSeconds + MeasureSeconds + 2 && !Raylib.WindowShouldClose(); frame++)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(11, 16, 48, 255));
+            Raylib.DrawText("Tallyglow", 40, 40, 40, Color.White);
             Raylib.EndDrawing();
-        }
-        var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 1500) Frame(); // as long as the host is warmed
-        var times = new double[Frames];
-        for (int i = 0; i < Frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            Frame();
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (frame == 0) Say(FirstFrameMark);
+            if (frame == 1) Say(ReadyMark);
         }
         Raylib.CloseWindow();
-        Console.WriteLine(FramesMark + string.Join(' ', times.Select(t => t.ToString("R", System.Globalization.CultureInfo.InvariantCulture))));
+    }
+
+    /// <summary>Our host drawing a mid-game board every frame at 60 fps.</summary>
+    static void BoardChild(bool msaa)
+    {
+        var log = new GameLog();
+        using var host = new RaylibHost(new HostSettings { Msaa = msaa, SkipUnchanged = false, FrameCap = 60 }, log);
+        if (!host.Open()) throw new InvalidOperationException("the window did not open");
+        var engine = FrameBench.NewGame(1, mode: 1);
+        host.Attach(engine);
+        try
+        {
+            while (engine.Clock.Seconds < 4) host.Frame(); // the opening settles: first block offered
+            FillBoard(engine);
+            host.Frame();
+            Say(ReadyMark);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < 1 + MeasureSeconds + 1) host.Frame();
+        }
+        finally
+        {
+            engine.Shutdown();
+        }
+    }
+
+    static void Say(string line)
+    {
+        Console.WriteLine(line);
+        Console.Out.Flush();
     }
 
     /// <summary>A representative board: 18 numbered blocks in the slots beside the offered block.</summary>
@@ -110,63 +258,9 @@ public static class WindowBench
             }
     }
 
-    static double[] HostFrames(out double bytesPerFrame, out string fonts, bool midGame = false)
+    static ProcessStartInfo ChildStart(string what)
     {
-        var log = new GameLog();
-        var host = new RaylibHost(new HostSettings { VSync = false, FrameCap = 0 }, log);
-        if (!host.Open()) throw new InvalidOperationException("the window did not open");
-        var engine = FrameBench.NewGame(1, mode: 1);
-        host.Attach(engine);
-        try
-        {
-            // the opening settles (first block offered, music started: the headless bench's first ten
-            // seconds of game time), textures and atlases are made, and the frame code is compiled fully
-            // before anything is measured
-            for (int i = 0; i < 600 || engine.Clock.Seconds < 10; i++) host.Frame();
-            if (midGame) FillBoard(engine);
-            var warm = Stopwatch.StartNew();
-            while (warm.ElapsedMilliseconds < 1500) host.Frame();
-
-            var times = new double[Frames];
-            long allocated = 0;
-            for (int i = 0; i < Frames; i++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                host.Frame();
-                times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-            bytesPerFrame = allocated / (double)Frames;
-            fonts = log.Lines.FirstOrDefault(l => l.StartsWith("fonts:", StringComparison.Ordinal)) ?? "fonts: ?";
-            return times;
-        }
-        finally
-        {
-            engine.Shutdown();
-            host.Dispose();
-        }
-    }
-
-    // ---- launch to first frame ----
-
-    /// <summary>The plain program: open the window, draw one frame, say so, close.</summary>
-    static void PlainLaunchChild()
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(540, 960, "plain");
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(11, 16, 48, 255));
-        Raylib.EndDrawing();
-        Console.WriteLine(FirstFrameMark);
-        Console.Out.Flush();
-        Raylib.CloseWindow();
-    }
-
-    static ProcessStartInfo PlainChildStart(string what)
-    {
-        // this same program again, asked for the window bench, told by the variable to be the plain one
+        // this same program again, asked for the window bench, told by the variable which child it is
         string entry = System.Reflection.Assembly.GetEntryAssembly()?.Location is { Length: > 0 } location
             ? location
             : Path.Combine(AppContext.BaseDirectory, "Tallyglow.Bench.dll");
@@ -176,10 +270,12 @@ public static class WindowBench
         return info;
     }
 
-    static ProcessStartInfo HostStart()
+    static ProcessStartInfo GameStart(string store, params string[] args)
     {
         var info = Child(Path.Combine(AppContext.BaseDirectory, "Tallyglow.Desktop.dll"));
-        foreach (string a in (string[])["--frames", "1", "--memory-store", "--verbose"]) info.ArgumentList.Add(a);
+        // --verbose: the lines the bench reads are the diagnostic ones, which a quiet start keeps off the console
+        foreach (string a in (string[])["--verbose", "--store", store]) info.ArgumentList.Add(a);
+        foreach (string a in args) info.ArgumentList.Add(a);
         return info;
     }
 
@@ -190,37 +286,50 @@ public static class WindowBench
         return info;
     }
 
-    /// <summary>Milliseconds from starting the process to the line that says its first frame is drawn.</summary>
-    static double[] Launch(ProcessStartInfo info, string mark)
+    static string Describe(ProcessStartInfo info) => string.Join(' ', info.ArgumentList.Select(Path.GetFileName));
+
+    // ---- figures ----
+
+    static void Row(TextWriter o, string what, Dictionary<string, List<Sample>> samples, Func<Sample, double> value, string format, params string[] names)
     {
-        var times = new double[Launches];
-        for (int i = 0; i < Launches; i++)
-        {
-            double seen = double.NaN;
-            var clock = Stopwatch.StartNew();
-            using var p = Process.Start(info) ?? throw new InvalidOperationException("could not start " + info.FileName);
-            p.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data != null && double.IsNaN(seen) && e.Data.StartsWith(mark, StringComparison.Ordinal))
-                    seen = clock.Elapsed.TotalMilliseconds;
-            };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            if (!p.WaitForExit(TimeSpan.FromMinutes(2))) p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            if (double.IsNaN(seen)) throw new InvalidOperationException($"'{Path.GetFileName(info.ArgumentList[0])}' never drew its first frame (exit {p.ExitCode})");
-            times[i] = seen;
-        }
-        return times;
+        o.WriteLine($"  {what}:");
+        foreach (string name in names)
+            o.WriteLine($"    {name,-11} {Stats(samples[name].Select(value).ToArray(), format)}");
     }
 
-    static double Median(double[] values) => Percentile(values, 0.5);
-
-    static double Percentile(double[] values, double p)
+    static string Stats(double[] values, string format)
     {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+        var sorted = values.Where(v => !double.IsNaN(v)).OrderBy(v => v).ToArray();
+        if (sorted.Length == 0) return "n/a";
+        string F(double v) => v.ToString(format, CultureInfo.InvariantCulture);
+        return $"{F(sorted[0])} / {F(sorted[sorted.Length / 2])} / {F(sorted[^1])}";
+    }
+
+    /// <summary>A real store of a returning player (the tutorials seen) in a folder of its own.</summary>
+    sealed class TempStore : IDisposable
+    {
+        readonly string folder = Path.Combine(Path.GetTempPath(), "tallyglow-bench-" + Guid.NewGuid().ToString("N"));
+
+        public TempStore()
+        {
+            Directory.CreateDirectory(folder);
+            FilePath = Path.Combine(folder, "player.db");
+            using var s = PrefStore.Open(FilePath, new GameLog());
+            foreach (string key in (string[])["DeletedOnce", "ShowTutorial", "ShowTutorial1", "ShowTutorial2"]) s.SetInt(key, 1);
+            s.Save();
+        }
+
+        public string FilePath { get; }
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 }

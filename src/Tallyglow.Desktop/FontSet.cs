@@ -8,8 +8,9 @@ namespace Tallyglow.Desktop;
 
 /// <summary>
 /// The text fonts, one per weight, each rasterised at a ladder of pixel sizes. A text is drawn from
-/// the smallest atlas at least as large as it appears on screen, so nothing is magnified (blurred)
-/// and nothing is shrunk by more than the ladder's step. An atlas is made the first time its size is
+/// the smallest atlas at least as large as it appears on screen (or the next one up, when that one is
+/// made and this one is not), so nothing is magnified (blurred) and nothing is shrunk by more than two
+/// of the ladder's steps. An atlas is made the first time its size is
 /// needed: a window made larger simply starts using the larger ones.
 /// </summary>
 /// <remarks>Atlases are premultiplied (the host draws everything with premultiplied alpha).</remarks>
@@ -36,14 +37,16 @@ public sealed unsafe class FontSet : IDisposable
     readonly bool[,] loaded = new bool[WeightCount, Sizes.Length];
     readonly bool[] failed = new bool[WeightCount];
     readonly GameLog log;
-    readonly Font defaultFont;
     readonly int* codepoints;
+    readonly Task<Raster>?[,] rasters = new Task<Raster>?[WeightCount, Sizes.Length];
+    readonly object rasterGate = new();
+    Font defaultFont;
 
+    /// <summary>Made before the window opens (atlases may be rasterised meanwhile); nothing here needs the window until an atlas is uploaded.</summary>
     public FontSet(FontFile?[] files, GameLog log)
     {
         this.files = files;
         this.log = log;
-        defaultFont = Raylib.GetFontDefault();
         codepoints = (int*)NativeMemory.Alloc((nuint)(Codepoints.Length * sizeof(int)));
         Codepoints.CopyTo(new Span<int>(codepoints, Codepoints.Length));
         for (int w = 0; w < WeightCount; w++)
@@ -64,22 +67,84 @@ public sealed unsafe class FontSet : IDisposable
         if (failed[w] || files[w] == null)
         {
             UsesDefaultFont = true;
-            return defaultFont;
+            return DefaultFont;
         }
         int b = Bucket(pixels);
         if (b > FullSetTop && !ascii) b = FullSetTop;
+        // a text passing through sizes as it grows or shrinks is drawn from the next larger atlas when
+        // that one is made already, instead of making one atlas per step it passes
+        if (!loaded[w, b] && b + 1 < Sizes.Length && (b + 1 <= FullSetTop || ascii) && loaded[w, b + 1]) return atlases[w, b + 1];
         if (!loaded[w, b])
         {
             if (!Load(w, b))
             {
                 UsesDefaultFont = true;
-                return defaultFont;
+                return DefaultFont;
             }
         }
         return atlases[w, b];
     }
 
-    public bool IsDefault(Font font) => font.Texture.Id == defaultFont.Texture.Id;
+    Font DefaultFont
+    {
+        get
+        {
+            if (defaultFont.Texture.Id == 0) defaultFont = Raylib.GetFontDefault();
+            return defaultFont;
+        }
+    }
+
+    public bool IsDefault(Font font) => font.Texture.Id == DefaultFont.Texture.Id;
+
+    /// <summary>Starts rasterising the atlas a text of this weight and line height will need, on a
+    /// worker thread (callable from any thread); the frame that first draws it then only uploads it.</summary>
+    public void Prepare(FontWeight weight, float pixels, bool ascii)
+    {
+        int w = Math.Clamp((int)weight, 0, WeightCount - 1);
+        if (files[w] == null) return;
+        int b = Bucket(pixels);
+        if (b > FullSetTop && !ascii) b = FullSetTop;
+        lock (rasterGate)
+        {
+            if (failed[w] || loaded[w, b] || rasters[w, b] != null) return;
+            rasters[w, b] = Task.Run(() => Rasterize(w, b));
+        }
+    }
+
+    /// <summary>An atlas made on the CPU: raylib's glyphs and their rectangles, and the atlas image, premultiplied.</summary>
+    readonly struct Raster(nint glyphs, nint recs, Image atlas, int count)
+    {
+        public GlyphInfo* Glyphs => (GlyphInfo*)glyphs;
+        public Rectangle* Recs => (Rectangle*)recs;
+        public Image Atlas => atlas;
+        public int Count => count;
+    }
+
+    const int GlyphPadding = 4; // raylib's own padding for TrueType atlases
+
+    Raster Rasterize(int w, int b)
+    {
+        var file = files[w]!;
+        int size = Sizes[b];
+        int count = b > FullSetTop ? AsciiCount : Codepoints.Length;
+        byte* data = (byte*)pins[w].AddrOfPinnedObject();
+        GlyphInfo* glyphs = Raylib.LoadFontData(data, file.Data.Length, size, codepoints, count, FontType.Default);
+        if (glyphs == null) return default;
+        Image atlas = GlyphAtlas.Pack(glyphs, count, GlyphPadding, out Rectangle* recs);
+        if (recs == null)
+        {
+            // glyphs of a kind the packer does not know: raylib's own atlas, premultiplied here
+            atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
+            PremultiplyImage(atlas);
+        }
+        // each glyph's own bitmap is in the atlas now; drawing and measuring read only the rectangles and advances
+        for (int i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        return new Raster((nint)glyphs, (nint)recs, atlas, count);
+    }
 
     public static int Bucket(float pixels)
     {
@@ -88,46 +153,69 @@ public sealed unsafe class FontSet : IDisposable
         return Sizes.Length - 1;
     }
 
+    /// <summary>False while the atlas of this weight and line height is still being rasterised on a worker.</summary>
+    public bool IsReady(FontWeight weight, float pixels, bool ascii)
+    {
+        int w = Math.Clamp((int)weight, 0, WeightCount - 1);
+        int b = Bucket(pixels);
+        if (b > FullSetTop && !ascii) b = FullSetTop;
+        lock (rasterGate) return rasters[w, b] is not { IsCompleted: false };
+    }
+
     bool Load(int w, int b)
     {
-        var file = files[w]!;
-        int size = Sizes[b];
-        byte* data = (byte*)pins[w].AddrOfPinnedObject();
-        string ext = Path.GetExtension(file.Path).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf";
-        Font font;
-        fixed (byte* type = System.Text.Encoding.ASCII.GetBytes(ext + "\0"))
-            font = Raylib.LoadFontFromMemory((sbyte*)type, data, file.Data.Length, size, codepoints, b > FullSetTop ? AsciiCount : Codepoints.Length);
-        // raylib answers a file it cannot load with its default font, without a word
-        if (font.Texture.Id == 0 || font.Texture.Id == defaultFont.Texture.Id || font.GlyphCount == 0)
+        Task<Raster>? pending;
+        lock (rasterGate) pending = rasters[w, b];
+        var raster = pending != null ? pending.GetAwaiter().GetResult() : Rasterize(w, b);
+        Font font = default;
+        if (raster.Glyphs != null && raster.Atlas.Data != null)
         {
-            failed[w] = true;
-            log.Warn($"fonts: raylib could not load '{file.Path}'; using its built-in font for {(FontWeight)w} text");
+            font = new Font
+            {
+                BaseSize = Sizes[b],
+                GlyphCount = raster.Count,
+                GlyphPadding = GlyphPadding,
+                Glyphs = raster.Glyphs,
+                Recs = raster.Recs,
+                Texture = Raylib.LoadTextureFromImage(raster.Atlas),
+            };
+            Raylib.UnloadImage(raster.Atlas);
+        }
+        // raylib answers a file it cannot load with nothing usable, without a word
+        if (font.Texture.Id == 0 || font.Texture.Id == DefaultFont.Texture.Id || font.GlyphCount == 0)
+        {
+            if (font.Glyphs != null) Raylib.UnloadFont(font);
+            lock (rasterGate)
+            {
+                failed[w] = true;
+                rasters[w, b] = null;
+            }
+            log.Warn($"fonts: raylib could not load '{files[w]!.Path}'; using its built-in font for {(FontWeight)w} text");
             return false;
         }
-        Premultiply(font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         atlases[w, b] = font;
-        loaded[w, b] = true;
+        lock (rasterGate)
+        {
+            loaded[w, b] = true;
+            rasters[w, b] = null; // its glyphs now belong to the font
+        }
         AtlasCount++;
         return true;
     }
 
     /// <summary>raylib's atlas is white with coverage in alpha; premultiplied, the grey takes the coverage too.</summary>
-    static void Premultiply(Texture2D texture)
+    static void PremultiplyImage(Image image)
     {
-        Image image = Raylib.LoadImageFromTexture(texture);
         if (image.Data == null) return;
+        byte* p = (byte*)image.Data;
+        int n = image.Width * image.Height;
         if (image.Format == PixelFormat.UncompressedGrayAlpha)
         {
-            byte* p = (byte*)image.Data;
-            int n = image.Width * image.Height;
             for (int i = 0; i < n; i++) p[2 * i] = p[2 * i + 1];
-            Raylib.UpdateTexture(texture, image.Data);
         }
         else if (image.Format == PixelFormat.UncompressedR8G8B8A8)
         {
-            byte* p = (byte*)image.Data;
-            int n = image.Width * image.Height;
             for (int i = 0; i < n; i++)
             {
                 int a = p[4 * i + 3];
@@ -135,9 +223,7 @@ public sealed unsafe class FontSet : IDisposable
                 p[4 * i + 1] = (byte)(p[4 * i + 1] * a / 255);
                 p[4 * i + 2] = (byte)(p[4 * i + 2] * a / 255);
             }
-            Raylib.UpdateTexture(texture, image.Data);
         }
-        Raylib.UnloadImage(image);
     }
 
     public static bool IsAscii(string text)
@@ -165,6 +251,16 @@ public sealed unsafe class FontSet : IDisposable
     {
         for (int w = 0; w < WeightCount; w++)
         {
+            for (int b = 0; b < Sizes.Length; b++)
+            {
+                // an atlas rasterised and never uploaded
+                var pending = rasters[w, b];
+                if (pending == null) continue;
+                var r = pending.GetAwaiter().GetResult();
+                if (r.Atlas.Data != null) Raylib.UnloadImage(r.Atlas);
+                if (r.Glyphs != null) Raylib.UnloadFontData(r.Glyphs, r.Count);
+                if (r.Recs != null) Raylib.MemFree(r.Recs);
+            }
             for (int b = 0; b < Sizes.Length; b++)
                 if (loaded[w, b]) Raylib.UnloadFont(atlases[w, b]);
             if (pins[w].IsAllocated) pins[w].Free();

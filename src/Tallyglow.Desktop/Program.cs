@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tallyglow.Platform;
+using Tallyglow.Scenes;
 
 namespace Tallyglow.Desktop;
 
@@ -75,6 +76,8 @@ public static class Program
 
     static int RunWindow(LaunchOptions options, GameLog log)
     {
+        // the pictures and sounds are made on worker threads while the store and the window open
+        GameContent.StartMaking();
         // the store first: the window opens as the player left it
         var store = OpenStore(options, log);
         var wanted = WindowPlacement.Wanted(options, WindowPlacement.Read(store, log));
@@ -93,9 +96,12 @@ public static class Program
             EndWhenName = options.ScreenshotWhen,
             FontPath = options.FontPath,
             TraceInput = options.Dev,
+            TraceDrawing = options.Dev,
         };
         NativeLogs.Route(log);
         using var host = new RaylibHost(settings, log);
+        // a throwaway engine runs the scenes' code once meanwhile, and says what they draw
+        MainWarmUp.Start(GameOptions(options), Task.FromResult(store), host.Prefetch, log);
         if (!host.Open())
         {
             store.Dispose();

@@ -21,6 +21,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     readonly Dictionary<int, OneShot> oneShots = new();
     readonly Dictionary<int, Channel> channels = new();
     readonly List<Channel> channelList = new();
+    readonly List<Channel> idle = new();
     bool disposed;
 
     public RaylibAudioOutput(GameLog log)
@@ -75,7 +76,15 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.StopAudioStream(ch.Stream);
         ch.Playing = false;
         ch.Clip = null;
+        // every scene load brings new sources with new channel numbers: a stopped stream goes back
+        // to the pool for the next one instead of staying with a number nobody plays again
+        channels.Remove(channel);
+        channelList.Remove(ch);
+        idle.Add(ch);
     }
+
+    /// <summary>Streams open on the device: the ones playing or paused and the idle ones kept for reuse.</summary>
+    public int StreamCount => channelList.Count + idle.Count;
 
     public void SetVolume(int channel, float volume)
     {
@@ -119,6 +128,15 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             Raylib.UnloadAudioStream(ch.Stream);
             channels.Remove(channel);
             channelList.Remove(ch);
+        }
+        for (int i = 0; i < idle.Count; i++)
+        {
+            if (idle[i].SampleRate != sampleRate) continue;
+            ch = idle[i];
+            idle.RemoveAt(i);
+            channels.Add(channel, ch);
+            channelList.Add(ch);
+            return ch;
         }
         var stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 1);
         if (!Raylib.IsAudioStreamValid(stream))
@@ -168,6 +186,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             Raylib.StopAudioStream(ch.Stream);
             Raylib.UnloadAudioStream(ch.Stream);
         }
+        foreach (var ch in idle) Raylib.UnloadAudioStream(ch.Stream);
+        idle.Clear();
         channelList.Clear();
         channels.Clear();
         foreach (var shot in oneShots.Values) shot.Unload();

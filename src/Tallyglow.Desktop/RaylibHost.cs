@@ -18,7 +18,13 @@ public sealed record HostSettings
     /// <summary>Shrinks a window too large for its monitor and moves one that is off every monitor.</summary>
     public bool FitToMonitor { get; init; }
     public bool VSync { get; init; } = true;
-    public bool Msaa { get; init; } = true;
+    /// <summary>Off by default: the sprites carry their own smooth edges and text comes from atlases, so 4x
+    /// multisampling changed no pixel worth seeing while it cost most of a core under software rendering.</summary>
+    public bool Msaa { get; init; }
+    /// <summary>Presents a frame only when its draw list or the window differs from the last one presented.</summary>
+    public bool SkipUnchanged { get; init; } = true;
+    /// <summary>Writes when drawing stops and starts again (developer mode).</summary>
+    public bool TraceDrawing { get; init; }
     /// <summary>Frame cap: null follows the game's target frame rate, 0 runs uncapped.</summary>
     public int? FrameCap { get; init; }
     /// <summary>Stop after this many frames; null runs until the player or the game quits.</summary>
@@ -40,7 +46,7 @@ public sealed record HostSettings
 /// The desktop window: turns the mouse and keys into the engine's raw input, steps the engine with
 /// the real frame time, and draws its draw list letterboxed into a window of any size.
 /// </summary>
-public sealed unsafe class RaylibHost : IDisposable
+public sealed unsafe partial class RaylibHost : IDisposable
 {
     /// <summary>The longest frame time the game is given, so a stall cannot jump a sequence by seconds.</summary>
     public const float MaxFrameTime = 0.1f;
@@ -55,10 +61,12 @@ public sealed unsafe class RaylibHost : IDisposable
     KeyboardLayout? layout;
     GamepadReader? pads;
     bool everFocused;
-    FontSet? fonts;
+    readonly FontSet fonts;
     Texture2D dither;
     Engine? engine;
-    int appliedCap = -1;
+    readonly FramePacer pacer = new();
+    readonly DrawSkip skip = new();
+    readonly StartupTimes startup = new();
     long framesRun;
     bool buttonHeld;
     bool opened;
@@ -68,11 +76,20 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         this.settings = settings;
         this.log = log;
+        Fit = ViewFit.For(settings.Width, settings.Height); // until the window says otherwise
+        // made before the window opens, so atlases can be rasterised on workers meanwhile
+        fonts = new FontSet(FontLocator.Locate(settings.FontPath, AppContext.BaseDirectory, log), log);
     }
 
     public Engine Engine => engine ?? throw new InvalidOperationException("no engine attached");
 
     public long FramesRun => framesRun;
+
+    /// <summary>Frames that were drawn and shown; the others only ran the game and polled the window.</summary>
+    public long FramesPresented => skip.Presented;
+
+    /// <summary>Makes the next frame draw even if nothing in it changed (for example after the window was uncovered).</summary>
+    public void RequestRedraw() => skip.Invalidate();
 
     public ViewFit Fit { get; private set; }
 
@@ -104,6 +121,7 @@ public sealed unsafe class RaylibHost : IDisposable
         }
         opened = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetTargetFPS(0); // the host paces every frame itself, drawn or not
         Raylib.SetWindowMinSize(180, 320);
         Placement = WindowTracker.Place(new WindowState(settings.Width, settings.Height, settings.X, settings.Y, settings.Fullscreen),
             settings.FitToMonitor, log);
@@ -113,8 +131,12 @@ public sealed unsafe class RaylibHost : IDisposable
         pads = new GamepadReader(log);
         sprites = new SpriteCache();
         dither = MakeDither();
-        fonts = new FontSet(FontLocator.Locate(settings.FontPath, AppContext.BaseDirectory, log), log);
         Fit = ViewFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (settings.TraceDrawing)
+        {
+            var at = Raylib.GetWindowPosition();
+            log.Info($"window: at {at.X:0},{at.Y:0}, {Fit.WindowWidth}x{Fit.WindowHeight}");
+        }
         return true;
     }
 
@@ -141,32 +163,52 @@ public sealed unsafe class RaylibHost : IDisposable
             if (closing && settings.ScreenshotPath == null) break;
             if (!Frame(closing) || closing || runEnded) break;
         }
+        log.Info($"window: {framesRun} frames stepped, {skip.Presented} frames presented (peak memory {MemoryFigures.PeakResidentMiB():0} MiB; {sprites?.Count ?? 0} textures, {fonts.AtlasCount} text atlases)");
     }
 
-    /// <summary>One frame: input, the engine's steps, drawing, the end of the frame. False once the game asked to quit.</summary>
+    /// <summary>One frame: input, the engine's steps, drawing when something changed, the end of the frame. False once the game asked to quit.</summary>
     public bool Frame(bool last = false)
     {
         var e = Engine;
-        ApplyFrameCap(e);
+        long started = pacer.BeginFrame(settings.FrameCap ?? Math.Max(0, e.TargetFrameRate));
         Fit = ViewFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         GatherInput(e);
+        WatchWindow();
 
-        float dt = framesRun == 0 ? 1f / Math.Max(1, e.TargetFrameRate) : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+        // raylib only times frames it draws, so the host times every frame itself
+        float dt = framesRun == 0 ? 1f / Math.Max(1, e.TargetFrameRate) : Math.Clamp(pacer.LastFrameSeconds, 0f, MaxFrameTime);
         e.StepFrame(dt);
         e.AudioOut.Update();
         bool quitting = e.QuitRequested;
         last |= IsRunsEnd();
         runEnded = last;
+        bool screenshot = settings.ScreenshotPath != null && (last || quitting);
 
-        Raylib.BeginDrawing();
-        DrawFrame(e);
-        if (settings.ScreenshotPath != null && (last || quitting)) SaveScreenshot(settings.ScreenshotPath);
-        Raylib.EndDrawing();
+        bool draw = MustDraw(e, last || quitting);
+        if (draw)
+        {
+            Raylib.BeginDrawing();
+            DrawFrame(e);
+            if (screenshot) SaveScreenshot(settings.ScreenshotPath!);
+            Raylib.EndDrawing(); // presents, and polls the window's events
+            skip.Presented++;
+            if (settings.TraceDrawing && skip.StillFrames >= StillReportFrames) log.Info($"draw: moving again at frame {framesRun} ({skip.Presented} presented)");
+            skip.Remember(e.Draw, e.ClearColor, Fit.WindowWidth, Fit.WindowHeight);
+            UploadAhead();
+        }
+        else
+        {
+            Raylib.PollInputEvents();
+            skip.StillFrames++;
+            if (settings.TraceDrawing && skip.StillFrames == StillReportFrames)
+                log.Info($"draw: still for {StillReportFrames} frames at frame {framesRun} ({skip.Presented} presented)");
+            UploadAhead();
+        }
 
         e.FinishFrame();
         framesRun++;
-        if (framesRun == 1)
-            log.Info($"window: first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms{(StartupNote != null ? " (" + StartupNote + ")" : "")}");
+        startup.Frame(framesRun, e.Scenes.ActiveScene, pacer.SecondsSince(started), log, StartupNote);
+        pacer.EndFrame(draw);
         return !quitting;
     }
 
@@ -183,13 +225,31 @@ public sealed unsafe class RaylibHost : IDisposable
         return true;
     }
 
-    void ApplyFrameCap(Engine e)
+    /// <summary>
+    /// The one place a frame decides to draw: always for the last frame (and so for a screenshot), never
+    /// while the window is minimised, otherwise when the picture differs from the one on screen.
+    /// </summary>
+    bool MustDraw(Engine e, bool last)
     {
-        int cap = settings.FrameCap ?? Math.Max(0, e.TargetFrameRate);
-        if (cap == appliedCap) return;
-        Raylib.SetTargetFPS(cap);
-        appliedCap = cap;
+        if (last || !settings.SkipUnchanged) return true;
+        if (wasMinimized) return false; // nobody sees it; the restore draws again
+        return skip.MustDraw(e.Draw, e.ClearColor, Fit.WindowWidth, Fit.WindowHeight);
     }
+
+    /// <summary>After this many frames without drawing the developer log says the screen is still.</summary>
+    const int StillReportFrames = 60;
+
+    /// <summary>A resize, a focus change or a restore draws again: raylib cannot tell when the window was uncovered.</summary>
+    void WatchWindow()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        bool minimized = Raylib.IsWindowMinimized();
+        if (Raylib.IsWindowResized() || focused != wasFocused || minimized != wasMinimized) skip.Invalidate();
+        wasFocused = focused;
+        wasMinimized = minimized;
+    }
+
+    bool wasFocused, wasMinimized;
 
     // ---- input ----
 
@@ -333,32 +393,8 @@ public sealed unsafe class RaylibHost : IDisposable
 
     void DrawText(in DrawItem item, Vector2 center, float ppu)
     {
-        if (string.IsNullOrEmpty(item.Text) || item.FontSize <= 0) return;
+        if (!ChooseFont(in item, ppu, out sbyte* text, out var font, out float pixels, out float spacing, out var size)) return;
         float sx = item.Size.X, sy = item.Size.Y;
-        if (sx <= 0 || sy <= 0) return;
-        sbyte* text = texts.Get(item.Text);
-
-        // the line height on screen; a text wider than its room shrinks to fit
-        float pixels = item.FontSize * ppu * sy;
-        bool ascii = FontSet.IsAscii(item.Text);
-        var font = fonts!.For(item.Weight, pixels, ascii);
-        float spacing = fonts.Spacing(font, pixels);
-        Raylib.SetTextLineSpacing((int)(pixels * 0.15f));
-        var size = FontSet.Measure(font, text, pixels, spacing);
-        if (item.MaxWidth > 0)
-        {
-            float room = item.MaxWidth * ppu * sx;
-            float width = size.X * sx / sy;
-            if (width > room && width > 0)
-            {
-                float shrink = room / width;
-                pixels *= shrink;
-                font = fonts.For(item.Weight, pixels, ascii);
-                spacing = fonts.Spacing(font, pixels);
-                Raylib.SetTextLineSpacing((int)(pixels * 0.15f));
-                size = FontSet.Measure(font, text, pixels, spacing);
-            }
-        }
 
         float originX = item.Align switch
         {
@@ -381,6 +417,41 @@ public sealed unsafe class RaylibHost : IDisposable
         Rlgl.Scalef(stretch, 1, 1);
         Raylib.DrawTextEx(font, text, new Vector2(-originX, -size.Y / 2f), pixels, spacing, tint);
         Rlgl.PopMatrix();
+    }
+
+    /// <summary>The atlas, line height and size of a text on screen; a text wider than its room shrinks to fit. Loads the atlas the first time it is needed.</summary>
+    bool ChooseFont(in DrawItem item, float ppu, out sbyte* text, out Font font, out float pixels, out float spacing, out Vector2 size)
+    {
+        text = null;
+        font = default;
+        pixels = spacing = 0;
+        size = default;
+        if (string.IsNullOrEmpty(item.Text) || item.FontSize <= 0) return false;
+        float sx = item.Size.X, sy = item.Size.Y;
+        if (sx <= 0 || sy <= 0) return false;
+        text = texts.Get(item.Text);
+
+        pixels = item.FontSize * ppu * sy;
+        bool ascii = FontSet.IsAscii(item.Text);
+        font = fonts.For(item.Weight, pixels, ascii);
+        spacing = fonts.Spacing(font, pixels);
+        Raylib.SetTextLineSpacing((int)(pixels * 0.15f));
+        size = FontSet.Measure(font, text, pixels, spacing);
+        if (item.MaxWidth > 0)
+        {
+            float room = item.MaxWidth * ppu * sx;
+            float width = size.X * sx / sy;
+            if (width > room && width > 0)
+            {
+                float shrink = room / width;
+                pixels *= shrink;
+                font = fonts.For(item.Weight, pixels, ascii);
+                spacing = fonts.Spacing(font, pixels);
+                Raylib.SetTextLineSpacing((int)(pixels * 0.15f));
+                size = FontSet.Measure(font, text, pixels, spacing);
+            }
+        }
+        return true;
     }
 
     /// <summary>A tile of faint white noise (premultiplied, up to 2/255), repeated over the bars.</summary>
@@ -455,7 +526,7 @@ public sealed unsafe class RaylibHost : IDisposable
         if (disposed) return;
         disposed = true;
         texts.Dispose();
-        fonts?.Dispose();
+        fonts.Dispose();
         layout?.Dispose();
         if (dither.Id != 0) Raylib.UnloadTexture(dither);
         sprites?.Dispose();

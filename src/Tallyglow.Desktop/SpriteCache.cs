@@ -5,7 +5,7 @@ using Tallyglow.Platform;
 namespace Tallyglow.Desktop;
 
 /// <summary>
-/// GPU textures of the game's sprites, uploaded the first time each is drawn. Pixels are
+/// GPU textures of the game's sprites, uploaded the first time each is drawn; the sprite's own pixels are dropped then. Pixels are
 /// premultiplied on the way up so mipmaps and filtering never pull dark fringes in from transparent
 /// pixels; mipmaps with trilinear filtering keep a large sprite sharp when it is drawn small.
 /// </summary>
@@ -18,37 +18,88 @@ public sealed unsafe class SpriteCache : IDisposable
     public Texture2D Get(Sprite sprite)
     {
         if (textures.TryGetValue(sprite.Id, out var texture)) return texture;
-        texture = Upload(sprite);
+        texture = sprite.Pixels.Length == sprite.Width * sprite.Height * 4 ? Upload(sprite) : default;
         textures.Add(sprite.Id, texture);
+        sprite.ReleasePixels(); // the card has them now
         return texture;
     }
 
     static Texture2D Upload(Sprite sprite)
     {
-        byte[] pixels = Premultiplied(sprite.Pixels);
-        Texture2D texture;
-        fixed (byte* p = pixels)
+        // the mipmaps are made here, on premultiplied pixels: the software rasteriser's own mipmap pass
+        // takes a tenth of a second the first time it runs, which the first frame would wait for
+        int levels = MipLevels(sprite.Width, sprite.Height);
+        long bytes = 0;
+        for (int i = 0, w = sprite.Width, h = sprite.Height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            bytes += (long)w * h * 4;
+        byte* data = (byte*)Raylib.MemAlloc((uint)bytes); // the image's owner frees it with raylib's allocator
+        if (data == null) return default;
+        Premultiply(sprite.Pixels, new Span<byte>(data, sprite.Width * sprite.Height * 4));
+        byte* level = data;
+        for (int i = 1, w = sprite.Width, h = sprite.Height; i < levels; i++)
         {
-            var image = new Image
-            {
-                Data = p,
-                Width = sprite.Width,
-                Height = sprite.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(image);
+            int w2 = Math.Max(1, w / 2), h2 = Math.Max(1, h / 2);
+            byte* next = level + (long)w * h * 4;
+            HalfSize(level, w, h, next, w2, h2);
+            level = next;
+            w = w2;
+            h = h2;
         }
+        var image = new Image
+        {
+            Data = data,
+            Width = sprite.Width,
+            Height = sprite.Height,
+            Mipmaps = levels,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Texture2D texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         if (texture.Id == 0) return texture;
-        Raylib.GenTextureMipmaps(&texture);
         Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }
 
+    /// <summary>Levels down to one pixel, halving each side (rounding down) until both are 1, as raylib counts them.</summary>
+    public static int MipLevels(int width, int height)
+    {
+        int levels = 1;
+        while (width > 1 || height > 1)
+        {
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+            levels++;
+        }
+        return levels;
+    }
+
+    /// <summary>The next mipmap level: each pixel the mean of the two-by-two block above it (premultiplied, so a plain mean is right).</summary>
+    static void HalfSize(byte* src, int w, int h, byte* dst, int w2, int h2)
+    {
+        for (int y = 0; y < h2; y++)
+        {
+            int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+            for (int x = 0; x < w2; x++)
+            {
+                int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                byte* a = src + (y0 * w + x0) * 4, b = src + (y0 * w + x1) * 4;
+                byte* c = src + (y1 * w + x0) * 4, d = src + (y1 * w + x1) * 4;
+                byte* o = dst + (y * w2 + x) * 4;
+                for (int k = 0; k < 4; k++) o[k] = (byte)((a[k] + b[k] + c[k] + d[k] + 2) >> 2);
+            }
+        }
+    }
+
     public static byte[] Premultiplied(byte[] straight)
     {
         var p = new byte[straight.Length];
+        Premultiply(straight, p);
+        return p;
+    }
+
+    static void Premultiply(ReadOnlySpan<byte> straight, Span<byte> p)
+    {
         for (int i = 0; i < straight.Length; i += 4)
         {
             int a = straight[i + 3];
@@ -57,7 +108,6 @@ public sealed unsafe class SpriteCache : IDisposable
             p[i + 2] = (byte)((straight[i + 2] * a + 127) / 255);
             p[i + 3] = (byte)a;
         }
-        return p;
     }
 
     public void Dispose()

@@ -25,6 +25,15 @@ internal static class DrawBuilder
         return new Matrix3x2(m11 * s.X, m12 * s.X, m21 * s.Y, m22 * s.Y, p.X, p.Y);
     }
 
+    /// <summary>A pressed button sinks a little; a hovered one rises a little.</summary>
+    static float ButtonScale(Button? button) => button switch
+    {
+        null or { Interactable: false } => 1f,
+        { Pressed: true } => 0.96f,
+        { Hovered: true } => 1.03f,
+        _ => 1f,
+    };
+
     static void Walk(SceneObject obj, Matrix3x2 parentWorld, float parentAlpha, DrawList list)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
@@ -78,13 +87,14 @@ internal static class DrawBuilder
                         {
                             if (!button.Interactable) tint = tint.WithAlpha(tint.A * 0.45f);
                             else if (button.Pressed) tint = new Rgba(tint.R * 0.82f, tint.G * 0.82f, tint.B * 0.82f, tint.A);
+                            else if (button.Hovered) tint = new Rgba(tint.R * 1.12f, tint.G * 1.12f, tint.B * 1.12f, tint.A);
                         }
                         item.Kind = DrawKind.Sprite;
                         item.Sprite = im.Sprite;
                         item.Layer = im.Layer;
                         item.Order = im.Order;
                         item.Center = center;
-                        item.Size = im.Size * scale * (button is { Pressed: true, Interactable: true } ? 0.96f : 1f);
+                        item.Size = im.Size * scale * ButtonScale(button);
                         item.Rotation = angle;
                         item.Color = tint.WithAlpha(tint.A * alpha);
                         break;

@@ -50,6 +50,31 @@ public sealed class DrawList
 
     internal void Clear() => Count = 0;
 
+    /// <summary>True when both lists would put the same pixels on screen: the same items, in the same order.</summary>
+    public bool SameAs(DrawList other)
+    {
+        if (Count != other.Count) return false;
+        var a = items;
+        var b = other.items;
+        for (int i = 0; i < Count; i++)
+            if (!Same(in a[i], in b[i])) return false;
+        return true;
+    }
+
+    /// <summary>Makes this list a copy of another (the host keeps the last list it presented); grows only when the other is longer.</summary>
+    public void CopyFrom(DrawList other)
+    {
+        if (items.Length < other.Count) items = new DrawItem[other.items.Length];
+        other.Items.CopyTo(items);
+        Count = other.Count;
+    }
+
+    static bool Same(in DrawItem a, in DrawItem b) =>
+        a.Kind == b.Kind && a.Layer == b.Layer && a.Order == b.Order
+        && ReferenceEquals(a.Sprite, b.Sprite) && string.Equals(a.Text, b.Text, StringComparison.Ordinal)
+        && a.Center == b.Center && a.Size == b.Size && a.Rotation == b.Rotation && a.Color == b.Color
+        && a.FontSize == b.FontSize && a.Weight == b.Weight && a.Align == b.Align && a.MaxWidth == b.MaxWidth;
+
     internal ref DrawItem Add()
     {
         if (Count == items.Length) Array.Resize(ref items, items.Length * 2);

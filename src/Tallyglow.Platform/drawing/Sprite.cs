@@ -24,10 +24,14 @@ public sealed class Sprite
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    /// <summary>The pixels; empty once a window's host has them on the graphics card (<see cref="ReleasePixels"/>).</summary>
+    public byte[] Pixels { get; private set; }
     public float PixelsPerUnit { get; }
     public float WorldWidth => Width / PixelsPerUnit;
     public float WorldHeight => Height / PixelsPerUnit;
+
+    /// <summary>Drops the pixels once they live on the graphics card: the window never reads them again.</summary>
+    public void ReleasePixels() => Pixels = [];
 
     public override string ToString() => Name;
 }

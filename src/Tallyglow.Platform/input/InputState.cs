@@ -16,6 +16,7 @@ public sealed class InputState
     readonly List<(Component target, int layer, int order, int seq)> candidates = new(32);
     SceneObject? pressedObject;
     Button? pressedButton;
+    Button? hoveredButton;
     int traversal;
 
     internal InputState(Engine engine) => this.engine = engine;
@@ -87,6 +88,18 @@ public sealed class InputState
             else Send(pressedObject, static c => c.InvokeOnPointerHold());
         }
         if (pressedButton != null) pressedButton.Pressed = IsPointerDown && pressedButton.Hit(PointerWorld);
+        UpdateHover(raw.DrivenPointer ?? raw.Pointer);
+    }
+
+    /// <summary>The button the pointer rests on lights up: the same routing as a press, so an open panel hides what lies beneath.</summary>
+    void UpdateHover(Vector2? pointer)
+    {
+        var hovered = pointer != null && !IsPointerDown ? FindTarget(PointerWorld) as Button : null;
+        if (hovered is { Interactable: false }) hovered = null;
+        if (hovered == hoveredButton) return;
+        if (hoveredButton != null) hoveredButton.Hovered = false;
+        hoveredButton = hovered;
+        if (hovered != null) hovered.Hovered = true;
     }
 
     /// <summary>One push of the stick is one step, like a press of the d-pad; it must come back before the next.</summary>

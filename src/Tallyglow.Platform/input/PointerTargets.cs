@@ -46,6 +46,9 @@ public sealed class Button : Component
     /// <summary>True while the pointer that went down on it is still down over it.</summary>
     public bool Pressed { get; internal set; }
 
+    /// <summary>True while the pointer rests over it with no button down and nothing in front of it.</summary>
+    public bool Hovered { get; internal set; }
+
     public int Clicks { get; private set; }
 
     internal Vector2 HitSize => Size ?? Object.GetComponent<Image>()?.Size ?? Vector2.One;

@@ -76,7 +76,7 @@ public sealed class GameSprites
     public static readonly Rgba Mode1Top = Rgba.FromHex("#111B45"), Mode1Bottom = Rgba.FromHex("#34185C");
     public static readonly Rgba Mode2Top = Rgba.FromHex("#0B3A46"), Mode2Bottom = Rgba.FromHex("#1F1A5A");
 
-    GameSprites(float ppu)
+    GameSprites(float ppu, Sprite? background1, Sprite? glow)
     {
         if (!(ppu > 0f) || float.IsInfinity(ppu)) throw new ArgumentOutOfRangeException(nameof(ppu), "pixels per unit must be positive");
         PixelsPerUnit = ppu;
@@ -92,14 +92,13 @@ public sealed class GameSprites
         int ring = Even(3.2f * ppu);
         BlastRing = SpriteMaker.Ring("BlastRing", ring, 0.12f, Rgba.White, ppu);
         Coin = SpriteMaker.Coin("Coin", Even(0.8f * ppu), ppu);
-        Glow = SpriteMaker.Glow("Glow", Even(1.6f * ppu), Rgba.White, ppu);
+        Glow = glow ?? MakeGlow(ppu);
 
-        int bw = (int)(9 * BackgroundPixelsPerUnit), bh = (int)(16 * BackgroundPixelsPerUnit);
-        Background1 = SpriteMaker.Gradient("Background1", bw, bh, Mode1Top, Mode1Bottom, BackgroundPixelsPerUnit, 0.45f);
-        Background2 = SpriteMaker.Gradient("Background2", bw, bh, Mode2Top, Mode2Bottom, BackgroundPixelsPerUnit, 0.45f);
+        Background1 = background1 ?? MakeBackground1();
+        Background2 = Background("Background2", Mode2Top, Mode2Bottom);
 
-        PanelCard = SpriteMaker.PanelCard("PanelCard", 8f, 10f, ppu);
-        PanelCardSmall = SpriteMaker.PanelCard("PanelCardSmall", 8f, 5.5f, ppu);
+        PanelCard = SpriteMaker.PanelCard("PanelCard", 8f, 10f, PanelDetail(ppu));
+        PanelCardSmall = SpriteMaker.PanelCard("PanelCardSmall", 8f, 5.5f, PanelDetail(ppu));
         ButtonPill = SpriteMaker.RoundedRect("ButtonPill", Even(3.6f * ppu), Even(1.1f * ppu), 0.55f * ppu, Rgba.White, ppu, shade: 0.14f);
         ButtonCircle = SpriteMaker.RoundedRect("ButtonCircle", Even(1.2f * ppu), Even(1.2f * ppu), 0.6f * ppu, Rgba.White, ppu, shade: 0.14f);
         ProgressTrack = SpriteMaker.RoundedRect("ProgressTrack", Even(6f * ppu), Even(0.36f * ppu), 0.18f * ppu, Rgba.White, ppu);
@@ -133,15 +132,30 @@ public sealed class GameSprites
         IconVideo = icons[IconKind.Video];
     }
 
-    /// <summary>Makes every game sprite at the given detail resolution (120 is a good default).</summary>
-    public static GameSprites Create(float pixelsPerUnit = 120f) => new(pixelsPerUnit);
+    /// <summary>Makes every game sprite at the given detail resolution (120 is a good default). The
+    /// background and glow the loading screen made already may be passed in and are used as they are.</summary>
+    public static GameSprites Create(float pixelsPerUnit = 120f, Sprite? background1 = null, Sprite? glow = null) =>
+        new(pixelsPerUnit, background1, glow);
+
+    /// <summary>The mode 1 background, which the loading screen shows too.</summary>
+    public static Sprite MakeBackground1() => Background("Background1", Mode1Top, Mode1Bottom);
+
+    /// <summary>The soft round glow (tint it), which the loading screen's title uses too.</summary>
+    public static Sprite MakeGlow(float ppu) => SpriteMaker.Glow("Glow", Even(1.6f * ppu), Rgba.White, ppu);
+
+    static Sprite Background(string name, Rgba top, Rgba bottom) =>
+        SpriteMaker.Gradient(name, (int)(9 * BackgroundPixelsPerUnit), (int)(16 * BackgroundPixelsPerUnit), top, bottom, BackgroundPixelsPerUnit, 0.45f);
 
     /// <summary>The block sprite for a number (colours repeat past the end of the palette).</summary>
     public Sprite BlockFor(int number) => Blocks[BlockPalette.IndexFor(number)];
 
     /// <summary>A panel card of any size, for dialogs the two ready sizes do not fit.</summary>
     public Sprite MakePanelCard(string name, float widthWorld, float heightWorld) =>
-        SpriteMaker.PanelCard(name, widthWorld, heightWorld, PixelsPerUnit);
+        SpriteMaker.PanelCard(name, widthWorld, heightWorld, PanelDetail(PixelsPerUnit));
+
+    /// <summary>Panel cards are flat colour with soft corners: half the detail looks the same and
+    /// takes a quarter of the memory (the large card was 960 x 1200 pixels).</summary>
+    static float PanelDetail(float ppu) => ppu / 2f;
 
     static int Even(float px)
     {

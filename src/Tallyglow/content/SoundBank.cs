@@ -82,6 +82,7 @@ public sealed class SoundBank
         Effects = fx;
         Music = [gameMusicMain, gameMusicLoop, gameOverLoop];
         All = [.. fx, .. Music];
+        Synth.ReleaseScratch();
     }
 
     /// <summary>Makes every clip. The same seed always gives the same samples.</summary>

@@ -105,14 +105,35 @@ public static class Synth
         Tone(buf, start, freq, amp, shape, wave, glideTo, glideTime, detuneCents);
     }
 
-    static float[] RenderEnvelope(Envelope env)
+    // Envelopes and the room's wet signal are rendered into buffers kept per thread while a bank of
+    // sounds is made: a fresh array for every note was most of the memory that making them took.
+    [ThreadStatic] static float[]? envelopeScratch;
+    [ThreadStatic] static float[]? wetScratch;
+
+    static Span<float> Scratch(ref float[]? scratch, int length)
     {
-        var shape = new float[Math.Max(1, Samples(env.Length))];
+        if (scratch == null || scratch.Length < length) scratch = new float[Math.Max(length, (scratch?.Length ?? 0) * 2)];
+        var span = scratch.AsSpan(0, length);
+        span.Clear();
+        return span;
+    }
+
+    /// <summary>Lets go of this thread's working buffers (once a bank of sounds is made).</summary>
+    public static void ReleaseScratch()
+    {
+        envelopeScratch = null;
+        wetScratch = null;
+    }
+
+    /// <summary>The envelope's shape, valid until the next envelope is rendered on this thread.</summary>
+    static Span<float> RenderEnvelope(Envelope env)
+    {
+        var shape = Scratch(ref envelopeScratch, Math.Max(1, Samples(env.Length)));
         env.Render(shape, SampleRate);
         return shape;
     }
 
-    static void Tone(float[] buf, float start, float freq, float amp, float[] env, Wave wave,
+    static void Tone(float[] buf, float start, float freq, float amp, ReadOnlySpan<float> env, Wave wave,
         float glideTo = 0f, float glideTime = 0.05f, float detuneCents = 0f)
     {
         int s0 = Samples(start);
@@ -135,7 +156,7 @@ public static class Synth
                 double cw = Math.Cos(w), sw = Math.Sin(w);
                 double c = Math.Cos(w * k0), sn = Math.Sin(w * k0);
                 var dst = buf.AsSpan(s0 + k0, n - k0);
-                var e = env.AsSpan(k0, n - k0);
+                var e = env.Slice(k0, n - k0);
                 for (int k = 0; k < dst.Length; k++)
                 {
                     dst[k] += amp * e[k] * (float)sn;
@@ -293,7 +314,7 @@ public static class Synth
     {
         ReadOnlySpan<int> combLen = [1116, 1188, 1277, 1356];
         ReadOnlySpan<int> apLen = [556, 441];
-        var wet = new float[buf.Length];
+        var wet = Scratch(ref wetScratch, buf.Length);
         foreach (var len in combLen)
         {
             var line = new float[len];

@@ -13,11 +13,13 @@ public static class LoadingScene
 
     public static void Build(Engine engine, GameStartOptions options)
     {
-        var content = GameContent.Shared;
+        // only what this screen draws: the rest of the content is still being made meanwhile
+        var pictures = GameContent.Loading;
+        GameContent.StartMaking();
         SceneBasics.Camera(engine);
-        SceneBasics.Background(content.Sprites.Background1);
+        SceneBasics.Background(pictures.Background1);
 
-        BuildTitle(content);
+        BuildTitle(pictures);
 
         var loaderObj = SceneObject.Create("LoaderText");
         loaderObj.LocalPosition = new Vector3(0f, -3.2f, 0f);
@@ -40,14 +42,14 @@ public static class LoadingScene
     }
 
     /// <summary>"Tallyglow" large, with a soft light behind it that breathes slowly.</summary>
-    static void BuildTitle(GameContent content)
+    static void BuildTitle(LoadingPictures pictures)
     {
         var title = SceneObject.Create("Title");
         title.LocalPosition = new Vector3(0f, 1.6f, 0f);
 
         var glowObj = SceneObject.Create("TitleGlow", title);
         var glow = glowObj.AddComponent<SpriteRenderer>();
-        glow.Sprite = content.Sprites.Glow;
+        glow.Sprite = pictures.Glow;
         glow.Size = new Vector2(8.4f, 3.4f);
         glow.Layer = DrawLayers.Ui;
         glow.Order = -1;
