@@ -37,19 +37,21 @@ public static class Program
         }
         if (options.IconPath != null) return AppIcon.Write(options.IconPath) ? ExitOk : ExitFailure;
 
-        if (!options.Headless)
-        {
-            // raylib ends the process when no display answers: find out before it tries
-            string? problem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
-            if (problem != null)
-            {
-                Console.Error.WriteLine(problem);
-                return ExitFailure;
-            }
-        }
-
         using var log = new GameLog(options.Verbose ? ConsoleLog.Everything : ConsoleLog.Problems, options.LogPath);
-        return options.Headless ? RunHeadless(options, log) : RunWindow(options, log);
+        if (options.Headless) return RunHeadless(options, log);
+
+        // the window opens as the player left it: its place is read from the store file while the
+        // display is checked
+        var remembered = Task.Run(() => WindowPlacementPeek.Read(StorePath(options), log));
+        // raylib ends the process when no display answers: find out before it tries
+        string? problem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
+        if (problem != null)
+        {
+            remembered.Wait();
+            Console.Error.WriteLine(problem);
+            return ExitFailure;
+        }
+        return RunWindow(options, log, remembered.GetAwaiter().GetResult());
     }
 
     static int RunHeadless(LaunchOptions options, GameLog log)
@@ -74,13 +76,17 @@ public static class Program
         return ExitOk;
     }
 
-    static int RunWindow(LaunchOptions options, GameLog log)
+    static int RunWindow(LaunchOptions options, GameLog log, WindowState? remembered)
     {
-        // the pictures and sounds are made on worker threads while the store and the window open
+        // the pictures and sounds are made on worker threads, and the store opens on one, while the
+        // window opens
         GameContent.StartMaking();
-        // the store first: the window opens as the player left it
-        var store = OpenStore(options, log);
-        var wanted = WindowPlacement.Wanted(options, WindowPlacement.Read(store, log));
+        var opening = Task.Run(() =>
+        {
+            var opened = OpenStore(options, log);
+            return (Store: opened, StartKeys: MainWarmUp.ReadStartKeys(opened));
+        });
+        var wanted = WindowPlacement.Wanted(options, remembered);
         long t0 = Stopwatch.GetTimestamp();
         var settings = new HostSettings
         {
@@ -101,8 +107,11 @@ public static class Program
         NativeLogs.Route(log);
         using var host = new RaylibHost(settings, log);
         // a throwaway engine runs the scenes' code once meanwhile, and says what they draw
-        MainWarmUp.Start(GameOptions(options), Task.FromResult(store), host.Prefetch, log);
-        if (!host.Open())
+        var startKeys = opening.ContinueWith(t => t.Result.StartKeys, TaskContinuationOptions.OnlyOnRanToCompletion);
+        MainWarmUp.Start(GameOptions(options), startKeys, host.Prefetch, log);
+        bool opened = host.Open();
+        var store = opening.GetAwaiter().GetResult().Store;
+        if (!opened)
         {
             store.Dispose();
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -161,10 +170,14 @@ public static class Program
         Language = options.Language,
     };
 
+    /// <summary>The store file this run uses; null when it plays from memory.</summary>
+    static string? StorePath(LaunchOptions options) =>
+        options.MemoryStore ? null : options.StorePath ?? LaunchOptions.DefaultStorePath();
+
     static PrefStore OpenStore(LaunchOptions options, GameLog log)
     {
         if (options.MemoryStore) return PrefStore.InMemory(log);
-        string? path = options.StorePath ?? LaunchOptions.DefaultStorePath();
+        string? path = StorePath(options);
         if (path == null)
         {
             log.Warn("store: no per-user data folder; progress is kept in memory only");

@@ -24,13 +24,11 @@ public static class MainWarmUp
     /// <summary>
     /// Starts the warm-up (it may start before the window opens). <paramref name="drawn"/> gets, on the
     /// worker thread, what the loading screen's first frame drew and then what "Main" drew.
-    /// <paramref name="playerStore"/> says which way "Main" opens for this player (menu or tutorial).
+    /// <paramref name="startKeys"/> (<see cref="ReadStartKeys"/> of the player's store) says which way
+    /// "Main" opens for this player (menu or tutorial).
     /// </summary>
-    public static Thread Start(GameStartOptions options, Task<PrefStore>? playerStore, Action<IReadOnlyList<DrawItem>>? drawn, GameLog log)
+    public static Thread Start(GameStartOptions options, Task<Dictionary<string, int>>? startKeys, Action<IReadOnlyList<DrawItem>>? drawn, GameLog log)
     {
-        // read as soon as the store is open, long before "Main" starts writing to it
-        var startKeys = playerStore?.ContinueWith(t => ReadStartKeys(t.Result),
-            TaskContinuationOptions.ExecuteSynchronously | TaskContinuationOptions.OnlyOnRanToCompletion);
         var thread = new Thread(() => Run(options, startKeys, drawn, log))
         {
             IsBackground = true,
@@ -85,7 +83,9 @@ public static class MainWarmUp
         }
     }
 
-    static Dictionary<string, int> ReadStartKeys(PrefStore store)
+    /// <summary>The keys that decide how "Main" opens; read on the thread that opened the store,
+    /// before the game has it.</summary>
+    public static Dictionary<string, int> ReadStartKeys(PrefStore store)
     {
         var keys = new Dictionary<string, int>();
         foreach (string key in StartKeys)
