@@ -18,8 +18,14 @@ public static class DisplayCheck
         string? display = env("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? NoDisplayMessage : NoDisplayMessage + " (the window needs X11 or XWayland)";
-        if (!Answers(display)) return $"no display: DISPLAY={display} does not answer; set DISPLAY, or run with --headless";
-        return Opens(display) ? null : $"no display: DISPLAY={display} cannot be opened (no such screen, or no authority to use it); set DISPLAY, or run with --headless";
+        string silent = $"no display: DISPLAY={display} does not answer; set DISPLAY, or run with --headless";
+        string refused = $"no display: DISPLAY={display} cannot be opened (no such screen, or no authority to use it); set DISPLAY, or run with --headless";
+        // a local server is simply opened, and its socket tried only to say why it would not open; a
+        // remote one is tried first, with a time limit, since opening it could wait for long
+        if (TryParse(display, out string host, out _) && (host.Length == 0 || host == "unix"))
+            return Opens(display) ? null : Answers(display) ? refused : silent;
+        if (!Answers(display)) return silent;
+        return Opens(display) ? null : refused;
     }
 
     /// <summary>
