@@ -156,28 +156,24 @@ public class BadInputRunTests(VirtualDisplay display) : IClassFixture<VirtualDis
 /// <summary>An X server of its own that lets in only clients with its cookie.</summary>
 sealed class GuardedDisplay : IDisposable
 {
-    readonly Process server;
+    readonly VirtualDisplay server;
     readonly string authFile = Path.Combine(Path.GetTempPath(), "tallyglow-auth-" + Guid.NewGuid().ToString("N"));
 
     public GuardedDisplay()
     {
         File.WriteAllBytes(authFile, CookieFile());
-        var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in (string[])["-displayfd", "1", "-auth", authFile, "-screen", "0", "64x64x24", "-nolisten", "tcp"])
-            info.ArgumentList.Add(a);
-        server = Process.Start(info) ?? throw new InvalidOperationException("could not start Xvfb");
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        var number = server.StandardOutput.ReadLineAsync();
-        if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
+        try
         {
-            Dispose();
-            throw new InvalidOperationException("Xvfb did not start");
+            server = new VirtualDisplay(64, 64, authFile);
         }
-        Display = ":" + number.Result.Trim();
+        catch
+        {
+            File.Delete(authFile);
+            throw;
+        }
     }
 
-    public string Display { get; } = "";
+    public string Display => server.Display!;
 
     /// <summary>One MIT-MAGIC-COOKIE-1 entry for any address (the server takes every cookie in its file).</summary>
     static byte[] CookieFile()
@@ -199,17 +195,6 @@ sealed class GuardedDisplay : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (!server.HasExited)
-            {
-                server.Kill();
-                server.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-        }
         server.Dispose();
         File.Delete(authFile);
     }

@@ -32,14 +32,14 @@ public sealed class KeyboardLayoutWindowTests(ITestOutputHelper output) : IDispo
             {
                 // the window answers each key with a line; the next key follows that line
                 if (line.StartsWith("window: first frame", StringComparison.Ordinal) && Interlocked.CompareExchange(ref step, 1, 0) == 0)
-                    XKeys.Press(display.Display!, PlaceOfY);
+                    XTest.PressKeycode(display.Display!, PlaceOfY);
                 else if (line.StartsWith("input: key ", StringComparison.Ordinal))
                 {
                     lock (lines) lines.Add(line.Trim());
                     if (Interlocked.CompareExchange(ref step, 2, 1) == 1)
                     {
                         SetLayout("de");
-                        XKeys.Press(display.Display!, PlaceOfY);
+                        XTest.PressKeycode(display.Display!, PlaceOfY);
                     }
                 }
             });
@@ -68,39 +68,5 @@ sealed class LayoutFactAttribute : FactAttribute
         else if (!DesktopProgram.OnPath("setxkbmap")) Skip = "needs setxkbmap (x11-xkb-utils)";
         else if (!NativeLibrary.TryLoad("libXtst.so.6", out var h)) Skip = "libXtst is not installed";
         else NativeLibrary.Free(h);
-    }
-}
-
-/// <summary>Key presses through the X test extension, as a real keyboard would send them.</summary>
-static class XKeys
-{
-    [DllImport("libX11.so.6")]
-    static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-
-    [DllImport("libX11.so.6")]
-    static extern int XCloseDisplay(nint display);
-
-    [DllImport("libX11.so.6")]
-    static extern int XSync(nint display, int discard);
-
-    [DllImport("libXtst.so.6")]
-    static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
-
-    public static void Press(string display, byte keycode)
-    {
-        nint d = XOpenDisplay(display);
-        if (d == 0) throw new InvalidOperationException($"cannot open display {display}");
-        try
-        {
-            XTestFakeKeyEvent(d, keycode, 1, 0);
-            XSync(d, 0);
-            Thread.Sleep(50); // held a moment, as a finger holds it: raylib sees the key go down in one frame
-            XTestFakeKeyEvent(d, keycode, 0, 0);
-            XSync(d, 0);
-        }
-        finally
-        {
-            XCloseDisplay(d);
-        }
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Tallyglow.Desktop;
 using Tallyglow.Platform;
@@ -41,7 +40,7 @@ public partial class StillWindowTests(VirtualDisplay display, ITestOutputHelper 
                 {
                     var fit = ViewFit.For(LaunchOptions.DefaultWindowWidth, LaunchOptions.DefaultWindowHeight);
                     var p = windowAt + fit.ViewToWindow(new Camera().WorldToView(buttonWorld));
-                    XPointer.MoveTo(display.Display!, (int)p.X, (int)p.Y);
+                    XTest.MoveTo(display.Display!, (int)p.X, (int)p.Y);
                 }
             });
         output.WriteLine(run.ToString());
@@ -74,35 +73,4 @@ public partial class StillWindowTests(VirtualDisplay display, ITestOutputHelper 
 
     [GeneratedRegex(@"^window: (\d+) frames stepped, (\d+) frames presented", RegexOptions.Multiline)]
     private static partial Regex EndLine();
-
-    /// <summary>Moves the pointer through the X test extension, as a real mouse would.</summary>
-    static class XPointer
-    {
-        [DllImport("libX11.so.6")]
-        static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-
-        [DllImport("libX11.so.6")]
-        static extern int XCloseDisplay(nint display);
-
-        [DllImport("libX11.so.6")]
-        static extern int XSync(nint display, int discard);
-
-        [DllImport("libXtst.so.6")]
-        static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
-
-        public static void MoveTo(string display, int x, int y)
-        {
-            nint d = XOpenDisplay(display);
-            if (d == 0) throw new InvalidOperationException($"cannot open display {display}");
-            try
-            {
-                XTestFakeMotionEvent(d, -1, x, y, 0);
-                XSync(d, 0);
-            }
-            finally
-            {
-                XCloseDisplay(d);
-            }
-        }
-    }
 }

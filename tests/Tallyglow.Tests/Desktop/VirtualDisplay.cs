@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Tallyglow.Tests.Desktop;
 
@@ -24,24 +23,34 @@ public sealed class VirtualDisplay : IDisposable
             Shared = true;
             return;
         }
+        (server, Display) = Start(ScreenWidth, ScreenHeight, null);
+    }
+
+    /// <summary>Always an Xvfb of its own, of the given size; with an authority file it lets in only
+    /// clients that hold a cookie from that file.</summary>
+    internal VirtualDisplay(int width, int height, string? authority) => (server, Display) = Start(width, height, authority);
+
+    static (Process, string) Start(int width, int height, string? authority)
+    {
         var info = new ProcessStartInfo("Xvfb")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in (string[])["-displayfd", "1", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp"])
+        string[] auth = authority == null ? [] : ["-auth", authority];
+        foreach (string a in (string[])["-displayfd", "1", .. auth, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
             info.ArgumentList.Add(a);
-        server = Process.Start(info) ?? throw new InvalidOperationException("could not start Xvfb");
+        var server = Process.Start(info) ?? throw new InvalidOperationException("could not start Xvfb");
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
         var number = server.StandardOutput.ReadLineAsync();
         if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
         {
-            Dispose();
+            Stop(server);
             throw new InvalidOperationException("Xvfb did not start");
         }
-        Display = ":" + number.Result.Trim();
+        return (server, ":" + number.Result.Trim());
     }
 
     /// <summary>The DISPLAY value for the program; null on systems that need none.</summary>
@@ -58,7 +67,11 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (server == null) return;
+        if (server != null) Stop(server);
+    }
+
+    static void Stop(Process server)
+    {
         try
         {
             if (!server.HasExited)
@@ -97,55 +110,5 @@ sealed class ToolFactAttribute : FactAttribute
     public ToolFactAttribute(string tool)
     {
         if (!DesktopProgram.OnPath(tool)) Skip = $"{tool} is not installed";
-    }
-}
-
-/// <summary>A test that sends clicks through the X test extension to a display of its own.</summary>
-sealed class XTestFactAttribute : FactAttribute
-{
-    public XTestFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "needs X11";
-        else if (!DesktopProgram.OnPath("Xvfb")) Skip = "needs Xvfb, so the clicks go to a display of the test's own";
-        else if (!NativeLibrary.TryLoad("libXtst.so.6", out var h)) Skip = "libXtst is not installed";
-        else NativeLibrary.Free(h);
-    }
-}
-
-/// <summary>Clicks through the X test extension, as a real mouse would.</summary>
-static class XTest
-{
-    [DllImport("libX11.so.6")]
-    static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-
-    [DllImport("libX11.so.6")]
-    static extern int XCloseDisplay(nint display);
-
-    [DllImport("libX11.so.6")]
-    static extern int XSync(nint display, int discard);
-
-    [DllImport("libXtst.so.6")]
-    static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
-
-    [DllImport("libXtst.so.6")]
-    static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
-
-    /// <summary>Moves to a screen point, presses and releases the left button, and sends it all at once:
-    /// the window gets the press and the release in one batch, within one frame.</summary>
-    public static void ClickAt(string display, int x, int y)
-    {
-        nint d = XOpenDisplay(display);
-        if (d == 0) throw new InvalidOperationException($"cannot open display {display}");
-        try
-        {
-            XTestFakeMotionEvent(d, -1, x, y, 0);
-            XTestFakeButtonEvent(d, 1, 1, 0);
-            XTestFakeButtonEvent(d, 1, 0, 0);
-            XSync(d, 0);
-        }
-        finally
-        {
-            XCloseDisplay(d);
-        }
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Tallyglow.Desktop;
 using Tallyglow.Platform;
 using Xunit.Abstractions;
@@ -155,7 +154,7 @@ public class WindowPlacementTests(VirtualDisplay display, ITestOutputHelper outp
             var guard = Stopwatch.StartNew();
             while (!ReadShared(log).Contains("window: first frame", StringComparison.Ordinal) && !p.HasExited && guard.Elapsed < TimeSpan.FromMinutes(2))
                 Thread.Sleep(20);
-            Keys.Press(display.Display!, Keys.F11);
+            XTest.PressKeysym(display.Display!, XTest.F11);
             Assert.True(p.WaitForExit(TimeSpan.FromMinutes(2)), "the program did not end");
             output.WriteLine(ReadShared(log));
             Assert.Equal(0, p.ExitCode);
@@ -182,46 +181,6 @@ public class WindowPlacementTests(VirtualDisplay display, ITestOutputHelper outp
         catch (IOException)
         {
             return "";
-        }
-    }
-
-    /// <summary>A key pressed and released through the X test extension, as a real keyboard would.</summary>
-    static class Keys
-    {
-        public const ulong F11 = 0xFFC8;
-
-        [DllImport("libX11.so.6")]
-        static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-
-        [DllImport("libX11.so.6")]
-        static extern int XCloseDisplay(nint display);
-
-        [DllImport("libX11.so.6")]
-        static extern int XSync(nint display, int discard);
-
-        [DllImport("libX11.so.6")]
-        static extern byte XKeysymToKeycode(nint display, ulong keysym);
-
-        [DllImport("libXtst.so.6")]
-        static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
-
-        public static void Press(string display, ulong keysym)
-        {
-            nint d = XOpenDisplay(display);
-            if (d == 0) throw new InvalidOperationException($"cannot open display {display}");
-            try
-            {
-                uint code = XKeysymToKeycode(d, keysym);
-                XTestFakeKeyEvent(d, code, 1, 0);
-                XSync(d, 0);
-                Thread.Sleep(50);
-                XTestFakeKeyEvent(d, code, 0, 0);
-                XSync(d, 0);
-            }
-            finally
-            {
-                XCloseDisplay(d);
-            }
         }
     }
 }

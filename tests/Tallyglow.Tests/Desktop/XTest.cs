@@ -1,0 +1,87 @@
+using System.Runtime.InteropServices;
+
+namespace Tallyglow.Tests.Desktop;
+
+/// <summary>A test that sends clicks through the X test extension to a display of its own.</summary>
+sealed class XTestFactAttribute : FactAttribute
+{
+    public XTestFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "needs X11";
+        else if (!DesktopProgram.OnPath("Xvfb")) Skip = "needs Xvfb, so the clicks go to a display of the test's own";
+        else if (!NativeLibrary.TryLoad("libXtst.so.6", out var h)) Skip = "libXtst is not installed";
+        else NativeLibrary.Free(h);
+    }
+}
+
+/// <summary>Pointer and keys through the X test extension, as a real mouse and keyboard would send them.</summary>
+static class XTest
+{
+    public const ulong F11 = 0xFFC8;
+
+    [DllImport("libX11.so.6")]
+    static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(nint display);
+
+    [DllImport("libX11.so.6")]
+    static extern int XSync(nint display, int discard);
+
+    [DllImport("libX11.so.6")]
+    static extern byte XKeysymToKeycode(nint display, ulong keysym);
+
+    [DllImport("libXtst.so.6")]
+    static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
+
+    [DllImport("libXtst.so.6")]
+    static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
+
+    [DllImport("libXtst.so.6")]
+    static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
+
+    /// <summary>Moves to a screen point, presses and releases the left button, and sends it all at once:
+    /// the window gets the press and the release in one batch, within one frame.</summary>
+    public static void ClickAt(string display, int x, int y) => On(display, d =>
+    {
+        XTestFakeMotionEvent(d, -1, x, y, 0);
+        XTestFakeButtonEvent(d, 1, 1, 0);
+        XTestFakeButtonEvent(d, 1, 0, 0);
+        XSync(d, 0);
+    });
+
+    public static void MoveTo(string display, int x, int y) => On(display, d =>
+    {
+        XTestFakeMotionEvent(d, -1, x, y, 0);
+        XSync(d, 0);
+    });
+
+    /// <summary>Presses the key at a keycode, whatever the layout makes of it.</summary>
+    public static void PressKeycode(string display, byte keycode) => On(display, d => Press(d, keycode));
+
+    /// <summary>Presses whichever key the layout gives the keysym.</summary>
+    public static void PressKeysym(string display, ulong keysym) => On(display, d => Press(d, XKeysymToKeycode(d, keysym)));
+
+    static void Press(nint d, uint code)
+    {
+        XTestFakeKeyEvent(d, code, 1, 0);
+        XSync(d, 0);
+        Thread.Sleep(50); // held a moment, as a finger holds it: raylib sees the key go down in one frame
+        XTestFakeKeyEvent(d, code, 0, 0);
+        XSync(d, 0);
+    }
+
+    static void On(string display, Action<nint> send)
+    {
+        nint d = XOpenDisplay(display);
+        if (d == 0) throw new InvalidOperationException($"cannot open display {display}");
+        try
+        {
+            send(d);
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
+}
