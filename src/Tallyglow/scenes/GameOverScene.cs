@@ -113,45 +113,41 @@ public static class GameOverScene
         AddAttention(rate.Object);
 
         // the bonus tag sits on the rating button's corner; hiding its label's object hides all of it
-        var tagObj = SceneObject.Create("RateUsBonusText", rate.Object);
-        tagObj.LocalPosition = new Vector3(1.05f, 0.55f, 0);
-        var tagBack = tagObj.AddComponent<Image>();
-        tagBack.Sprite = s.ButtonPill;
-        tagBack.Size = new Vector2(1.45f, 0.5f);
-        tagBack.Color = Theme.Coin;
-        tagBack.Order = o + 4;
-        var tagText = tagObj.AddComponent<TextLabel>();
-        tagText.Text = "+500";
-        tagText.FontSize = 0.34f;
-        tagText.Weight = FontWeight.ExtraBold;
-        tagText.Color = OnAccent;
-        tagText.Order = o + 5;
-        tagText.MaxWidth = 1.3f;
-        manager.rateUsBonusText = tagText;
+        manager.rateUsBonusText = CoinTag(rate.Object, "RateUsBonusText", new Vector2(1.05f, 0.55f), new Vector2(1.45f, 0.5f), "+500", 0.34f, 1.3f, o + 4);
 
         manager.bottomButtons = [replay, doubleCoins, rate];
         panel.SetActive(false);
     }
 
+    /// <summary>
+    /// A coin-coloured pill with its text on the same object, so hiding the text's object hides the
+    /// whole tag.
+    /// </summary>
+    static TextLabel CoinTag(SceneObject parent, string name, Vector2 at, Vector2 size, string text, float fontSize, float textWidth, int order)
+    {
+        var tag = SceneObject.Create(name, parent);
+        tag.LocalPosition = new Vector3(at, 0);
+        var back = tag.AddComponent<Image>();
+        back.Sprite = GameContent.Shared.Sprites.ButtonPill;
+        back.Size = size;
+        back.Color = Theme.Coin;
+        back.Order = order;
+        var label = tag.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Weight = FontWeight.ExtraBold;
+        label.Color = OnAccent;
+        label.Order = order + 1;
+        label.MaxWidth = textWidth;
+        return label;
+    }
+
     /// <summary>A small tag on the best row; it pops in when it comes on.</summary>
     static TextLabel NewBestTag(SceneObject card, Vector2 at, int order)
     {
-        var tag = SceneObject.Create("NewBestTag", card);
-        tag.LocalPosition = new Vector3(at, 0);
+        var text = CoinTag(card, "NewBestTag", at, new Vector2(1.9f, 0.52f), "New best!", 0.32f, 1.7f, order);
+        var tag = text.Object;
         var alpha = tag.AddComponent<GroupAlpha>();
-        var back = tag.AddComponent<Image>();
-        back.Sprite = GameContent.Shared.Sprites.ButtonPill;
-        back.Size = new Vector2(1.9f, 0.52f);
-        back.Color = Theme.Coin;
-        back.Order = order;
-        // the text sits on the tag's own object, so the tag comes and goes with it
-        var text = tag.AddComponent<TextLabel>();
-        text.Text = "New best!";
-        text.FontSize = 0.32f;
-        text.Weight = FontWeight.ExtraBold;
-        text.Color = OnAccent;
-        text.Order = order + 1;
-        text.MaxWidth = 1.7f;
         LocalizedText.Attach(tag, "New_Best_Text");
         const float length = 0.35f;
         var animator = tag.AddComponent<Animator>();

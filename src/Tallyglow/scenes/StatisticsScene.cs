@@ -131,16 +131,12 @@ public static class StatisticsScene
         return chart;
     }
 
+    /// <summary>A rounded well behind a row or a tile: the pill picture stretched to the size.</summary>
     static SceneObject WellBar(SceneObject parent, string name, Vector2 at, Vector2 size, int order)
     {
-        var obj = SceneObject.Create(name, parent);
-        obj.LocalPosition = new Vector3(at, 0f);
-        var back = obj.AddComponent<Image>();
-        back.Sprite = GameContent.Shared.Sprites.ButtonPill;
-        back.Size = size;
-        back.Color = Well;
-        back.Order = order;
-        return obj;
+        var well = Icon(name, parent, at, GameContent.Shared.Sprites.ButtonPill, 1f, Well, order);
+        well.Size = size;
+        return well.Object;
     }
 
     /// <summary>A mode's colour lifted a little, so it reads as text on the dark card.</summary>
