@@ -69,6 +69,14 @@ internal sealed partial class TestGame
     /// <summary>Runs until every counter of the panel has come to rest.</summary>
     public void WaitForCounters() => Advance(4.0);
 
+    /// <summary>Takes the open second-chance offer once it has faded in, and waits for its free bomb.</summary>
+    public void TakeSecondChance()
+    {
+        Frames(FadeFrames);
+        Tap("SecondChanceYesButton");
+        RunUntil(() => Offered?.Name == "Bomb", 2, "the free bomb");
+    }
+
     public TextLabel Label(string objectName) =>
         Get(objectName).GetComponent<TextLabel>() ?? throw new Xunit.Sdk.XunitException($"'{objectName}' has no text label");
 

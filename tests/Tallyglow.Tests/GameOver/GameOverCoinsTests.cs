@@ -79,9 +79,7 @@ public class GameOverCoinsTests
         game.EndGame(coins: 17);
         game.RunUntil(() => game.IsVisible(Offer), 2, "the second-chance offer");
         Assert.Equal(117, game.StoredCoins);
-        game.Frames(TestGame.FadeFrames);
-        game.Tap("SecondChanceYesButton");
-        game.RunUntil(() => game.Offered?.Name == "Bomb", 2, "the free bomb");
+        game.TakeSecondChance();
         game.DropBomb(2, 4);
         game.Offer(1);
         game.DropTurn(2, 4);
@@ -116,9 +114,7 @@ public class GameOverCoinsTests
         var game = TestGame.StartPlaying(prepareStore: s => s.SetInt("Coins", 20));
         game.EndGame(coins: 17);
         game.RunUntil(() => game.IsVisible(Offer), 2, "the second-chance offer");
-        game.Frames(TestGame.FadeFrames);
-        game.Tap("SecondChanceYesButton");
-        game.RunUntil(() => game.Offered?.Name == "Bomb", 2, "the free bomb");
+        game.TakeSecondChance();
         game.DropBomb(2, 4);
         game.Offer(1);
         game.DropTurn(2, 4);

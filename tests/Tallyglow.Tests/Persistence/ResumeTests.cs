@@ -97,9 +97,7 @@ public class ResumeTests
         Assert.All(game.Gm.powerupButton, b => Assert.False(b.Interactable));
 
         // the second chance clears room and the game goes on from the saved board
-        game.Frames(TestGame.FadeFrames);
-        game.Tap("SecondChanceYesButton");
-        game.RunUntil(() => game.Offered?.Name == "Bomb", 2, "the free bomb");
+        game.TakeSecondChance();
         game.Advance(0.5);
         game.DropBomb(2, 4);
         Assert.Equal(0, game.Cell(2, 4));

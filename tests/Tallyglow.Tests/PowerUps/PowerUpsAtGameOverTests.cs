@@ -13,6 +13,15 @@ public class PowerUpsAtGameOverTests
         (TestGame.BombButton, Key.B),
     ];
 
+    /// <summary>Fills the board, takes the second chance and waits until its free bomb can be dragged.</summary>
+    static void EndWithSecondChance(TestGame game)
+    {
+        game.EndGame();
+        game.RunUntil(() => game.IsVisible("GameOverPanelOneMoreChance"), 2, "the second-chance offer");
+        game.TakeSecondChance();
+        game.Advance(0.5);
+    }
+
     static void AssertPowerUpsOff(TestGame game, string when) =>
         Assert.All(game.Gm.powerupButton, b => Assert.False(b.Interactable, $"a power-up is on {when}"));
 
@@ -50,12 +59,7 @@ public class PowerUpsAtGameOverTests
     public void After_the_second_chance_they_stay_off_through_the_blast_and_come_back_when_the_next_chain_ends()
     {
         var game = TestGame.StartPlaying(prepareStore: s => s.SetInt("Coins", 500));
-        game.EndGame();
-        game.RunUntil(() => game.IsVisible("GameOverPanelOneMoreChance"), 2, "the second-chance offer");
-        game.Frames(TestGame.FadeFrames);
-        game.Tap("SecondChanceYesButton");
-        game.RunUntil(() => game.Offered?.Name == "Bomb", 2, "the free bomb");
-        game.Advance(0.5);
+        EndWithSecondChance(game);
         AssertPowerUpsOff(game, "while the free bomb is on offer");
 
         game.DropBomb(2, 4);
@@ -76,12 +80,7 @@ public class PowerUpsAtGameOverTests
     public void The_free_bomb_on_a_full_board_cannot_be_swapped_for_a_block_that_fits_nowhere()
     {
         var game = TestGame.StartPlaying(prepareStore: s => s.SetInt("Coins", 30));
-        game.EndGame();
-        game.RunUntil(() => game.IsVisible("GameOverPanelOneMoreChance"), 2, "the second-chance offer");
-        game.Frames(TestGame.FadeFrames);
-        game.Tap("SecondChanceYesButton");
-        game.RunUntil(() => game.Offered?.Name == "Bomb", 2, "the free bomb");
-        game.Advance(0.5);
+        EndWithSecondChance(game);
 
         game.Tap(TestGame.NewBlockButton);
         game.Key(Key.N);
