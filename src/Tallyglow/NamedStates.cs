@@ -11,15 +11,28 @@ public static class NamedStates
     /// <summary>A turn has ended and every power-up takes presses, drawn at full strength.</summary>
     public const string PowerUpsReady = "powerups-ready";
 
-    public static readonly IReadOnlyList<string> Names = [PowerUpsReady];
+    /// <summary>The main menu stands fully faded in, its card at rest.</summary>
+    public const string MenuReady = "menu-ready";
+
+    public static readonly IReadOnlyList<string> Names = [PowerUpsReady, MenuReady];
 
     public static bool IsKnown(string name) => Names.Contains(name);
 
     public static bool Holds(string name) => name switch
     {
         PowerUpsReady => PowerUpsAreReady(),
+        MenuReady => MenuIsReady(),
         _ => false,
     };
+
+    static bool MenuIsReady()
+    {
+        var menu = MenuManager.instance?.mainMenu;
+        if (menu == null || !menu.ActiveInHierarchy) return false;
+        var alpha = menu.GetComponent<GroupAlpha>();
+        var animator = menu.GetComponent<Animator>();
+        return (alpha == null || alpha.Alpha >= 1f) && (animator == null || !animator.IsPlaying);
+    }
 
     static bool PowerUpsAreReady()
     {

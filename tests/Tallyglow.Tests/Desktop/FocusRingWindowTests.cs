@@ -19,9 +19,12 @@ public class FocusRingWindowTests(VirtualDisplay display, ITestOutputHelper outp
             s.Save();
         }
         string shot = folder.File("menu.png");
-        var run = DesktopProgram.Run(["--frames", "300", "--store", store, "--screenshot", shot], display.Environment());
+        // the picture is taken once the menu stands still, whatever the loading screen took
+        var run = DesktopProgram.Run(["--frames", "1", "--screenshot-when", NamedStates.MenuReady, "--store", store, "--screenshot", shot],
+            display.Environment());
         output.WriteLine(run.ToString());
         Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("did not hold", run.Stdout + run.Stderr);
         var png = PngImage.Read(shot);
         var fit = ViewFit.For(png.Width, png.Height);
         var camera = new Camera();
