@@ -6,7 +6,8 @@ namespace Tallyglow.Desktop;
 /// <summary>
 /// Sound through raylib. One-shots are uploaded once per clip and played through aliases, so the
 /// same clip can overlap itself. A channel (0 is the music) is a stream fed from the clip's samples
-/// every frame, wrapping around for a seamless loop. Without a sound device everything is silent.
+/// every frame, wrapping around for a seamless loop. Samples go to raylib as the clips keep them, 16-bit.
+/// Without a sound device everything is silent.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
@@ -39,7 +40,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void PlayOneShot(AudioClip clip, float volume)
     {
-        if (!Ready || clip.Samples.Length == 0) return;
+        if (!Ready || clip.SampleCount == 0) return;
         if (!oneShots.TryGetValue(clip.Id, out var shot))
         {
             shot = Upload(clip);
@@ -60,7 +61,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         ch.Clip = clip;
         ch.Loop = loop;
         ch.Cursor = 0;
-        ch.Finished = clip.Samples.Length == 0;
+        ch.Finished = clip.SampleCount == 0;
         ch.Volume = Math.Clamp(volume, 0f, 1f);
         Raylib.SetAudioStreamVolume(ch.Stream, ch.Volume);
         // both sub-buffers are free after a stop: fill them before the stream starts, so it starts with sound
@@ -138,7 +139,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             channelList.Add(ch);
             return ch;
         }
-        var stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 1);
+        var stream = Raylib.LoadAudioStream((uint)sampleRate, 16, 1);
         if (!Raylib.IsAudioStreamValid(stream))
         {
             log.Warn($"audio: could not open a stream at {sampleRate} Hz for channel {channel}");
@@ -153,19 +154,19 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     OneShot Upload(AudioClip clip)
     {
         // raylib frees wave data with its own allocator, so the samples go into memory it allocated
-        uint bytes = (uint)(clip.Samples.Length * sizeof(float));
-        float* data = (float*)Raylib.MemAlloc(bytes);
+        uint bytes = (uint)(clip.SampleCount * sizeof(short));
+        short* data = (short*)Raylib.MemAlloc(bytes);
         if (data == null)
         {
             log.Warn($"audio: out of memory uploading '{clip.Name}'");
             return new OneShot(default, false);
         }
-        clip.Samples.AsSpan().CopyTo(new Span<float>(data, clip.Samples.Length));
+        clip.Pcm.AsSpan().CopyTo(new Span<short>(data, clip.SampleCount));
         var wave = new Wave
         {
-            SampleCount = (uint)clip.Samples.Length,
+            SampleCount = (uint)clip.SampleCount,
             SampleRate = (uint)clip.SampleRate,
-            SampleSize = 32,
+            SampleSize = 16,
             Channels = 1,
             Data = data,
         };
@@ -200,7 +201,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// last sample is followed by its first with nothing between; a clip that does not loop is padded
     /// with silence once it ends. Returns how many samples came from the clip.
     /// </summary>
-    public static int Fill(float[] samples, ref int cursor, bool loop, ref bool finished, Span<float> buffer)
+    public static int Fill<T>(ReadOnlySpan<T> samples, ref int cursor, bool loop, ref bool finished, Span<T> buffer)
     {
         int written = 0;
         while (written < buffer.Length && !finished)
@@ -211,7 +212,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
                 break;
             }
             int take = Math.Min(buffer.Length - written, samples.Length - cursor);
-            samples.AsSpan(cursor, take).CopyTo(buffer[written..]);
+            samples.Slice(cursor, take).CopyTo(buffer[written..]);
             written += take;
             cursor += take;
             if (cursor >= samples.Length)
@@ -259,7 +260,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>A stream and the clip it is fed from.</summary>
     sealed class Channel(AudioStream stream, int sampleRate)
     {
-        readonly float[] buffer = new float[StreamBufferFrames];
+        readonly short[] buffer = new short[StreamBufferFrames];
 
         public AudioStream Stream { get; } = stream;
         public int SampleRate { get; } = sampleRate;
@@ -274,9 +275,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         /// <summary>Fills one sub-buffer from the clip and queues it.</summary>
         public void Feed()
         {
-            int written = Fill(Clip?.Samples ?? [], ref Cursor, Loop, ref Finished, buffer);
+            int written = Fill<short>(Clip != null ? Clip.Pcm : [], ref Cursor, Loop, ref Finished, buffer);
             SilentBuffers = written == 0 ? SilentBuffers + 1 : 0;
-            fixed (float* p = buffer) Raylib.UpdateAudioStream(Stream, p, buffer.Length);
+            fixed (short* p = buffer) Raylib.UpdateAudioStream(Stream, p, buffer.Length);
         }
     }
 }

@@ -1,3 +1,5 @@
+using Tallyglow.Platform;
+
 namespace Tallyglow.Content;
 
 /// <summary>The game's two pieces of music: the calm game loop with its opening, and the game-over loop.</summary>
@@ -34,15 +36,16 @@ internal static class MusicMaker
         new(74, 2, 1, 0.6f), new(76, 3, 1, 0.65f), new(78, 4, 1, 0.7f), new(81, 5, 1, 0.75f), new(83, 6, 2, 0.85f),
     ];
 
-    public static (float[] Main, float[] Loop) GameMusic(int seed, ref uint rng)
+    /// <summary>The opening and the loop it runs into, rendered in the work slots of this thread.</summary>
+    public static (AudioClip Main, AudioClip Loop) GameMusic(int seed, ref uint rng)
     {
         var melody = Vary(theme, seed);
         int n = LoopBars * Bar;
 
         // Loop: one pass rendered with room for tails, then folded onto itself.
-        var loopRender = new float[n + Synth.Samples(Tail)];
+        var loopRender = Synth.Work(0, n + Synth.Samples(Tail));
         for (int bar = 0; bar < LoopBars; bar++) Backing(loopRender, bar, bar, ref rng);
-        var loopMel = new float[loopRender.Length];
+        var loopMel = Synth.Work(1, loopRender.Length);
         foreach (var note in melody) MelodyNote(loopMel, note, 0);
         Finish(loopRender, loopMel);
         var loop = Synth.Fold(loopRender, n);
@@ -53,10 +56,10 @@ internal static class MusicMaker
         // Opening: a bar of its own, then the loop's last bar. Its last beat is crossfaded into the
         // loop's own last bar, so the opening ends on exactly the samples that precede the loop's start.
         int m = 2 * Bar;
-        var intro = new float[m];
+        var intro = Synth.Work(1, m);
         Backing(intro, 0, 0, ref rng, swell: true);
         Backing(intro, 1, LoopBars - 1, ref rng);
-        var introMel = new float[m];
+        var introMel = Synth.Work(2, m);
         foreach (var note in opening) MelodyNote(introMel, note, 0);
         foreach (var note in melody)
             if (note.Start >= (LoopBars - 1) * 8) MelodyNote(introMel, note, (1 - (LoopBars - 1)) * 8);
@@ -69,11 +72,11 @@ internal static class MusicMaker
             float l = loop[n - Bar + j];
             intro[from + j] += (l - intro[from + j]) * w;
         }
-        return (intro, loop);
+        return (new AudioClip("gameMusicMain", intro, Synth.SampleRate), new AudioClip("gameMusicLoop", loop, Synth.SampleRate));
     }
 
     /// <summary>Pad, bass and a soft brush for one bar, voiced as the loop's bar <paramref name="chord"/>.</summary>
-    static void Backing(float[] buf, int atBar, int chord, ref uint rng, bool swell = false)
+    static void Backing(Span<float> buf, int atBar, int chord, ref uint rng, bool swell = false)
     {
         float t0 = atBar * Bar / (float)Synth.SampleRate;
         float barSec = 4 * BeatSec;
@@ -92,7 +95,7 @@ internal static class MusicMaker
                 Synth.Noise(buf, t0 + b * BeatSec, 0.035f, Envelope.Pluck(0.004f, 0.05f, 0.25f), 7000f, 5000f, ref rng, bandPass: true, q: 1f);
     }
 
-    static void MelodyNote(float[] buf, Note note, int shiftEighths)
+    static void MelodyNote(Span<float> buf, Note note, int shiftEighths)
     {
         float t = (note.Start + shiftEighths) * BeatSec / 2f;
         float len = note.Length * BeatSec / 2f;
@@ -102,7 +105,7 @@ internal static class MusicMaker
     }
 
     /// <summary>Adds the melody with its echo and puts the whole mix in a small room.</summary>
-    static void Finish(float[] mix, float[] melody)
+    static void Finish(Span<float> mix, Span<float> melody)
     {
         Synth.Echo(melody, 0.75f * BeatSec, 0.32f, 0.35f, 0.45f);
         Synth.Mix(mix, melody);
@@ -146,7 +149,7 @@ internal static class MusicMaker
         return pc is 0 or 2 or 4 or 7 or 9;
     }
 
-    static void Scale(float[] buf, float k)
+    static void Scale(Span<float> buf, float k)
     {
         for (int i = 0; i < buf.Length; i++) buf[i] *= k;
     }
@@ -156,6 +159,10 @@ internal static class MusicMaker
     const int SlowBpm = 70;
     const int SlowBeat = Synth.SampleRate * 60 / SlowBpm; // 37800 samples, exact
     const float SlowBeatSec = 60f / SlowBpm;
+    const float SlowTail = 8f; // seconds rendered past the end, folded back like the game loop's
+
+    /// <summary>The longest rendering, tails included: work slots 0 and 1 hold one each while it is made.</summary>
+    public static int LongestRender => Math.Max(LoopBars * Bar + Synth.Samples(Tail), 16 * SlowBeat + Synth.Samples(SlowTail));
 
     // B minor 7, G major 7, E minor 7, A sus 2: low and close.
     static readonly int[] slowRoots = [35, 31, 40, 33];
@@ -170,10 +177,10 @@ internal static class MusicMaker
         new(69, 12, 2, 0.8f), new(66, 14, 2, 0.7f),
     ];
 
-    public static float[] GameOverLoop(int seed, ref uint rng)
+    public static AudioClip GameOverLoop(int seed, ref uint rng)
     {
         int n = 16 * SlowBeat;
-        var buf = new float[n + Synth.Samples(8f)];
+        var buf = Synth.Work(0, n + Synth.Samples(SlowTail));
         float barSec = 4 * SlowBeatSec;
         for (int bar = 0; bar < 4; bar++)
         {
@@ -185,7 +192,7 @@ internal static class MusicMaker
             Synth.Tone(buf, t0, root, 0.3f, bass);
             Synth.Tone(buf, t0, root * 2f, 0.06f, bass);
         }
-        var mel = new float[buf.Length];
+        var mel = Synth.Work(1, buf.Length);
         uint s = (uint)seed * 2246822519u + 374761393u;
         if (s == 0) s = 1;
         foreach (var note in lament)
@@ -200,6 +207,6 @@ internal static class MusicMaker
         var loop = Synth.Fold(buf, n);
         Synth.RemoveDc(loop);
         Synth.Normalize(loop, SoundBank.MusicPeak * 0.92f);
-        return loop;
+        return new AudioClip("gameOverLoop", loop, Synth.SampleRate);
     }
 }

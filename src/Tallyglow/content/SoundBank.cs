@@ -51,6 +51,9 @@ public sealed class SoundBank
         uint rng = (uint)seed * 2654435761u ^ 0x9E3779B9u;
         if (rng == 0) rng = 1;
 
+        // one buffer each for the longest piece and its melody, which every shorter one then reuses
+        Synth.Reserve(0, MusicMaker.LongestRender);
+        Synth.Reserve(1, MusicMaker.LongestRender);
         combo = new AudioClip[MaxComboStep];
         for (int s = 1; s <= MaxComboStep; s++)
             combo[s - 1] = Clip(s == 1 ? "merge" : "comboMerge" + s, Fx.Merge(s), 0.8f);
@@ -69,10 +72,8 @@ public sealed class SoundBank
         insufficientCoins = Clip("insufficientCoins", Fx.Alert(), 0.65f);
         gameOverTransition = Clip("gameOverTransition", Fx.GameOverPhrase(), 0.6f);
 
-        var (main, loop) = MusicMaker.GameMusic(seed, ref rng);
-        gameMusicMain = new AudioClip("gameMusicMain", main, Synth.SampleRate);
-        gameMusicLoop = new AudioClip("gameMusicLoop", loop, Synth.SampleRate);
-        gameOverLoop = new AudioClip("gameOverLoop", MusicMaker.GameOverLoop(seed, ref rng), Synth.SampleRate);
+        (gameMusicMain, gameMusicLoop) = MusicMaker.GameMusic(seed, ref rng);
+        gameOverLoop = MusicMaker.GameOverLoop(seed, ref rng);
 
         var fx = new List<AudioClip>(combo)
         {
@@ -88,7 +89,8 @@ public sealed class SoundBank
     /// <summary>Makes every clip. The same seed always gives the same samples.</summary>
     public static SoundBank Create(int seed = 1) => new(seed);
 
-    static AudioClip Clip(string name, float[] samples, float peak)
+    /// <summary>The finished clip, kept as 16-bit samples; the working buffer it was rendered in is reused.</summary>
+    static AudioClip Clip(string name, Span<float> samples, float peak)
     {
         Synth.FadeOut(samples, 0.012f);
         Synth.Normalize(samples, peak);
@@ -103,14 +105,14 @@ public sealed class SoundBank
         return root + 12 * oct + steps[degree - oct * 5];
     }
 
-    /// <summary>The short effects.</summary>
+    /// <summary>The short effects, each rendered in this thread's working buffer (valid until the next one).</summary>
     static class Fx
     {
-        public static float[] Merge(int step)
+        public static Span<float> Merge(int step)
         {
             // Step 1 is D5; each later step one pentatonic degree up.
             float f = Synth.Midi(Penta(4 + step));
-            var b = Synth.Buffer(1.6f);
+            var b = Synth.WorkBuffer(1.6f);
             float bright = 0.8f + 0.05f * step;
             Synth.Bell(b, 0f, f, 1f, 0.32f, bright, 1.3f);
             Synth.Bell(b, 0.012f, f * 1.5f, 0.28f, 0.22f, 0.5f, 1.0f); // a soft fifth above: chord-like shine
@@ -119,9 +121,9 @@ public sealed class SoundBank
             return b;
         }
 
-        public static float[] Tock(ref uint rng)
+        public static Span<float> Tock(ref uint rng)
         {
-            var b = Synth.Buffer(0.32f);
+            var b = Synth.WorkBuffer(0.32f);
             Synth.Tone(b, 0f, 720f, 0.7f, Envelope.Pluck(0.0015f, 0.04f, 0.25f), Wave.Sine, 470f, 0.012f);
             Synth.Tone(b, 0f, 1150f, 0.22f, Envelope.Pluck(0.001f, 0.014f, 0.1f));
             Synth.Tone(b, 0f, 190f, 0.55f, Envelope.Pluck(0.002f, 0.055f, 0.3f), Wave.Sine, 150f, 0.04f);
@@ -130,19 +132,19 @@ public sealed class SoundBank
             return b;
         }
 
-        public static float[] Tap(ref uint rng)
+        public static Span<float> Tap(ref uint rng)
         {
-            var b = Synth.Buffer(0.16f);
+            var b = Synth.WorkBuffer(0.16f);
             Synth.Tone(b, 0f, 1320f, 0.6f, Envelope.Pluck(0.0015f, 0.022f, 0.13f), Wave.Sine, 990f, 0.015f);
             Synth.Tone(b, 0f, 660f, 0.3f, Envelope.Pluck(0.002f, 0.03f, 0.14f), Wave.Triangle);
             Synth.Noise(b, 0f, 0.25f, Envelope.Pluck(0.0005f, 0.003f, 0.02f), 5000f, 4000f, ref rng, bandPass: true);
             return b;
         }
 
-        public static float[] Undo(ref uint rng)
+        public static Span<float> Undo(ref uint rng)
         {
             // A quick falling sweep with a swish: time running backwards.
-            var b = Synth.Buffer(0.7f);
+            var b = Synth.WorkBuffer(0.7f);
             Synth.Tone(b, 0f, 1400f, 0.55f, new Envelope(0.012f, 0.12f, 0.2f, 0.2f, 0.12f), Wave.Sine, 480f, 0.08f);
             Synth.Tone(b, 0f, 700f, 0.2f, new Envelope(0.012f, 0.12f, 0.2f, 0.2f, 0.12f), Wave.Triangle, 240f, 0.08f);
             Synth.Noise(b, 0f, 0.5f, new Envelope(0.05f, 0.1f, 0.3f, 0.16f, 0.12f), 5000f, 700f, ref rng, bandPass: true, q: 1.5f);
@@ -151,10 +153,10 @@ public sealed class SoundBank
             return b;
         }
 
-        public static float[] NewBlock(ref uint rng)
+        public static Span<float> NewBlock(ref uint rng)
         {
             // A rising swish and two bright plucks: something new arrives.
-            var b = Synth.Buffer(0.75f);
+            var b = Synth.WorkBuffer(0.75f);
             Synth.Noise(b, 0f, 0.45f, new Envelope(0.09f, 0.1f, 0.5f, 0.16f, 0.08f), 700f, 5500f, ref rng, bandPass: true, q: 1.5f);
             Synth.Pluck(b, 0.11f, Synth.Midi(Penta(8)), 0.5f, 0.07f, 0.35f);
             Synth.Pluck(b, 0.19f, Synth.Midi(Penta(10)), 0.55f, 0.1f, 0.45f);
@@ -162,10 +164,10 @@ public sealed class SoundBank
             return b;
         }
 
-        public static float[] BombPickUp(ref uint rng)
+        public static Span<float> BombPickUp(ref uint rng)
         {
             // A fast rising arpeggio with a fizz like a lit fuse.
-            var b = Synth.Buffer(0.9f);
+            var b = Synth.WorkBuffer(0.9f);
             int[] degrees = [5, 7, 8, 10];
             for (int i = 0; i < degrees.Length; i++)
                 Synth.Bell(b, i * 0.05f, Synth.Midi(Penta(degrees[i])), 0.5f + 0.08f * i, 0.14f, 0.7f, 0.6f);
@@ -174,10 +176,10 @@ public sealed class SoundBank
             return b;
         }
 
-        public static float[] Blast(ref uint rng)
+        public static Span<float> Blast(ref uint rng)
         {
             // Soft thump with a dull noise burst that rolls off; low-passed so it never crackles.
-            var b = Synth.Buffer(1.5f);
+            var b = Synth.WorkBuffer(1.5f);
             Synth.Tone(b, 0f, 120f, 1f, Envelope.Pluck(0.004f, 0.2f, 0.9f), Wave.Sine, 42f, 0.12f);
             Synth.Tone(b, 0f, 240f, 0.25f, Envelope.Pluck(0.003f, 0.06f, 0.3f), Wave.Sine, 90f, 0.05f);
             Synth.Noise(b, 0f, 1.1f, Envelope.Pluck(0.004f, 0.16f, 0.9f), 2600f, 180f, ref rng);
@@ -186,10 +188,10 @@ public sealed class SoundBank
             return b;
         }
 
-        public static float[] ScoreCount()
+        public static Span<float> ScoreCount()
         {
             // Gentle ticks climbing two octaves of the scale over 1.7 seconds.
-            var b = Synth.Buffer(1.9f);
+            var b = Synth.WorkBuffer(1.9f);
             const int ticks = 20;
             for (int i = 0; i < ticks; i++)
             {
@@ -201,10 +203,10 @@ public sealed class SoundBank
             return b;
         }
 
-        public static float[] CoinCount()
+        public static Span<float> CoinCount()
         {
             // Small metallic ticks, alternating two high notes.
-            var b = Synth.Buffer(0.95f);
+            var b = Synth.WorkBuffer(0.95f);
             const int ticks = 12;
             for (int i = 0; i < ticks; i++)
             {
@@ -217,9 +219,9 @@ public sealed class SoundBank
             return b;
         }
 
-        public static float[] CoinChime(ref uint rng)
+        public static Span<float> CoinChime(ref uint rng)
         {
-            var b = Synth.Buffer(0.9f);
+            var b = Synth.WorkBuffer(0.9f);
             Synth.Bell(b, 0f, Synth.Midi(95), 0.7f, 0.16f, 0.9f, 0.7f);   // B6
             Synth.Bell(b, 0.07f, Synth.Midi(100), 0.8f, 0.2f, 0.9f, 0.8f); // E7
             Synth.Noise(b, 0.05f, 0.06f, Envelope.Pluck(0.01f, 0.1f, 0.4f), 9000f, 8000f, ref rng, bandPass: true, q: 2f);
@@ -227,10 +229,10 @@ public sealed class SoundBank
             return b;
         }
 
-        public static float[] Alert()
+        public static Span<float> Alert()
         {
             // Two low, rounded notes stepping down: "not now", never a buzz.
-            var b = Synth.Buffer(0.5f);
+            var b = Synth.WorkBuffer(0.5f);
             Synth.Tone(b, 0f, Synth.Midi(57), 0.6f, Envelope.Pluck(0.008f, 0.08f, 0.2f), Wave.Triangle);
             Synth.Tone(b, 0f, Synth.Midi(57), 0.4f, Envelope.Pluck(0.008f, 0.08f, 0.2f));
             Synth.Tone(b, 0.13f, Synth.Midi(54), 0.6f, Envelope.Pluck(0.008f, 0.1f, 0.3f), Wave.Triangle);
@@ -239,10 +241,10 @@ public sealed class SoundBank
             return b;
         }
 
-        public static float[] GameOverPhrase()
+        public static Span<float> GameOverPhrase()
         {
             // A slow fall through B minor pentatonic over a low pad.
-            var b = Synth.Buffer(3.4f);
+            var b = Synth.WorkBuffer(3.4f);
             int[] notes = [69, 66, 64, 62, 59];
             for (int i = 0; i < notes.Length; i++)
                 Synth.Bell(b, i * 0.3f, Synth.Midi(notes[i]), 0.6f, i == notes.Length - 1 ? 0.7f : 0.4f, 0.5f, 2.2f);

@@ -89,6 +89,9 @@ public static class Synth
 
     public static float[] Buffer(float seconds) => new float[Math.Max(1, Samples(seconds))];
 
+    /// <summary>A cleared working buffer of that many seconds in work slot 0 (see <see cref="Work"/>).</summary>
+    public static Span<float> WorkBuffer(float seconds) => Work(0, Samples(seconds));
+
     /// <summary>Frequency of a MIDI note number (69 is A4, 440 Hz).</summary>
     public static float Midi(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
 
@@ -98,31 +101,54 @@ public static class Synth
     /// Adds one note. When <paramref name="glideTo"/> is positive the pitch moves exponentially from
     /// <paramref name="freq"/> to it with time constant <paramref name="glideTime"/>.
     /// </summary>
-    public static void Tone(float[] buf, float start, float freq, float amp, Envelope env, Wave wave = Wave.Sine,
+    public static void Tone(Span<float> buf, float start, float freq, float amp, Envelope env, Wave wave = Wave.Sine,
         float glideTo = 0f, float glideTime = 0.05f, float detuneCents = 0f)
     {
         var shape = RenderEnvelope(env);
         Tone(buf, start, freq, amp, shape, wave, glideTo, glideTime, detuneCents);
     }
 
-    // Envelopes and the room's wet signal are rendered into buffers kept per thread while a bank of
-    // sounds is made: a fresh array for every note was most of the memory that making them took.
+    // Envelopes and the pieces being rendered go into buffers kept per thread
+    // while a bank of sounds is made: a fresh array for every note and every piece was most of the
+    // memory that making them took.
     [ThreadStatic] static float[]? envelopeScratch;
-    [ThreadStatic] static float[]? wetScratch;
+    [ThreadStatic] static float[]?[]? workScratch;
 
-    static Span<float> Scratch(ref float[]? scratch, int length)
+    /// <summary>Working buffers a piece may hold at once (<see cref="Work"/>).</summary>
+    public const int WorkSlots = 3;
+
+    static Span<float> Scratch(ref float[]? scratch, int length, bool exact = false)
     {
-        if (scratch == null || scratch.Length < length) scratch = new float[Math.Max(length, (scratch?.Length ?? 0) * 2)];
+        // the large ones grow to exactly what is asked: doubling a buffer of seconds of sound wastes megabytes
+        if (scratch == null || scratch.Length < length) scratch = new float[exact ? length : Math.Max(length, (scratch?.Length ?? 0) * 2)];
         var span = scratch.AsSpan(0, length);
         span.Clear();
         return span;
+    }
+
+    /// <summary>
+    /// A cleared buffer of <paramref name="length"/> samples kept on this thread: slot 0 to
+    /// <see cref="WorkSlots"/> - 1, each valid until the next call for the same slot on this thread.
+    /// </summary>
+    public static Span<float> Work(int slot, int length)
+    {
+        workScratch ??= new float[WorkSlots][];
+        return Scratch(ref workScratch[slot], Math.Max(1, length), exact: true);
+    }
+
+    /// <summary>Makes work slot <paramref name="slot"/> at least <paramref name="length"/> samples long, so pieces
+    /// of growing length reuse one buffer instead of leaving a trail of shorter ones.</summary>
+    public static void Reserve(int slot, int length)
+    {
+        workScratch ??= new float[WorkSlots][];
+        if ((workScratch[slot]?.Length ?? 0) < length) workScratch[slot] = new float[length];
     }
 
     /// <summary>Lets go of this thread's working buffers (once a bank of sounds is made).</summary>
     public static void ReleaseScratch()
     {
         envelopeScratch = null;
-        wetScratch = null;
+        workScratch = null;
     }
 
     /// <summary>The envelope's shape, valid until the next envelope is rendered on this thread.</summary>
@@ -133,7 +159,7 @@ public static class Synth
         return shape;
     }
 
-    static void Tone(float[] buf, float start, float freq, float amp, ReadOnlySpan<float> env, Wave wave,
+    static void Tone(Span<float> buf, float start, float freq, float amp, ReadOnlySpan<float> env, Wave wave,
         float glideTo = 0f, float glideTime = 0.05f, float detuneCents = 0f)
     {
         int s0 = Samples(start);
@@ -155,7 +181,7 @@ public static class Synth
                 double w = 2.0 * Math.PI * freq * cents / SampleRate;
                 double cw = Math.Cos(w), sw = Math.Sin(w);
                 double c = Math.Cos(w * k0), sn = Math.Sin(w * k0);
-                var dst = buf.AsSpan(s0 + k0, n - k0);
+                var dst = buf.Slice(s0 + k0, n - k0);
                 var e = env.Slice(k0, n - k0);
                 for (int k = 0; k < dst.Length; k++)
                 {
@@ -197,7 +223,7 @@ public static class Synth
     }
 
     /// <summary>Notes of a chord together, each a pair of slightly detuned voices for warmth.</summary>
-    public static void Chord(float[] buf, float start, ReadOnlySpan<int> midiNotes, float amp, Envelope env, Wave wave = Wave.Triangle, float detuneCents = 4f)
+    public static void Chord(Span<float> buf, float start, ReadOnlySpan<int> midiNotes, float amp, Envelope env, Wave wave = Wave.Triangle, float detuneCents = 4f)
     {
         float each = amp / MathF.Sqrt(midiNotes.Length) * 0.5f;
         var shape = RenderEnvelope(env);
@@ -219,7 +245,7 @@ public static class Synth
     /// A soft bell: a few partials, the upper ones slightly inharmonic and quicker to fade, so the tone
     /// starts bright and settles into a pure ring. <paramref name="brightness"/> scales the upper partials.
     /// </summary>
-    public static void Bell(float[] buf, float start, float freq, float amp, float decay, float brightness = 1f, float length = 0f)
+    public static void Bell(Span<float> buf, float start, float freq, float amp, float decay, float brightness = 1f, float length = 0f)
     {
         if (length <= 0f) length = decay * 4.5f;
         foreach (var (ratio, level, d) in bellPartials)
@@ -234,7 +260,7 @@ public static class Synth
     }
 
     /// <summary>A plucked, rounded tone: sine with a little octave and twelfth, fading quickly.</summary>
-    public static void Pluck(float[] buf, float start, float freq, float amp, float decay, float length = 0f)
+    public static void Pluck(Span<float> buf, float start, float freq, float amp, float decay, float length = 0f)
     {
         if (length <= 0f) length = decay * 5f;
         Tone(buf, start, freq, amp, Envelope.Pluck(0.004f, decay, length));
@@ -248,7 +274,7 @@ public static class Synth
     /// <paramref name="cutoffFrom"/> to <paramref name="cutoffTo"/> over the burst; band-pass when
     /// <paramref name="bandPass"/>, else low-pass.
     /// </summary>
-    public static void Noise(float[] buf, float start, float amp, Envelope env, float cutoffFrom, float cutoffTo,
+    public static void Noise(Span<float> buf, float start, float amp, Envelope env, float cutoffFrom, float cutoffTo,
         ref uint rng, bool bandPass = false, float q = 0.7f)
     {
         int s0 = Samples(start);
@@ -289,7 +315,7 @@ public static class Synth
     /// Decaying echo: repeats of the sound every <paramref name="delay"/> seconds, each
     /// <paramref name="feedback"/> times the last and a little duller (<paramref name="damping"/> 0..1).
     /// </summary>
-    public static void Echo(float[] buf, float delay, float feedback, float mix, float damping = 0.3f)
+    public static void Echo(Span<float> buf, float delay, float feedback, float mix, float damping = 0.3f)
     {
         int d = Math.Max(1, Samples(delay));
         var line = new float[d];
@@ -310,43 +336,54 @@ public static class Synth
     /// A small room: four damped comb filters in parallel and two all-pass diffusers, mixed in at
     /// <paramref name="mix"/>. <paramref name="size"/> (about 0.7..0.9) sets how long it rings.
     /// </summary>
-    public static void Room(float[] buf, float mix, float size = 0.8f, float damping = 0.3f)
+    public static void Room(Span<float> buf, float mix, float size = 0.8f, float damping = 0.3f)
     {
-        ReadOnlySpan<int> combLen = [1116, 1188, 1277, 1356];
-        ReadOnlySpan<int> apLen = [556, 441];
-        var wet = Scratch(ref wetScratch, buf.Length);
-        foreach (var len in combLen)
+        // one pass, sample by sample: each filter only looks back, so this is the same sum as running the
+        // combs and then the diffusers over the whole buffer, without a second buffer as long as the sound
+        const int c0 = 1116, c1 = 1188, c2 = 1277, c3 = 1356, a0 = 556, a1 = 441;
+        var lines = new float[c0 + c1 + c2 + c3 + a0 + a1];
+        var comb0 = lines.AsSpan(0, c0);
+        var comb1 = lines.AsSpan(c0, c1);
+        var comb2 = lines.AsSpan(c0 + c1, c2);
+        var comb3 = lines.AsSpan(c0 + c1 + c2, c3);
+        var pass0 = lines.AsSpan(c0 + c1 + c2 + c3, a0);
+        var pass1 = lines.AsSpan(c0 + c1 + c2 + c3 + a0, a1);
+        int p0 = 0, p1 = 0, p2 = 0, p3 = 0, q0 = 0, q1 = 0;
+        float lp0 = 0f, lp1 = 0f, lp2 = 0f, lp3 = 0f;
+        float keep = 1f - damping;
+        for (int i = 0; i < buf.Length; i++)
         {
-            var line = new float[len];
-            int p = 0;
-            float lp = 0f;
-            for (int i = 0; i < buf.Length; i++)
-            {
-                float y = line[p];
-                lp = y * (1f - damping) + lp * damping;
-                line[p] = buf[i] * 0.25f + lp * size;
-                wet[i] += y;
-                if (++p == len) p = 0;
-            }
+            float input = buf[i] * 0.25f;
+            float wet = Comb(comb0, ref p0, ref lp0, input, keep, damping, size);
+            wet += Comb(comb1, ref p1, ref lp1, input, keep, damping, size);
+            wet += Comb(comb2, ref p2, ref lp2, input, keep, damping, size);
+            wet += Comb(comb3, ref p3, ref lp3, input, keep, damping, size);
+            wet = AllPass(pass0, ref q0, wet);
+            wet = AllPass(pass1, ref q1, wet);
+            buf[i] += mix * wet;
         }
-        foreach (var len in apLen)
-        {
-            var line = new float[len];
-            int p = 0;
-            for (int i = 0; i < wet.Length; i++)
-            {
-                float b = line[p];
-                float x = wet[i];
-                line[p] = x + b * 0.5f;
-                wet[i] = b - x * 0.5f;
-                if (++p == len) p = 0;
-            }
-        }
-        for (int i = 0; i < buf.Length; i++) buf[i] += mix * wet[i];
+    }
+
+    /// <summary>One step of a damped comb filter: its output, with the input fed into its line.</summary>
+    static float Comb(Span<float> line, ref int p, ref float lp, float input, float keep, float damping, float size)
+    {
+        float y = line[p];
+        lp = y * keep + lp * damping;
+        line[p] = input + lp * size;
+        if (++p == line.Length) p = 0;
+        return y;
+    }
+
+    static float AllPass(Span<float> line, ref int p, float x)
+    {
+        float b = line[p];
+        line[p] = x + b * 0.5f;
+        if (++p == line.Length) p = 0;
+        return b - x * 0.5f;
     }
 
     /// <summary>Adds <paramref name="src"/> times <paramref name="gain"/> into <paramref name="dst"/> from sample <paramref name="offset"/>.</summary>
-    public static void Mix(float[] dst, float[] src, float gain = 1f, int offset = 0)
+    public static void Mix(Span<float> dst, ReadOnlySpan<float> src, float gain = 1f, int offset = 0)
     {
         int n = Math.Min(src.Length, dst.Length - offset);
         for (int i = 0; i < n; i++) dst[offset + i] += src[i] * gain;
@@ -360,7 +397,7 @@ public static class Synth
     }
 
     /// <summary>Scales so the loudest sample is exactly <paramref name="peak"/> (silence stays silence).</summary>
-    public static void Normalize(float[] buf, float peak)
+    public static void Normalize(Span<float> buf, float peak)
     {
         float p = Peak(buf);
         if (p <= 0f) return;
@@ -369,7 +406,7 @@ public static class Synth
     }
 
     /// <summary>Removes the mean. Shifting every sample alike keeps a folded loop seamless.</summary>
-    public static void RemoveDc(float[] buf)
+    public static void RemoveDc(Span<float> buf)
     {
         double sum = 0;
         foreach (var x in buf) sum += x;
@@ -378,7 +415,7 @@ public static class Synth
     }
 
     /// <summary>Fades the last <paramref name="seconds"/> to silence so a clip never stops on a step.</summary>
-    public static void FadeOut(float[] buf, float seconds)
+    public static void FadeOut(Span<float> buf, float seconds)
     {
         int n = Math.Min(buf.Length, Samples(seconds));
         for (int j = 0; j < n; j++)
@@ -389,14 +426,14 @@ public static class Synth
     }
 
     /// <summary>
-    /// Folds a rendering longer than one period onto the period: everything that rings past the end is
-    /// added to the start, exactly as it would sound when the loop repeats. The result is periodic, so its
+    /// Folds a rendering longer than one period onto the period, in place: everything that rings past the
+    /// end is added to the start, exactly as it would sound when the loop repeats. The loop is the first
+    /// <paramref name="period"/> samples of <paramref name="rendered"/> afterwards; it is periodic, so its
     /// last sample flows into its first.
     /// </summary>
-    public static float[] Fold(float[] rendered, int period)
+    public static Span<float> Fold(Span<float> rendered, int period)
     {
-        var loop = new float[period];
-        for (int i = 0; i < rendered.Length; i++) loop[i % period] += rendered[i];
-        return loop;
+        for (int i = period; i < rendered.Length; i++) rendered[i % period] += rendered[i];
+        return rendered[..period];
     }
 }

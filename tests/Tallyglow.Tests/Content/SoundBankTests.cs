@@ -49,9 +49,8 @@ public class SoundBankTests(SoundBankFixture fixture) : IClassFixture<SoundBankF
     {
         var clip = ByField(name);
         Assert.Equal(Synth.SampleRate, clip.SampleRate);
-        Assert.NotEmpty(clip.Samples);
-        Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s)));
-        float peak = clip.Samples.Max(MathF.Abs);
+        Assert.NotEmpty(clip.Pcm);
+        float peak = clip.ToFloats().Max(MathF.Abs);
         Assert.InRange(peak, 0.1f, 0.9f);
     }
 
@@ -60,21 +59,22 @@ public class SoundBankTests(SoundBankFixture fixture) : IClassFixture<SoundBankF
     {
         foreach (var clip in bank.Effects)
         {
-            Assert.True(MathF.Abs(clip.Samples[0]) < 0.01f, $"{clip.Name} starts on a step");
-            Assert.True(MathF.Abs(clip.Samples[^1]) < 1e-3f, $"{clip.Name} ends on a step");
+            var x = clip.ToFloats();
+            Assert.True(MathF.Abs(x[0]) < 0.01f, $"{clip.Name} starts on a step");
+            Assert.True(MathF.Abs(x[^1]) < 1e-3f, $"{clip.Name} ends on a step");
         }
     }
 
     [Fact]
     public void MusicSitsWellBelowTheEffects()
     {
-        float musicPeak = bank.Music.Max(c => c.Samples.Max(MathF.Abs));
-        float quietestEffect = bank.Effects.Min(c => c.Samples.Max(MathF.Abs));
+        float musicPeak = bank.Music.Max(c => c.ToFloats().Max(MathF.Abs));
+        float quietestEffect = bank.Effects.Min(c => c.ToFloats().Max(MathF.Abs));
         Assert.InRange(musicPeak, 0.3f, 0.45f);
         Assert.True(musicPeak < quietestEffect, $"music peak {musicPeak:F2} not below the quietest effect {quietestEffect:F2}");
         // By short-term loudness too: at least 3 dB under the quietest effect.
-        double music = bank.Music.Max(c => LoudestWindowRms(c.Samples));
-        double effect = bank.Effects.Min(c => LoudestWindowRms(c.Samples));
+        double music = bank.Music.Max(c => LoudestWindowRms(c.ToFloats()));
+        double effect = bank.Effects.Min(c => LoudestWindowRms(c.ToFloats()));
         Assert.True(music < effect * 0.708, $"music level {music:F3} not 3 dB under the quietest effect {effect:F3}");
     }
 
@@ -83,7 +83,7 @@ public class SoundBankTests(SoundBankFixture fixture) : IClassFixture<SoundBankF
     [InlineData("gameOverLoop")]
     public void LoopsJoinSeamlesslyAndCarryNoOffset(string name)
     {
-        var x = ByField(name).Samples;
+        var x = ByField(name).ToFloats();
         float jump = MathF.Abs(x[0] - x[^1]);
         float step = P99Step(x);
         Assert.True(jump <= 3f * step, $"{name} jumps {jump:F4} at the seam; typical step {step:F4}");
@@ -96,8 +96,8 @@ public class SoundBankTests(SoundBankFixture fixture) : IClassFixture<SoundBankF
     [Fact]
     public void OpeningRunsStraightIntoTheLoop()
     {
-        var main = bank.gameMusicMain.Samples;
-        var loop = bank.gameMusicLoop.Samples;
+        var main = bank.gameMusicMain.ToFloats();
+        var loop = bank.gameMusicLoop.ToFloats();
         float step = P99Step(loop);
         Assert.True(MathF.Abs(loop[0] - main[^1]) <= 3f * step, "the opening's end does not meet the loop's start");
         float slopeBefore = main[^1] - main[^2], slopeAcross = loop[0] - main[^1];
@@ -124,10 +124,10 @@ public class SoundBankTests(SoundBankFixture fixture) : IClassFixture<SoundBankF
         Assert.Same(bank.ComboMerge(8), bank.ComboMerge(50));
         Assert.Same(bank.merge, bank.ComboMerge(0));
 
-        double previous = DominantFrequency(bank.ComboMerge(1).Samples);
+        double previous = DominantFrequency(bank.ComboMerge(1).ToFloats());
         for (int step = 2; step <= SoundBank.MaxComboStep; step++)
         {
-            double f = DominantFrequency(bank.ComboMerge(step).Samples);
+            double f = DominantFrequency(bank.ComboMerge(step).ToFloats());
             double semitones = 12 * Math.Log2(f / previous);
             // A major-pentatonic step is two or three semitones.
             Assert.InRange(semitones, 1.5, 3.5);
@@ -156,7 +156,7 @@ public class SoundBankTests(SoundBankFixture fixture) : IClassFixture<SoundBankF
         var fx = bank.Effects;
         for (int i = 0; i < fx.Count; i++)
             for (int j = i + 1; j < fx.Count; j++)
-                Assert.False(fx[i].Samples.AsSpan().SequenceEqual(fx[j].Samples), $"{fx[i].Name} equals {fx[j].Name}");
+                Assert.False(fx[i].Pcm.AsSpan().SequenceEqual(fx[j].Pcm), $"{fx[i].Name} equals {fx[j].Name}");
         Assert.Equal(bank.All.Count, bank.All.Select(c => c.Name).Distinct().Count());
     }
 
@@ -165,8 +165,8 @@ public class SoundBankTests(SoundBankFixture fixture) : IClassFixture<SoundBankF
     {
         var again = SoundBank.Create(1);
         for (int i = 0; i < bank.All.Count; i++)
-            Assert.True(bank.All[i].Samples.AsSpan().SequenceEqual(again.All[i].Samples), $"{bank.All[i].Name} differs between runs");
+            Assert.True(bank.All[i].Pcm.AsSpan().SequenceEqual(again.All[i].Pcm), $"{bank.All[i].Name} differs between runs");
         var other = SoundBank.Create(7);
-        Assert.False(other.gameMusicLoop.Samples.AsSpan().SequenceEqual(bank.gameMusicLoop.Samples), "the seed should vary the melody");
+        Assert.False(other.gameMusicLoop.Pcm.AsSpan().SequenceEqual(bank.gameMusicLoop.Pcm), "the seed should vary the melody");
     }
 }

@@ -26,10 +26,51 @@ public class SynthTests
         // A note struck just before the end of a 1 s loop rings on into the next pass.
         var rendered = Synth.Buffer(2f);
         Synth.Tone(rendered, 0.9f, 440f, 0.5f, Envelope.Pluck(0.005f, 0.2f, 0.8f));
-        var loop = Synth.Fold(rendered, Synth.SampleRate);
+        float sum = rendered.Sum();
+        var loop = Synth.Fold(rendered, Synth.SampleRate).ToArray();
         Assert.Equal(Synth.SampleRate, loop.Length);
         Assert.True(loop.AsSpan(0, 4410).ToArray().Max(MathF.Abs) > 0.05f, "the tail did not reach the start");
-        Assert.Equal(rendered.Sum(), loop.Sum(), 0.01f);
+        Assert.Equal(sum, loop.Sum(), 0.01f);
+    }
+
+    [Fact]
+    public void TheRoomInOnePassSoundsLikeItsFiltersRunOneAfterTheOther()
+    {
+        var x = Synth.Buffer(1.2f);
+        Synth.Bell(x, 0.05f, 660f, 0.6f, 0.2f);
+        var expected = x.ToArray();
+        RoomFilterByFilter(expected, 0.25f, 0.8f, 0.3f);
+        Synth.Room(x, 0.25f, 0.8f, 0.3f);
+        Assert.Equal(expected, x);
+    }
+
+    /// <summary>The room as the four combs over the whole sound, then the two diffusers over their sum.</summary>
+    static void RoomFilterByFilter(float[] buf, float mix, float size, float damping)
+    {
+        var wet = new float[buf.Length];
+        foreach (int len in (int[])[1116, 1188, 1277, 1356])
+        {
+            var line = new float[len];
+            float lp = 0f;
+            for (int i = 0, p = 0; i < buf.Length; i++, p = (p + 1) % len)
+            {
+                float y = line[p];
+                lp = y * (1f - damping) + lp * damping;
+                line[p] = buf[i] * 0.25f + lp * size;
+                wet[i] += y;
+            }
+        }
+        foreach (int len in (int[])[556, 441])
+        {
+            var line = new float[len];
+            for (int i = 0, p = 0; i < wet.Length; i++, p = (p + 1) % len)
+            {
+                float b = line[p], v = wet[i];
+                line[p] = v + b * 0.5f;
+                wet[i] = b - v * 0.5f;
+            }
+        }
+        for (int i = 0; i < buf.Length; i++) buf[i] += mix * wet[i];
     }
 
     [Fact]

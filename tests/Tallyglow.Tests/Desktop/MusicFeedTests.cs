@@ -23,7 +23,7 @@ public class MusicFeedTests
         for (int i = 0; i < buffers; i++)
         {
             Array.Fill(buffer, float.NaN); // whatever was there before must not be heard
-            RaylibAudioOutput.Fill(Clip, ref cursor, loop, ref finished, buffer);
+            RaylibAudioOutput.Fill<float>(Clip, ref cursor, loop, ref finished, buffer);
             heard.AddRange(buffer);
         }
         Assert.Equal(expected, heard);
@@ -36,10 +36,10 @@ public class MusicFeedTests
         int cursor = 0;
         bool finished = false;
         var buffer = new float[4];
-        Assert.Equal(4, RaylibAudioOutput.Fill(Clip, ref cursor, false, ref finished, buffer));
-        Assert.Equal(1, RaylibAudioOutput.Fill(Clip, ref cursor, false, ref finished, buffer));
+        Assert.Equal(4, RaylibAudioOutput.Fill<float>(Clip, ref cursor, false, ref finished, buffer));
+        Assert.Equal(1, RaylibAudioOutput.Fill<float>(Clip, ref cursor, false, ref finished, buffer));
         Assert.True(finished);
-        Assert.Equal(0, RaylibAudioOutput.Fill(Clip, ref cursor, false, ref finished, buffer));
+        Assert.Equal(0, RaylibAudioOutput.Fill<float>(Clip, ref cursor, false, ref finished, buffer));
     }
 
     [Fact]
@@ -48,7 +48,7 @@ public class MusicFeedTests
         int cursor = 0;
         bool finished = false;
         var buffer = new float[] { 9, 9, 9 };
-        Assert.Equal(0, RaylibAudioOutput.Fill([], ref cursor, true, ref finished, buffer));
+        Assert.Equal(0, RaylibAudioOutput.Fill<float>([], ref cursor, true, ref finished, buffer));
         Assert.Equal([0f, 0f, 0f], buffer);
         Assert.True(finished);
     }
