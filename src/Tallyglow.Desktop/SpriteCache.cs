@@ -7,7 +7,8 @@ namespace Tallyglow.Desktop;
 /// <summary>
 /// GPU textures of the game's sprites, uploaded the first time each is drawn; the sprite's own pixels are dropped then. Pixels are
 /// premultiplied on the way up so mipmaps and filtering never pull dark fringes in from transparent
-/// pixels; mipmaps with trilinear filtering keep a large sprite sharp when it is drawn small.
+/// pixels; mipmaps with trilinear filtering keep a large sprite sharp when it is drawn small. A sprite
+/// without colour goes up as grey and alpha, in half the memory.
 /// </summary>
 public sealed unsafe class SpriteCache : IDisposable
 {
@@ -26,21 +27,24 @@ public sealed unsafe class SpriteCache : IDisposable
 
     static Texture2D Upload(Sprite sprite)
     {
+        // a sprite with no colour of its own (white shapes the game tints, soft glows) goes up as grey and
+        // alpha: half the memory, and under software rendering the texture lives in the program's memory
+        int channels = IsGrey(sprite.Pixels) ? 2 : 4;
         // the mipmaps are made here, on premultiplied pixels: the software rasteriser's own mipmap pass
         // takes a tenth of a second the first time it runs, which the first frame would wait for
         int levels = MipLevels(sprite.Width, sprite.Height);
         long bytes = 0;
         for (int i = 0, w = sprite.Width, h = sprite.Height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
-            bytes += (long)w * h * 4;
+            bytes += (long)w * h * channels;
         byte* data = (byte*)Raylib.MemAlloc((uint)bytes); // the image's owner frees it with raylib's allocator
         if (data == null) return default;
-        Premultiply(sprite.Pixels, new Span<byte>(data, sprite.Width * sprite.Height * 4));
+        Premultiply(sprite.Pixels, new Span<byte>(data, sprite.Width * sprite.Height * channels), channels);
         byte* level = data;
         for (int i = 1, w = sprite.Width, h = sprite.Height; i < levels; i++)
         {
             int w2 = Math.Max(1, w / 2), h2 = Math.Max(1, h / 2);
-            byte* next = level + (long)w * h * 4;
-            HalfSize(level, w, h, next, w2, h2);
+            byte* next = level + (long)w * h * channels;
+            HalfSize(level, w, h, next, w2, h2, channels);
             level = next;
             w = w2;
             h = h2;
@@ -51,7 +55,7 @@ public sealed unsafe class SpriteCache : IDisposable
             Width = sprite.Width,
             Height = sprite.Height,
             Mipmaps = levels,
-            Format = PixelFormat.UncompressedR8G8B8A8,
+            Format = channels == 2 ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8,
         };
         Texture2D texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
@@ -59,6 +63,18 @@ public sealed unsafe class SpriteCache : IDisposable
         Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
+    }
+
+    /// <summary>True when every pixel, premultiplied, has equal red, green and blue: grey and alpha hold it all.</summary>
+    public static bool IsGrey(ReadOnlySpan<byte> straight)
+    {
+        for (int i = 0; i < straight.Length; i += 4)
+        {
+            int a = straight[i + 3];
+            int r = (straight[i] * a + 127) / 255;
+            if ((straight[i + 1] * a + 127) / 255 != r || (straight[i + 2] * a + 127) / 255 != r) return false;
+        }
+        return true;
     }
 
     /// <summary>Levels down to one pixel, halving each side (rounding down) until both are 1, as raylib counts them.</summary>
@@ -75,7 +91,7 @@ public sealed unsafe class SpriteCache : IDisposable
     }
 
     /// <summary>The next mipmap level: each pixel the mean of the two-by-two block above it (premultiplied, so a plain mean is right).</summary>
-    static void HalfSize(byte* src, int w, int h, byte* dst, int w2, int h2)
+    static void HalfSize(byte* src, int w, int h, byte* dst, int w2, int h2, int channels)
     {
         for (int y = 0; y < h2; y++)
         {
@@ -83,10 +99,10 @@ public sealed unsafe class SpriteCache : IDisposable
             for (int x = 0; x < w2; x++)
             {
                 int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
-                byte* a = src + (y0 * w + x0) * 4, b = src + (y0 * w + x1) * 4;
-                byte* c = src + (y1 * w + x0) * 4, d = src + (y1 * w + x1) * 4;
-                byte* o = dst + (y * w2 + x) * 4;
-                for (int k = 0; k < 4; k++) o[k] = (byte)((a[k] + b[k] + c[k] + d[k] + 2) >> 2);
+                byte* a = src + (y0 * w + x0) * channels, b = src + (y0 * w + x1) * channels;
+                byte* c = src + (y1 * w + x0) * channels, d = src + (y1 * w + x1) * channels;
+                byte* o = dst + (y * w2 + x) * channels;
+                for (int k = 0; k < channels; k++) o[k] = (byte)((a[k] + b[k] + c[k] + d[k] + 2) >> 2);
             }
         }
     }
@@ -94,19 +110,25 @@ public sealed unsafe class SpriteCache : IDisposable
     public static byte[] Premultiplied(byte[] straight)
     {
         var p = new byte[straight.Length];
-        Premultiply(straight, p);
+        Premultiply(straight, p, 4);
         return p;
     }
 
-    static void Premultiply(ReadOnlySpan<byte> straight, Span<byte> p)
+    /// <summary>Premultiplied RGBA, or with <paramref name="channels"/> 2 the grey (red) and alpha of it.</summary>
+    static void Premultiply(ReadOnlySpan<byte> straight, Span<byte> p, int channels)
     {
-        for (int i = 0; i < straight.Length; i += 4)
+        for (int i = 0, o = 0; i < straight.Length; i += 4, o += channels)
         {
             int a = straight[i + 3];
-            p[i] = (byte)((straight[i] * a + 127) / 255);
-            p[i + 1] = (byte)((straight[i + 1] * a + 127) / 255);
-            p[i + 2] = (byte)((straight[i + 2] * a + 127) / 255);
-            p[i + 3] = (byte)a;
+            p[o] = (byte)((straight[i] * a + 127) / 255);
+            if (channels == 2)
+            {
+                p[o + 1] = (byte)a;
+                continue;
+            }
+            p[o + 1] = (byte)((straight[i + 1] * a + 127) / 255);
+            p[o + 2] = (byte)((straight[i + 2] * a + 127) / 255);
+            p[o + 3] = (byte)a;
         }
     }
 

@@ -191,6 +191,24 @@ public class HostPartsTests
         Assert.Equal([128, 64, 0, 128, 0, 0, 0, 0, 200, 100, 50, 255], SpriteCache.Premultiplied(straight));
     }
 
+    [Theory]
+    // straight RGBA pixels; a colour where nothing shows does not count, it is black once premultiplied
+    [InlineData(new byte[] { 255, 255, 255, 128, 90, 90, 90, 255, 255, 0, 0, 0 }, true)]
+    [InlineData(new byte[] { 255, 255, 255, 255, 255, 250, 255, 255 }, false)]
+    [InlineData(new byte[] { 255, 254, 255, 1 }, true)] // equal once premultiplied
+    public void Sprites_without_colour_go_up_as_grey_and_alpha(byte[] straight, bool grey) =>
+        Assert.Equal(grey, SpriteCache.IsGrey(straight));
+
+    [Fact]
+    public void The_game_sprites_the_game_tints_have_no_colour_of_their_own()
+    {
+        // these go up in half the memory; a change that gave them a colour would double it unnoticed
+        var sprites = Tallyglow.Content.GameSprites.Create();
+        foreach (var sprite in (Sprite[])[sprites.Slot, sprites.Glow, sprites.ButtonPill, sprites.ButtonCircle, sprites.ProgressFill, sprites.BlastRing, sprites.IconUndo, sprites.WhitePixel])
+            Assert.True(SpriteCache.IsGrey(sprite.Pixels), sprite.Name);
+        Assert.False(SpriteCache.IsGrey(sprites.Blocks[0].Pixels));
+    }
+
     [Fact]
     public void Raylibs_library_still_has_the_symbols_the_click_hook_needs()
     {
