@@ -155,7 +155,7 @@ public sealed class GameSprites
 
     /// <summary>Panel cards are flat colour with soft corners: half the detail looks the same and
     /// takes a quarter of the memory (the large card was 960 x 1200 pixels).</summary>
-    static float PanelDetail(float ppu) => ppu / 2f;
+    public static float PanelDetail(float ppu) => ppu / 2f;
 
     static int Even(float px)
     {

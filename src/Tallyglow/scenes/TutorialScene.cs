@@ -57,12 +57,13 @@ public static class TutorialScene
     /// <summary>The cards are opaque: the counters beneath the step cards must not show through the text.</summary>
     static readonly Rgba CardColor = SpriteMaker.PanelColor.WithAlpha(1f);
 
-    // pictures made once for every load of the scene, at the exact size they are drawn
+    // pictures made once for every load of the scene, at the size they are drawn (flat cards need no more)
     static readonly Lazy<Sprite> topCard = new(() => MakeCard("TutorialStepCard", TopCardSize), LazyThreadSafetyMode.ExecutionAndPublication);
     static readonly Lazy<Sprite> dialogCard = new(() => MakeCard("TutorialDialogCard", DialogSize), LazyThreadSafetyMode.ExecutionAndPublication);
     static readonly Lazy<Sprite> questionCard = new(() => MakeCard("TutorialQuestionCard", QuestionSize), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    static Sprite MakeCard(string name, Vector2 size) => SpriteMaker.PanelCard(name, size.X, size.Y, Theme.SpritePixelsPerUnit, CardColor);
+    static Sprite MakeCard(string name, Vector2 size) =>
+        SpriteMaker.PanelCard(name, size.X, size.Y, GameSprites.PanelDetail(Theme.SpritePixelsPerUnit), CardColor);
 
     public static void Build(GameContent content, GameManager gm)
     {
