@@ -22,8 +22,9 @@ public sealed unsafe partial class RaylibHost
         float ppu = new Camera().PixelsPerUnit * Fit.Scale;
         foreach (var item in items)
         {
-            // the glyphs are rasterised here, off the frame thread; only the upload waits for a frame
-            if (item.Kind == DrawKind.Text && !string.IsNullOrEmpty(item.Text))
+            // the glyphs are rasterised and the sprites painted here, off the frame thread; only the upload waits for a frame
+            if (item.Kind == DrawKind.Sprite) item.Sprite?.Prepare();
+            else if (item.Kind == DrawKind.Text && !string.IsNullOrEmpty(item.Text))
                 fonts.Prepare(item.Weight, item.FontSize * ppu * item.Size.Y, FontSet.IsAscii(item.Text));
             ahead.Enqueue(item);
         }

@@ -3,19 +3,35 @@ namespace Tallyglow.Platform;
 /// <summary>
 /// A picture made in memory: straight-alpha RGBA8 pixels, top row first. Its size in the world is its
 /// pixel size divided by <see cref="PixelsPerUnit"/>. Hosts upload it once, keyed by <see cref="Id"/>.
+/// A sprite may be painted only when its pixels are first asked for, so pictures a run never shows
+/// never take memory.
 /// </summary>
 public sealed class Sprite
 {
     static int nextId;
 
-    public Sprite(string name, int width, int height, byte[] pixels, float pixelsPerUnit)
+    readonly object gate = new();
+    byte[]? pixels;
+    Func<byte[]>? paint;
+
+    public Sprite(string name, int width, int height, byte[] pixels, float pixelsPerUnit) : this(name, width, height, pixelsPerUnit)
+    {
+        if (pixels.Length != width * height * 4) throw new ArgumentException("pixels must be width*height*4 bytes", nameof(pixels));
+        this.pixels = pixels;
+    }
+
+    /// <summary>A sprite whose pixels <paramref name="paint"/> makes the first time they are needed (on that thread).</summary>
+    public Sprite(string name, int width, int height, Func<byte[]> paint, float pixelsPerUnit) : this(name, width, height, pixelsPerUnit)
+    {
+        this.paint = paint;
+    }
+
+    Sprite(string name, int width, int height, float pixelsPerUnit)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a sprite needs pixels");
-        if (pixels.Length != width * height * 4) throw new ArgumentException("pixels must be width*height*4 bytes", nameof(pixels));
         Name = name;
         Width = width;
         Height = height;
-        Pixels = pixels;
         PixelsPerUnit = pixelsPerUnit;
         Id = Interlocked.Increment(ref nextId);
     }
@@ -24,14 +40,40 @@ public sealed class Sprite
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    /// <summary>The pixels; empty once a window's host has them on the graphics card (<see cref="ReleasePixels"/>).</summary>
-    public byte[] Pixels { get; private set; }
+
+    /// <summary>The pixels, painted now if they were not yet; empty once a window's host has them on the
+    /// graphics card (<see cref="ReleasePixels"/>).</summary>
+    public byte[] Pixels => pixels ?? Paint();
+
     public float PixelsPerUnit { get; }
     public float WorldWidth => Width / PixelsPerUnit;
     public float WorldHeight => Height / PixelsPerUnit;
 
+    /// <summary>Paints the pixels now if they are painted on first use: a host calls it off the frame thread for what is about to be drawn.</summary>
+    public void Prepare() => _ = Pixels;
+
+    byte[] Paint()
+    {
+        lock (gate)
+        {
+            if (pixels != null) return pixels;
+            var painted = paint!();
+            if (painted.Length != Width * Height * 4) throw new InvalidOperationException($"sprite '{Name}' was painted at the wrong size");
+            pixels = painted;
+            paint = null;
+            return pixels;
+        }
+    }
+
     /// <summary>Drops the pixels once they live on the graphics card: the window never reads them again.</summary>
-    public void ReleasePixels() => Pixels = [];
+    public void ReleasePixels()
+    {
+        lock (gate)
+        {
+            pixels = [];
+            paint = null;
+        }
+    }
 
     public override string ToString() => Name;
 }

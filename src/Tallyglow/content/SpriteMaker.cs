@@ -38,14 +38,21 @@ public static class SpriteMaker
     public static Sprite Hexagon(string name, Rgba color, int sizePx, float pixelsPerUnit, float glow = DefaultGlow) =>
         Hexagons([name], [color], sizePx, pixelsPerUnit, glow)[0];
 
-    /// <summary>Many block hexagons of one size; the geometry is worked out once and shared.</summary>
+    /// <summary>
+    /// Many block hexagons of one size; the geometry is worked out once and shared. Each is painted when
+    /// it is first shown (in a millisecond or two): most games meet only the first ten or so numbers.
+    /// </summary>
     public static Sprite[] Hexagons(IReadOnlyList<string> names, IReadOnlyList<Rgba> colors, int sizePx, float pixelsPerUnit, float glow = DefaultGlow)
     {
         if (names.Count != colors.Count) throw new ArgumentException("one name per colour", nameof(names));
-        var mask = HexMask.Make(sizePx, glow, RimWidth);
+        if (sizePx < 8) throw new ArgumentOutOfRangeException(nameof(sizePx), "hexagon sprite too small");
+        var mask = new Lazy<HexMask>(() => HexMask.Make(sizePx, glow, RimWidth), LazyThreadSafetyMode.ExecutionAndPublication);
         var result = new Sprite[colors.Count];
         for (int k = 0; k < colors.Count; k++)
-            result[k] = new Sprite(names[k], sizePx, sizePx, mask.Paint(colors[k]), pixelsPerUnit);
+        {
+            var color = colors[k];
+            result[k] = new Sprite(names[k], sizePx, sizePx, () => mask.Value.Paint(color), pixelsPerUnit);
+        }
         return result;
     }
 
