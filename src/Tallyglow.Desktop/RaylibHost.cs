@@ -67,6 +67,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
     readonly FramePacer pacer = new();
     readonly DrawSkip skip = new();
     readonly StartupTimes startup = new();
+    readonly SceneGarbage garbage = new();
     long framesRun;
     bool buttonHeld;
     bool opened;
@@ -208,6 +209,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
         e.FinishFrame();
         framesRun++;
         startup.Frame(framesRun, e.Scenes.ActiveScene, pacer.SecondsSince(started), log, StartupNote);
+        garbage.Frame(e.Scenes.LoadCount);
         pacer.EndFrame(draw);
         return !quitting;
     }

@@ -105,10 +105,11 @@ public sealed class GameSprites
         ProgressFill = SpriteMaker.RoundedRect("ProgressFill", Even(6f * ppu), Even(0.36f * ppu), 0.18f * ppu, Rgba.White, ppu);
         WhitePixel = SpriteMaker.WhitePixel("WhitePixel");
 
+        // icons are painted when first shown (a couple of milliseconds each): a run meets only some of them
         int icon = Even(IconWorldSize * ppu);
         var icons = new Dictionary<IconKind, Sprite>();
         foreach (var kind in Enum.GetValues<IconKind>())
-            icons[kind] = SpriteMaker.Icon(kind, icon, ppu);
+            icons[kind] = new Sprite("Icon" + kind, icon, icon, () => SpriteMaker.Icon(kind, icon, ppu).Pixels, ppu);
         Icons = icons;
         IconUndo = icons[IconKind.Undo];
         IconNewBlock = icons[IconKind.NewBlock];

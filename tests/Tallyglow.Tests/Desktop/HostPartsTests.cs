@@ -210,6 +210,27 @@ public class HostPartsTests
     }
 
     [Fact]
+    public void The_garbage_of_a_scene_load_is_collected_once_when_the_new_scene_has_settled()
+    {
+        int collections = 0;
+        var garbage = new SceneGarbage(() => collections++);
+        for (int frame = 0; frame < 100; frame++) garbage.Frame(loadCount: 0);
+        Assert.Equal(0, collections); // nothing loaded, nothing to give back
+
+        garbage.Frame(loadCount: 1);
+        for (int frame = 0; frame < 29; frame++) garbage.Frame(1);
+        Assert.Equal(0, collections); // the new scene's first frames still litter
+        for (int frame = 0; frame < 200; frame++) garbage.Frame(1);
+        Assert.Equal(1, collections);
+
+        // two loads in quick succession (the loading screen, then the game) wait for the last one
+        garbage.Frame(2);
+        for (int frame = 0; frame < 10; frame++) garbage.Frame(2);
+        for (int frame = 0; frame < 100; frame++) garbage.Frame(3);
+        Assert.Equal(2, collections);
+    }
+
+    [Fact]
     public void Raylibs_library_still_has_the_symbols_the_click_hook_needs()
     {
         if (!OperatingSystem.IsLinux()) return;
