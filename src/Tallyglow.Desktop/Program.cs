@@ -40,18 +40,14 @@ public static class Program
         using var log = new GameLog(options.Verbose ? ConsoleLog.Everything : ConsoleLog.Problems, options.LogPath);
         if (options.Headless) return RunHeadless(options, log);
 
-        // the window opens as the player left it: its place is read from the store file while the
-        // display is checked
-        var remembered = Task.Run(() => WindowPlacementPeek.Read(StorePath(options), log));
         // raylib ends the process when no display answers: find out before it tries
         string? problem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
         if (problem != null)
         {
-            remembered.Wait();
             Console.Error.WriteLine(problem);
             return ExitFailure;
         }
-        return RunWindow(options, log, remembered.GetAwaiter().GetResult());
+        return RunWindow(options, log);
     }
 
     static int RunHeadless(LaunchOptions options, GameLog log)
@@ -76,25 +72,28 @@ public static class Program
         return ExitOk;
     }
 
-    static int RunWindow(LaunchOptions options, GameLog log, WindowState? remembered)
+    static int RunWindow(LaunchOptions options, GameLog log)
     {
+        // the window opens as the player left it: its place is read from the store file while the
+        // window opens, hidden, at the size it most likely gets
+        var remembered = Task.Run(() => WindowPlacementPeek.Read(StorePath(options), log));
         // the pictures and sounds are made on worker threads, and the store opens on one, while the
         // window opens
         GameContent.StartMaking();
-        var opening = Task.Run(() =>
+        JitAhead.Start();
+        // after the peek: the store's open may mend or move the file the peek reads
+        var opening = remembered.ContinueWith(_ =>
         {
             var opened = OpenStore(options, log);
             return (Store: opened, StartKeys: MainWarmUp.ReadStartKeys(opened));
         });
-        var wanted = WindowPlacement.Wanted(options, remembered);
+        var guess = WindowPlacement.Wanted(options, remembered: null);
         long t0 = Stopwatch.GetTimestamp();
         var settings = new HostSettings
         {
-            Width = wanted.Width,
-            Height = wanted.Height,
-            X = wanted.X,
-            Y = wanted.Y,
-            Fullscreen = wanted.Fullscreen,
+            Width = guess.Width,
+            Height = guess.Height,
+            Placement = () => WindowPlacement.Wanted(options, remembered.GetAwaiter().GetResult()),
             FitToMonitor = !options.WindowSizeGiven,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
