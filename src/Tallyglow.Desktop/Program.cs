@@ -13,7 +13,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        long started = Stopwatch.GetTimestamp();
         var parsed = LaunchOptions.Parse(args);
+        commandLineMs = Ms(started, Stopwatch.GetTimestamp());
         if (parsed.Help)
         {
             Console.WriteLine(LaunchOptions.Usage);
@@ -124,7 +126,7 @@ public static class Program
         {
             TallyglowGame.Install(engine, GameOptions(options));
             long t3 = Stopwatch.GetTimestamp();
-            host.StartupNote = $"window {Ms(t0, t1)} ms, sound {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
+            host.StartupNote = $"command line {commandLineMs} ms, window {Ms(t0, t1)} ms, sound {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
             host.Attach(engine);
             host.Run();
             host.Placement?.Remember(engine.Store);
@@ -135,6 +137,9 @@ public static class Program
         }
         return host.ScreenshotFailed ? ExitFailure : ExitOk;
     }
+
+    /// <summary>How long reading the command line took, for the first frame's log line.</summary>
+    static string commandLineMs = "";
 
     static string Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
 
