@@ -1,7 +1,7 @@
 namespace Tallyglow.Bench;
 
 /// <summary>
-/// dotnet run --project bench/Tallyglow.Bench -c Release -- [frame|store|bare|turns|content|all|window [rounds]|window-soak [minutes]]
+/// dotnet run --project bench/Tallyglow.Bench -c Release -- [frame|store|bare|turns|content|all|window [rounds] [--native]|window-soak [minutes]]
 /// </summary>
 public static class Program
 {

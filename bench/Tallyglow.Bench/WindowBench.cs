@@ -15,8 +15,10 @@ namespace Tallyglow.Bench;
 public static class WindowBench
 {
     const string ChildVariable = "TALLYGLOW_WINDOW_BENCH_CHILD";
-    const string FirstFrameMark = "bare: first frame";
-    const string ReadyMark = "bench: measuring";
+    const string FirstFrameMark = BareWindow.Program.FirstFrameMark;
+    const string ReadyMark = BareWindow.Program.ReadyMark;
+    const string GameFirstFrameMark = "window: first frame";
+    const string GameReadyMark = "window: scene 'Main' first shown";
     const double SettleSeconds = 3, MeasureSeconds = 5;
     static readonly double Ticks = 100.0; // USER_HZ: clock ticks a second in /proc/<pid>/stat
 
@@ -24,9 +26,6 @@ public static class WindowBench
     {
         switch (Environment.GetEnvironmentVariable(ChildVariable))
         {
-            case "bare":
-                BareChild();
-                return;
             case "board":
                 BoardChild(msaa: false);
                 return;
@@ -44,34 +43,49 @@ public static class WindowBench
             o.WriteLine("window bench skipped: needs /proc (Linux)");
             return;
         }
-        int rounds = args.Length > 0 && int.TryParse(args[0], out int r) && r > 0 ? r : 5;
+        bool native = args.Contains("--native");
+        var numbers = args.Where(a => a != "--native").ToArray();
+        int rounds = numbers.Length > 0 && int.TryParse(numbers[0], out int r) && r > 0 ? r : 5;
         using var store = new TempStore();
+        using var builds = native ? NativeBuilds.Publish(o) : null;
 
-        var cases = new (string Name, Func<Sample> Run)[]
+        var cases = new List<(string Name, Func<Sample> Run)>
         {
-            ("bare", () => Measure(ChildStart("bare"), FirstFrameMark, ReadyMark)),
-            ("game", () => Measure(GameStart(store.FilePath, "--frames", "900"), "window: first frame", "window: scene 'Main' first shown")),
-            ("board", () => Measure(ChildStart("board"), ReadyMark, ReadyMark, settle: 1)),
-            ("board-msaa", () => Measure(ChildStart("board-msaa"), ReadyMark, ReadyMark, settle: 1)),
+            ("bare", () => Measure(BareStart(), FirstFrameMark, ReadyMark)),
+            ("game", () => Measure(GameStart(store.FilePath, null, "--frames", "900"), GameFirstFrameMark, GameReadyMark)),
         };
+        if (builds != null)
+        {
+            cases.Add(("bare-native", () => Measure(BareStart(builds.Bare), FirstFrameMark, ReadyMark)));
+            cases.Add(("game-native", () => Measure(GameStart(store.FilePath, builds.Game, "--frames", "900"), GameFirstFrameMark, GameReadyMark)));
+        }
+        cases.Add(("board", () => Measure(ChildStart("board"), ReadyMark, ReadyMark, settle: 1)));
+        cases.Add(("board-msaa", () => Measure(ChildStart("board-msaa"), ReadyMark, ReadyMark, settle: 1)));
         var samples = cases.ToDictionary(c => c.Name, _ => new List<Sample>());
         for (int round = 0; round < rounds; round++)
             foreach (var (name, run) in cases) samples[name].Add(run());
 
+        string[] launched = builds != null ? ["bare", "game", "bare-native", "game-native"] : ["bare", "game"];
+        string[] games = builds != null ? ["game", "game-native"] : ["game"];
         o.WriteLine($"window bench: {rounds} rounds, the cases in turn in each; min / median / max; 540x960 under {(Environment.GetEnvironmentVariable("DISPLAY") ?? "?")}");
         o.WriteLine("  bare    = a bare Raylib-cs window (MSAA 4x hint, vsync hint, resizable) clearing and drawing one line of text at 60 fps");
         o.WriteLine("  game    = the program with a real store, loading screen to an idle main menu, measured on the menu");
+        if (builds != null) o.WriteLine("  -native = the same program published as one native program (NativeAOT), instead of run by dotnet");
         o.WriteLine("  board   = our host drawing a mid-game board every frame at 60 fps (no skipping), MSAA off / 4x");
-        Row(o, "CPU while idle (cores)", samples, s => s.Cores, "F3", "bare", "game");
-        Row(o, "CPU per stepped frame (ms, whole process, at 60 fps)", samples, s => s.CpuMsPerFrame, "F2", "bare", "game", "board", "board-msaa");
-        Row(o, "launch to first frame (ms)", samples, s => s.FirstFrameMs, "F0", "bare", "game");
-        Row(o, "launch to interactive menu (ms)", samples, s => s.ReadyMs, "F0", "game");
-        Row(o, "longest frame after the first, to the menu (ms)", samples, s => s.LongestFrameMs, "F1", "game");
-        Row(o, "peak RSS (MiB)", samples, s => s.PeakMiB, "F0", "bare", "game", "board");
-        var ratio = samples["game"].Zip(samples["bare"], (g, b) => g.FirstFrameMs / b.FirstFrameMs).ToArray();
-        o.WriteLine($"  first frame, game / bare of the same round: {Stats(ratio, "F2")}");
-        var extra = samples["game"].Zip(samples["bare"], (g, b) => g.PeakMiB - b.PeakMiB).ToArray();
-        o.WriteLine($"  peak RSS, game - bare of the same round: {Stats(extra, "F0")} MiB");
+        Row(o, "CPU while idle (cores)", samples, s => s.Cores, "F3", launched);
+        Row(o, "CPU per stepped frame (ms, whole process, at 60 fps)", samples, s => s.CpuMsPerFrame, "F2", [.. launched, "board", "board-msaa"]);
+        Row(o, "launch to first frame (ms)", samples, s => s.FirstFrameMs, "F0", launched);
+        Row(o, "launch to interactive menu (ms)", samples, s => s.ReadyMs, "F0", games);
+        Row(o, "longest frame after the first, to the menu (ms)", samples, s => s.LongestFrameMs, "F1", games);
+        Row(o, "peak RSS (MiB)", samples, s => s.PeakMiB, "F0", [.. launched, "board"]);
+        foreach (string game in games)
+        {
+            string bare = game.Replace("game", "bare", StringComparison.Ordinal);
+            var ratio = samples[game].Zip(samples[bare], (g, b) => g.FirstFrameMs / b.FirstFrameMs).ToArray();
+            o.WriteLine($"  first frame, {game} / {bare} of the same round: {Stats(ratio, "F2")}");
+            var extra = samples[game].Zip(samples[bare], (g, b) => g.PeakMiB - b.PeakMiB).ToArray();
+            o.WriteLine($"  peak RSS, {game} - {bare} of the same round: {Stats(extra, "F0")} MiB");
+        }
     }
 
     /// <summary>
@@ -86,10 +100,10 @@ public static class WindowBench
             o.WriteLine($"window soak skipped: {problem}");
             return;
         }
-        var bare = Measure(ChildStart("bare"), FirstFrameMark, ReadyMark);
+        var bare = Measure(BareStart(), FirstFrameMark, ReadyMark);
         using var store = new TempStore();
         int frames = (int)(minutes * 60 * 60);
-        var info = GameStart(store.FilePath, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--autoplay", "--mode", "1", "--seed", "3");
+        var info = GameStart(store.FilePath, null, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--autoplay", "--mode", "1", "--seed", "3");
         using var p = Start(info, out var lines);
         var rss = new List<(double Minutes, double MiB)>();
         var clock = Stopwatch.StartNew();
@@ -193,26 +207,6 @@ public static class WindowBench
 
     // ---- the children ----
 
-    /// <summary>The bare window: the game's window flags of old, a clear and one line of text, 60 fps.</summary>
-    static void BareChild()
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(540, 960, "bare");
-        Raylib.SetTargetFPS(60);
-        var clock = Stopwatch.StartNew();
-        for (long frame = 0; clock.Elapsed.TotalSeconds < SettleSeconds + MeasureSeconds + 2 && !Raylib.WindowShouldClose(); frame++)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(11, 16, 48, 255));
-            Raylib.DrawText("Tallyglow", 40, 40, 40, Color.White);
-            Raylib.EndDrawing();
-            if (frame == 0) Say(FirstFrameMark);
-            if (frame == 1) Say(ReadyMark);
-        }
-        Raylib.CloseWindow();
-    }
-
     /// <summary>Our host drawing a mid-game board every frame at 60 fps.</summary>
     static void BoardChild(bool msaa)
     {
@@ -270,9 +264,18 @@ public static class WindowBench
         return info;
     }
 
-    static ProcessStartInfo GameStart(string store, params string[] args)
+    /// <summary>The bare window for long enough to settle and be measured: run by dotnet, or the native program given.</summary>
+    static ProcessStartInfo BareStart(string? nativeProgram = null)
     {
-        var info = Child(Path.Combine(AppContext.BaseDirectory, "Tallyglow.Desktop.dll"));
+        var info = nativeProgram != null ? Direct(nativeProgram) : Child(Path.Combine(AppContext.BaseDirectory, "Tallyglow.BareWindow.dll"));
+        info.ArgumentList.Add((SettleSeconds + MeasureSeconds + 2).ToString(CultureInfo.InvariantCulture));
+        return info;
+    }
+
+    /// <summary>The game with a store: run by dotnet, or the native program given.</summary>
+    static ProcessStartInfo GameStart(string store, string? nativeProgram, params string[] args)
+    {
+        var info = nativeProgram != null ? Direct(nativeProgram) : Child(Path.Combine(AppContext.BaseDirectory, "Tallyglow.Desktop.dll"));
         // --verbose: the lines the bench reads are the diagnostic ones, which a quiet start keeps off the console
         foreach (string a in (string[])["--verbose", "--store", store]) info.ArgumentList.Add(a);
         foreach (string a in args) info.ArgumentList.Add(a);
@@ -281,12 +284,15 @@ public static class WindowBench
 
     static ProcessStartInfo Child(string dll)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = Direct("dotnet");
         info.ArgumentList.Add(dll);
         return info;
     }
 
-    static string Describe(ProcessStartInfo info) => string.Join(' ', info.ArgumentList.Select(Path.GetFileName));
+    static ProcessStartInfo Direct(string program) =>
+        new(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+
+    static string Describe(ProcessStartInfo info) => string.Join(' ', info.ArgumentList.Select(Path.GetFileName).Prepend(Path.GetFileName(info.FileName)));
 
     // ---- figures ----
 

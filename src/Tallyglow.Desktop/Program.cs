@@ -13,7 +13,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        long started = Stopwatch.GetTimestamp();
         var parsed = LaunchOptions.Parse(args);
+        commandLineMs = Ms(started, Stopwatch.GetTimestamp());
         if (parsed.Help)
         {
             Console.WriteLine(LaunchOptions.Usage);
@@ -40,18 +42,14 @@ public static class Program
         using var log = new GameLog(options.Verbose ? ConsoleLog.Everything : ConsoleLog.Problems, options.LogPath);
         if (options.Headless) return RunHeadless(options, log);
 
-        // the window opens as the player left it: its place is read from the store file while the
-        // display is checked
-        var remembered = Task.Run(() => WindowPlacementPeek.Read(StorePath(options), log));
         // raylib ends the process when no display answers: find out before it tries
         string? problem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
         if (problem != null)
         {
-            remembered.Wait();
             Console.Error.WriteLine(problem);
             return ExitFailure;
         }
-        return RunWindow(options, log, remembered.GetAwaiter().GetResult());
+        return RunWindow(options, log);
     }
 
     static int RunHeadless(LaunchOptions options, GameLog log)
@@ -76,25 +74,28 @@ public static class Program
         return ExitOk;
     }
 
-    static int RunWindow(LaunchOptions options, GameLog log, WindowState? remembered)
+    static int RunWindow(LaunchOptions options, GameLog log)
     {
+        // the window opens as the player left it: its place is read from the store file while the
+        // window opens, hidden, at the size it most likely gets
+        var remembered = Task.Run(() => WindowPlacementPeek.Read(StorePath(options), log));
         // the pictures and sounds are made on worker threads, and the store opens on one, while the
         // window opens
         GameContent.StartMaking();
-        var opening = Task.Run(() =>
+        JitAhead.Start();
+        // after the peek: the store's open may mend or move the file the peek reads
+        var opening = remembered.ContinueWith(_ =>
         {
             var opened = OpenStore(options, log);
             return (Store: opened, StartKeys: MainWarmUp.ReadStartKeys(opened));
         });
-        var wanted = WindowPlacement.Wanted(options, remembered);
+        var guess = WindowPlacement.Wanted(options, remembered: null);
         long t0 = Stopwatch.GetTimestamp();
         var settings = new HostSettings
         {
-            Width = wanted.Width,
-            Height = wanted.Height,
-            X = wanted.X,
-            Y = wanted.Y,
-            Fullscreen = wanted.Fullscreen,
+            Width = guess.Width,
+            Height = guess.Height,
+            Placement = () => WindowPlacement.Wanted(options, remembered.GetAwaiter().GetResult()),
             FitToMonitor = !options.WindowSizeGiven,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
@@ -125,7 +126,7 @@ public static class Program
         {
             TallyglowGame.Install(engine, GameOptions(options));
             long t3 = Stopwatch.GetTimestamp();
-            host.StartupNote = $"window {Ms(t0, t1)} ms, sound {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
+            host.StartupNote = $"command line {commandLineMs} ms, window {Ms(t0, t1)} ms, sound {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
             host.Attach(engine);
             host.Run();
             host.Placement?.Remember(engine.Store);
@@ -136,6 +137,9 @@ public static class Program
         }
         return host.ScreenshotFailed ? ExitFailure : ExitOk;
     }
+
+    /// <summary>How long reading the command line took, for the first frame's log line.</summary>
+    static string commandLineMs = "";
 
     static string Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
 

@@ -15,6 +15,12 @@ public sealed record HostSettings
     /// <summary>Where the window goes on the desktop; null lets the window system choose.</summary>
     public int? X { get; init; }
     public int? Y { get; init; }
+    /// <summary>
+    /// The window's size, place and fullscreen, asked for once the window has opened, still hidden: the
+    /// remembered window can then be read from the store file while the window opens. Null keeps
+    /// <see cref="Width"/>, <see cref="Height"/>, <see cref="X"/>, <see cref="Y"/> and <see cref="Fullscreen"/>.
+    /// </summary>
+    public Func<WindowState>? Placement { get; init; }
     /// <summary>Shrinks a window too large for its monitor and moves one that is off every monitor.</summary>
     public bool FitToMonitor { get; init; }
     public bool VSync { get; init; } = true;
@@ -61,7 +67,8 @@ public sealed unsafe partial class RaylibHost : IDisposable
     KeyboardLayout? layout;
     GamepadReader? pads;
     bool everFocused;
-    readonly FontSet fonts;
+    readonly Task<FontSet> fontsLoading;
+    FontSet? fontSet;
     Texture2D dither;
     Engine? engine;
     readonly FramePacer pacer = new();
@@ -78,9 +85,12 @@ public sealed unsafe partial class RaylibHost : IDisposable
         this.settings = settings;
         this.log = log;
         Fit = ViewFit.For(settings.Width, settings.Height); // until the window says otherwise
-        // made before the window opens, so atlases can be rasterised on workers meanwhile
-        fonts = new FontSet(FontLocator.Locate(settings.FontPath, AppContext.BaseDirectory, log), log);
+        // the font files are read and checked on a worker while the window opens; atlases can be
+        // rasterised on workers as soon as they are there
+        fontsLoading = Task.Run(() => new FontSet(FontLocator.Locate(settings.FontPath, AppContext.BaseDirectory, log), log));
     }
+
+    FontSet fonts => fontSet ??= fontsLoading.GetAwaiter().GetResult();
 
     public Engine Engine => engine ?? throw new InvalidOperationException("no engine attached");
 
@@ -110,7 +120,8 @@ public sealed unsafe partial class RaylibHost : IDisposable
     public bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // hidden until it has its size and place, so it never shows at a size it is not going to keep
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -124,8 +135,9 @@ public sealed unsafe partial class RaylibHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(0); // the host paces every frame itself, drawn or not
         Raylib.SetWindowMinSize(180, 320);
-        Placement = WindowTracker.Place(new WindowState(settings.Width, settings.Height, settings.X, settings.Y, settings.Fullscreen),
-            settings.FitToMonitor, log);
+        var wanted = settings.Placement?.Invoke() ?? new WindowState(settings.Width, settings.Height, settings.X, settings.Y, settings.Fullscreen);
+        Placement = WindowTracker.Place(wanted, settings.FitToMonitor, log);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (!MouseButtonHook.Install())
             log.Info($"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})");
         layout = KeyboardLayout.Open(log);

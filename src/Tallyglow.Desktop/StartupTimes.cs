@@ -20,7 +20,7 @@ sealed class StartupTimes
         if (frameNumber == 1)
         {
             firstScene = scene;
-            log.Info($"window: first frame after {SinceLaunchMs():0} ms{(note != null ? " (" + note + ")" : "")}");
+            log.Info($"window: first frame after {SinceLaunchMs():0} ms ({(note != null ? note + ", " : "")}the frame {frameSeconds * 1000:0} ms)");
             return;
         }
         double ms = frameSeconds * 1000;
