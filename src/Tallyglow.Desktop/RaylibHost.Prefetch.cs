@@ -42,7 +42,7 @@ public sealed unsafe partial class RaylibHost
         {
             if (item.Kind == DrawKind.Sprite)
             {
-                if (item.Sprite != null) sprites.Get(item.Sprite);
+                if (item.Sprite != null) sprites.Prepare(item.Sprite);
             }
             else if (!string.IsNullOrEmpty(item.Text) && !fonts.IsReady(item.Weight, item.FontSize * ppu * item.Size.Y, FontSet.IsAscii(item.Text)))
             {

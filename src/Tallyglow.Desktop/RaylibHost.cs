@@ -393,17 +393,31 @@ public sealed unsafe partial class RaylibHost : IDisposable
     void DrawSprite(in DrawItem item, Vector2 center, float ppu)
     {
         if (item.Sprite == null) return;
-        var texture = sprites!.Get(item.Sprite);
-        if (texture.Id == 0) return;
         float w = item.Size.X * ppu, h = item.Size.Y * ppu;
         if (w <= 0 || h <= 0) return;
+        if (item.Sprite.Layers is { } layers)
+        {
+            // the shade in the sprite's colour, then the light added over it (its alpha is zero, so the
+            // usual blending adds it): together the sprite's own picture
+            var (shade, light) = sprites!.Get(layers);
+            if (shade.Id == 0 || light.Id == 0) return;
+            var tint = item.Sprite.LayerTint;
+            DrawTexture(shade, center, w, h, item.Rotation, Premultiply(new Rgba(item.Color.R * tint.R, item.Color.G * tint.G, item.Color.B * tint.B, item.Color.A)));
+            DrawTexture(light, center, w, h, item.Rotation, Premultiply(item.Color));
+            return;
+        }
+        var texture = sprites!.Get(item.Sprite);
+        if (texture.Id == 0) return;
+        DrawTexture(texture, center, w, h, item.Rotation, Premultiply(item.Color));
+    }
+
+    static void DrawTexture(Texture2D texture, Vector2 center, float w, float h, float rotation, Color tint) =>
         Raylib.DrawTexturePro(texture,
             new Rectangle(0, 0, texture.Width, texture.Height),
             new Rectangle(center.X, center.Y, w, h),
             new Vector2(w / 2f, h / 2f),
-            -item.Rotation, // the world turns counter-clockwise with y up; the window has y down
-            Premultiply(item.Color));
-    }
+            -rotation, // the world turns counter-clockwise with y up; the window has y down
+            tint);
 
     void DrawText(in DrawItem item, Vector2 center, float ppu)
     {

@@ -8,13 +8,16 @@ namespace Tallyglow.Desktop;
 /// GPU textures of the game's sprites, uploaded the first time each is drawn; the sprite's own pixels are dropped then. Pixels are
 /// premultiplied on the way up so mipmaps and filtering never pull dark fringes in from transparent
 /// pixels; mipmaps with trilinear filtering keep a large sprite sharp when it is drawn small. A sprite
-/// without colour goes up as grey and alpha, in half the memory.
+/// without colour goes up as grey and alpha, in half the memory; sprites that differ only in colour
+/// are drawn from one pair of shared grey layers.
 /// </summary>
 public sealed unsafe class SpriteCache : IDisposable
 {
     readonly Dictionary<int, Texture2D> textures = new(256);
+    readonly Dictionary<int, (Texture2D Shade, Texture2D Light)> layerTextures = new(4);
 
-    public int Count => textures.Count;
+    /// <summary>Textures on the card: the sprites' own and the shared layers.</summary>
+    public int Count => textures.Count + 2 * layerTextures.Count;
 
     public Texture2D Get(Sprite sprite)
     {
@@ -25,22 +28,49 @@ public sealed unsafe class SpriteCache : IDisposable
         return texture;
     }
 
-    static Texture2D Upload(Sprite sprite)
+    /// <summary>The shade and light textures of shared layers (see <see cref="SpriteLayers"/>), uploaded the first time.</summary>
+    public (Texture2D Shade, Texture2D Light) Get(SpriteLayers layers)
     {
-        // a sprite with no colour of its own (white shapes the game tints, soft glows) goes up as grey and
-        // alpha: half the memory, and under software rendering the texture lives in the program's memory
-        int channels = IsGrey(sprite.Pixels) ? 2 : 4;
+        if (layerTextures.TryGetValue(layers.Id, out var pair)) return pair;
+        var (shade, light) = layers.Pixels;
+        int bytes = layers.Width * layers.Height * 2;
+        pair = shade.Length == bytes && light.Length == bytes
+            ? (Upload(shade, layers.Width, layers.Height, 2, premultiplied: true), Upload(light, layers.Width, layers.Height, 2, premultiplied: true))
+            : default;
+        layerTextures.Add(layers.Id, pair);
+        layers.ReleasePixels();
+        return pair;
+    }
+
+    /// <summary>Uploads what drawing this sprite needs (its layers, or its own pixels).</summary>
+    public void Prepare(Sprite sprite)
+    {
+        if (sprite.Layers != null) Get(sprite.Layers);
+        else Get(sprite);
+    }
+
+    // a sprite with no colour of its own (white shapes the game tints, soft glows) goes up as grey and
+    // alpha: half the memory, and under software rendering the texture lives in the program's memory
+    static Texture2D Upload(Sprite sprite) =>
+        Upload(sprite.Pixels, sprite.Width, sprite.Height, IsGrey(sprite.Pixels) ? 2 : 4, premultiplied: false);
+
+    /// <summary>Straight RGBA pixels (premultiplied on the way), or pixels already premultiplied in
+    /// <paramref name="channels"/> channels, up with their mipmaps.</summary>
+    static Texture2D Upload(byte[] pixels, int width, int height, int channels, bool premultiplied)
+    {
         // the mipmaps are made here, on premultiplied pixels: the software rasteriser's own mipmap pass
         // takes a tenth of a second the first time it runs, which the first frame would wait for
-        int levels = MipLevels(sprite.Width, sprite.Height);
+        int levels = MipLevels(width, height);
         long bytes = 0;
-        for (int i = 0, w = sprite.Width, h = sprite.Height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
             bytes += (long)w * h * channels;
         byte* data = (byte*)Raylib.MemAlloc((uint)bytes); // the image's owner frees it with raylib's allocator
         if (data == null) return default;
-        Premultiply(sprite.Pixels, new Span<byte>(data, sprite.Width * sprite.Height * channels), channels);
+        var first = new Span<byte>(data, width * height * channels);
+        if (premultiplied) pixels.CopyTo(first);
+        else Premultiply(pixels, first, channels);
         byte* level = data;
-        for (int i = 1, w = sprite.Width, h = sprite.Height; i < levels; i++)
+        for (int i = 1, w = width, h = height; i < levels; i++)
         {
             int w2 = Math.Max(1, w / 2), h2 = Math.Max(1, h / 2);
             byte* next = level + (long)w * h * channels;
@@ -52,8 +82,8 @@ public sealed unsafe class SpriteCache : IDisposable
         var image = new Image
         {
             Data = data,
-            Width = sprite.Width,
-            Height = sprite.Height,
+            Width = width,
+            Height = height,
             Mipmaps = levels,
             Format = channels == 2 ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8,
         };
@@ -137,5 +167,11 @@ public sealed unsafe class SpriteCache : IDisposable
         foreach (var t in textures.Values)
             if (t.Id != 0) Raylib.UnloadTexture(t);
         textures.Clear();
+        foreach (var (shade, light) in layerTextures.Values)
+        {
+            if (shade.Id != 0) Raylib.UnloadTexture(shade);
+            if (light.Id != 0) Raylib.UnloadTexture(light);
+        }
+        layerTextures.Clear();
     }
 }

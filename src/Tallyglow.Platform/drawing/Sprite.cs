@@ -49,8 +49,19 @@ public sealed class Sprite
     public float WorldWidth => Width / PixelsPerUnit;
     public float WorldHeight => Height / PixelsPerUnit;
 
-    /// <summary>Paints the pixels now if they are painted on first use: a host calls it off the frame thread for what is about to be drawn.</summary>
-    public void Prepare() => _ = Pixels;
+    /// <summary>Set when a host may draw this sprite from shared layers tinted with <see cref="LayerTint"/>
+    /// instead of from its own pixels (which stay what the layers make, for whoever reads them).</summary>
+    public SpriteLayers? Layers { get; init; }
+
+    /// <summary>The colour the shade of <see cref="Layers"/> is tinted with for this sprite.</summary>
+    public Rgba LayerTint { get; init; } = Rgba.White;
+
+    /// <summary>Paints what a host will upload, now: it calls this off the frame thread for what is about to be drawn.</summary>
+    public void Prepare()
+    {
+        if (Layers != null) _ = Layers.Pixels;
+        else _ = Pixels;
+    }
 
     byte[] Paint()
     {

@@ -47,11 +47,14 @@ public static class SpriteMaker
         if (names.Count != colors.Count) throw new ArgumentException("one name per colour", nameof(names));
         if (sizePx < 8) throw new ArgumentOutOfRangeException(nameof(sizePx), "hexagon sprite too small");
         var mask = new Lazy<HexMask>(() => HexMask.Make(sizePx, glow, RimWidth), LazyThreadSafetyMode.ExecutionAndPublication);
+        // a block's every pixel is its colour times one grey picture plus another: a window draws all of
+        // them from that one pair
+        var layers = new SpriteLayers(sizePx, sizePx, () => mask.Value.PaintLayers());
         var result = new Sprite[colors.Count];
         for (int k = 0; k < colors.Count; k++)
         {
             var color = colors[k];
-            result[k] = new Sprite(names[k], sizePx, sizePx, () => mask.Value.Paint(color), pixelsPerUnit);
+            result[k] = new Sprite(names[k], sizePx, sizePx, () => mask.Value.Paint(color), pixelsPerUnit) { Layers = layers, LayerTint = color.WithAlpha(1f) };
         }
         return result;
     }
@@ -111,39 +114,67 @@ public static class SpriteMaker
 
         public byte[] Paint(Rgba color)
         {
-            var top = Mix(color, Rgba.White, 0.13f);
-            var bottom = Scale(color, 0.86f);
-            var rim = Mix(color, Rgba.White, 0.55f);
             var glowC = Mix(color, Rgba.White, 0.12f);
             int n = Size * Size;
             var px = new byte[n * 4];
             for (int i = 0; i < n; i++)
             {
-                // Premultiplied layers: glow, then the body, then the rim, each "over" the last.
-                float a = 0.5f * Glow[i];
-                float r = glowC.R * a, g = glowC.G * a, b = glowC.B * a;
-                float body = Body[i];
-                if (body > 0f)
-                {
-                    float t = T[i];
-                    // Ease so the middle, where the number sits, stays close to the palette colour.
-                    float s = t * t * (3f - 2f * t);
-                    float k = 1f - body;
-                    r = (top.R + (bottom.R - top.R) * s) * body + r * k;
-                    g = (top.G + (bottom.G - top.G) * s) * body + g * k;
-                    b = (top.B + (bottom.B - top.B) * s) * body + b * k;
-                    a = body + a * k;
-                    float ra = Rim[i] * (0.75f - 0.45f * t);
-                    if (ra > 0f)
-                    {
-                        k = 1f - ra;
-                        r = rim.R * ra + r * k; g = rim.G * ra + g * k; b = rim.B * ra + b * k;
-                        a = ra + a * k;
-                    }
-                }
+                Composite(i, color, out float r, out float g, out float b, out float a);
                 Store(px, i * 4, r, g, b, a, glowC);
             }
             return px;
+        }
+
+        /// <summary>
+        /// The block as two grey layers, premultiplied grey-and-alpha pairs: the shade, which the colour
+        /// tints, and the light, which is added (alpha zero). Every colour's pixel is colour * shade + light,
+        /// the block painted white less the block painted black and the block painted black.
+        /// </summary>
+        public (byte[] Shade, byte[] Light) PaintLayers()
+        {
+            int n = Size * Size;
+            var shade = new byte[n * 2];
+            var light = new byte[n * 2];
+            for (int i = 0; i < n; i++)
+            {
+                Composite(i, Rgba.White, out float white, out _, out _, out float a);
+                Composite(i, Rgba.Black, out float black, out _, out _, out _);
+                shade[2 * i] = Canvas.To8(white - black);
+                shade[2 * i + 1] = Canvas.To8(a);
+                light[2 * i] = Canvas.To8(black);
+            }
+            return (shade, light);
+        }
+
+        /// <summary>One pixel of the block in <paramref name="color"/>, premultiplied.</summary>
+        void Composite(int i, Rgba color, out float r, out float g, out float b, out float a)
+        {
+            var top = Mix(color, Rgba.White, 0.13f);
+            var bottom = Scale(color, 0.86f);
+            var rim = Mix(color, Rgba.White, 0.55f);
+            var glowC = Mix(color, Rgba.White, 0.12f);
+            // Premultiplied layers: glow, then the body, then the rim, each "over" the last.
+            a = 0.5f * Glow[i];
+            r = glowC.R * a; g = glowC.G * a; b = glowC.B * a;
+            float body = Body[i];
+            if (body > 0f)
+            {
+                float t = T[i];
+                // Ease so the middle, where the number sits, stays close to the palette colour.
+                float s = t * t * (3f - 2f * t);
+                float k = 1f - body;
+                r = (top.R + (bottom.R - top.R) * s) * body + r * k;
+                g = (top.G + (bottom.G - top.G) * s) * body + g * k;
+                b = (top.B + (bottom.B - top.B) * s) * body + b * k;
+                a = body + a * k;
+                float ra = Rim[i] * (0.75f - 0.45f * t);
+                if (ra > 0f)
+                {
+                    k = 1f - ra;
+                    r = rim.R * ra + r * k; g = rim.G * ra + g * k; b = rim.B * ra + b * k;
+                    a = ra + a * k;
+                }
+            }
         }
 
         public byte[] PaintSlot()

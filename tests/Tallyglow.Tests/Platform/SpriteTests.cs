@@ -55,4 +55,33 @@ public class SpriteTests
         }
         Assert.NotEqual(late[0].Pixels, late[1].Pixels);
     }
+
+    [Fact]
+    public void Every_block_drawn_from_the_shared_layers_is_its_own_picture_to_within_two_steps()
+    {
+        // a window draws a block as colour * shade + light; that must be the block's own (premultiplied) pixel
+        var blocks = GameSprites.Create().Blocks;
+        var (shade, light) = blocks[0].Layers!.Pixels;
+        Assert.All(blocks, b => Assert.Same(blocks[0].Layers, b.Layers));
+        int worst = 0;
+        foreach (var block in blocks)
+        {
+            var own = block.Pixels;
+            var tint = block.LayerTint;
+            for (int i = 0; i < own.Length / 4; i++)
+            {
+                int a = own[4 * i + 3];
+                Assert.InRange(Math.Abs(a - shade[2 * i + 1]), 0, 1);
+                ReadOnlySpan<float> channel = [tint.R, tint.G, tint.B];
+                for (int c = 0; c < 3; c++)
+                {
+                    float drawn = channel[c] * shade[2 * i] + light[2 * i];
+                    float premultiplied = own[4 * i + c] * a / 255f;
+                    worst = Math.Max(worst, (int)MathF.Round(MathF.Abs(drawn - premultiplied)));
+                }
+            }
+        }
+        Assert.InRange(worst, 0, 2);
+        Assert.All(Enumerable.Range(0, light.Length / 2), i => Assert.Equal(0, light[2 * i + 1])); // the light covers nothing
+    }
 }
