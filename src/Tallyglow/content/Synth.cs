@@ -108,9 +108,8 @@ public static class Synth
         Tone(buf, start, freq, amp, shape, wave, glideTo, glideTime, detuneCents);
     }
 
-    // Envelopes and the pieces being rendered go into buffers kept per thread
-    // while a bank of sounds is made: a fresh array for every note and every piece was most of the
-    // memory that making them took.
+    // Envelopes and the pieces being rendered go into buffers kept per thread while a bank of sounds
+    // is made: a fresh array for every note and every piece was most of the memory that making them took.
     [ThreadStatic] static float[]? envelopeScratch;
     [ThreadStatic] static float[]?[]? workScratch;
 
