@@ -13,6 +13,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // the remembered window is read from the store file before the window opens: SQLite is
+        // loaded and its code compiled meanwhile, while the command line is read
+        WindowPlacementPeek.WarmUp();
         long started = Stopwatch.GetTimestamp();
         var parsed = LaunchOptions.Parse(args);
         commandLineMs = Ms(started, Stopwatch.GetTimestamp());
@@ -42,14 +45,18 @@ public static class Program
         using var log = new GameLog(options.Verbose ? ConsoleLog.Everything : ConsoleLog.Problems, options.LogPath);
         if (options.Headless) return RunHeadless(options, log);
 
+        // the window opens as the player left it: its place is read from the store file while the
+        // display is checked
+        var remembered = Task.Run(() => WindowPlacementPeek.Read(StorePath(options), log));
         // raylib ends the process when no display answers: find out before it tries
         string? problem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
         if (problem != null)
         {
+            remembered.Wait();
             Console.Error.WriteLine(problem);
             return ExitFailure;
         }
-        return RunWindow(options, log);
+        return RunWindow(options, log, remembered.GetAwaiter().GetResult());
     }
 
     static int RunHeadless(LaunchOptions options, GameLog log)
@@ -74,28 +81,25 @@ public static class Program
         return ExitOk;
     }
 
-    static int RunWindow(LaunchOptions options, GameLog log)
+    static int RunWindow(LaunchOptions options, GameLog log, WindowState? remembered)
     {
-        // the window opens as the player left it: its place is read from the store file while the
-        // window opens, hidden, at the size it most likely gets
-        var remembered = Task.Run(() => WindowPlacementPeek.Read(StorePath(options), log));
         // the pictures and sounds are made on worker threads, and the store opens on one, while the
         // window opens
         GameContent.StartMaking();
-        JitAhead.Start();
-        // after the peek: the store's open may mend or move the file the peek reads
-        var opening = remembered.ContinueWith(_ =>
+        var opening = Task.Run(() =>
         {
             var opened = OpenStore(options, log);
             return (Store: opened, StartKeys: MainWarmUp.ReadStartKeys(opened));
         });
-        var guess = WindowPlacement.Wanted(options, remembered: null);
+        var wanted = WindowPlacement.Wanted(options, remembered);
         long t0 = Stopwatch.GetTimestamp();
         var settings = new HostSettings
         {
-            Width = guess.Width,
-            Height = guess.Height,
-            Placement = () => WindowPlacement.Wanted(options, remembered.GetAwaiter().GetResult()),
+            Width = wanted.Width,
+            Height = wanted.Height,
+            X = wanted.X,
+            Y = wanted.Y,
+            Fullscreen = wanted.Fullscreen,
             FitToMonitor = !options.WindowSizeGiven,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,

@@ -15,12 +15,6 @@ public sealed record HostSettings
     /// <summary>Where the window goes on the desktop; null lets the window system choose.</summary>
     public int? X { get; init; }
     public int? Y { get; init; }
-    /// <summary>
-    /// The window's size, place and fullscreen, asked for once the window has opened, still hidden: the
-    /// remembered window can then be read from the store file while the window opens. Null keeps
-    /// <see cref="Width"/>, <see cref="Height"/>, <see cref="X"/>, <see cref="Y"/> and <see cref="Fullscreen"/>.
-    /// </summary>
-    public Func<WindowState>? Placement { get; init; }
     /// <summary>Shrinks a window too large for its monitor and moves one that is off every monitor.</summary>
     public bool FitToMonitor { get; init; }
     public bool VSync { get; init; } = true;
@@ -120,8 +114,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
     public bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // hidden until it has its size and place, so it never shows at a size it is not going to keep
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        var flags = ConfigFlags.ResizableWindow;
         if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -135,9 +128,8 @@ public sealed unsafe partial class RaylibHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(0); // the host paces every frame itself, drawn or not
         Raylib.SetWindowMinSize(180, 320);
-        var wanted = settings.Placement?.Invoke() ?? new WindowState(settings.Width, settings.Height, settings.X, settings.Y, settings.Fullscreen);
-        Placement = WindowTracker.Place(wanted, settings.FitToMonitor, log);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Placement = WindowTracker.Place(new WindowState(settings.Width, settings.Height, settings.X, settings.Y, settings.Fullscreen),
+            settings.FitToMonitor, log);
         if (!MouseButtonHook.Install())
             log.Info($"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})");
         layout = KeyboardLayout.Open(log);

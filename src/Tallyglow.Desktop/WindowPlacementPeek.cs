@@ -18,6 +18,31 @@ public static class WindowPlacementPeek
     ];
 
     /// <summary>
+    /// Loads SQLite and runs this read once on a store in memory, on a worker: the read that follows
+    /// the command line then finds the library loaded and its code compiled.
+    /// </summary>
+    public static void WarmUp() => Task.Run(() =>
+    {
+        try
+        {
+            using var connection = new SqliteConnection("Data Source=:memory:");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "CREATE TABLE prefs (key TEXT PRIMARY KEY, int_value INTEGER, text_value TEXT); " + Query;
+            for (int i = 0; i < Keys.Length; i++) command.Parameters.AddWithValue(Names[i], Keys[i]);
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) reader.IsDBNull(0);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or DllNotFoundException)
+        {
+            // the real read says what is wrong, if anything is
+        }
+    });
+
+    const string Query = "SELECT key, int_value, text_value FROM prefs WHERE key IN ($w, $h, $x, $y, $f) ORDER BY rowid";
+    static readonly string[] Names = ["$w", "$h", "$x", "$y", "$f"];
+
+    /// <summary>
     /// The placement stored in the file at <paramref name="path"/>, or null when there is none or the
     /// file cannot be read this way. Reads only: whatever is wrong with the file, the store's own open
     /// says so and mends it.
@@ -39,9 +64,8 @@ public static class WindowPlacementPeek
             using var connection = new SqliteConnection(where.ToString());
             connection.Open();
             using var command = connection.CreateCommand();
-            command.CommandText = "SELECT key, int_value, text_value FROM prefs WHERE key IN ($w, $h, $x, $y, $f) ORDER BY rowid";
-            string[] names = ["$w", "$h", "$x", "$y", "$f"];
-            for (int i = 0; i < Keys.Length; i++) command.Parameters.AddWithValue(names[i], Keys[i]);
+            command.CommandText = Query;
+            for (int i = 0; i < Keys.Length; i++) command.Parameters.AddWithValue(Names[i], Keys[i]);
 
             using var found = PrefStore.InMemory(log);
             using (var reader = command.ExecuteReader())

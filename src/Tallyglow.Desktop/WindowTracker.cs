@@ -34,12 +34,7 @@ public sealed class WindowTracker
             monitors.Add(new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
         }
         var placed = fit ? WindowPlacement.Fit(wanted, monitors, Raylib.GetCurrentMonitor()) : wanted;
-        if (placed.Width != Raylib.GetScreenWidth() || placed.Height != Raylib.GetScreenHeight())
-        {
-            Raylib.SetWindowSize(placed.Width, placed.Height);
-            // the window opened centred for its first size: a window without a place of its own stays centred
-            if (!placed.HasPosition && count > 0) Centre(placed.Width, placed.Height);
-        }
+        if (placed.Width != Raylib.GetScreenWidth() || placed.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(placed.Width, placed.Height);
         if (placed.HasPosition) Raylib.SetWindowPosition(placed.X!.Value, placed.Y!.Value);
         if (placed != wanted)
             log.Info($"window: {Describe(wanted)} does not fit the monitor; opened as {Describe(placed)}");
@@ -49,13 +44,6 @@ public sealed class WindowTracker
         var tracker = new WindowTracker(log, ReadWindowed() with { Fullscreen = placed.Fullscreen });
         if (placed.Fullscreen) Raylib.ToggleBorderlessWindowed();
         return tracker;
-    }
-
-    static void Centre(int width, int height)
-    {
-        int m = Raylib.GetCurrentMonitor();
-        var at = Raylib.GetMonitorPosition(m);
-        Raylib.SetWindowPosition((int)at.X + (Raylib.GetMonitorWidth(m) - width) / 2, (int)at.Y + (Raylib.GetMonitorHeight(m) - height) / 2);
     }
 
     /// <summary>Fullscreen on or off (F11, Alt+Enter); going in, the windowed size and place are noted first.</summary>
