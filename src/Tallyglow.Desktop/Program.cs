@@ -13,9 +13,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // the remembered window is read from the store file before the window opens: SQLite is
-        // loaded and its code compiled meanwhile, while the command line is read
-        WindowPlacementPeek.WarmUp();
         long started = Stopwatch.GetTimestamp();
         var parsed = LaunchOptions.Parse(args);
         commandLineMs = Ms(started, Stopwatch.GetTimestamp());

@@ -17,28 +17,6 @@ public static class WindowPlacementPeek
         WindowPlacement.FullscreenKey,
     ];
 
-    /// <summary>
-    /// Loads SQLite and runs this read once on a store in memory, on a worker: the read that follows
-    /// the command line then finds the library loaded and its code compiled.
-    /// </summary>
-    public static void WarmUp() => Task.Run(() =>
-    {
-        try
-        {
-            using var connection = new SqliteConnection("Data Source=:memory:");
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "CREATE TABLE prefs (key TEXT PRIMARY KEY, int_value INTEGER, text_value TEXT); " + Query;
-            for (int i = 0; i < Keys.Length; i++) command.Parameters.AddWithValue(Names[i], Keys[i]);
-            using var reader = command.ExecuteReader();
-            while (reader.Read()) reader.IsDBNull(0);
-        }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException or DllNotFoundException)
-        {
-            // the real read says what is wrong, if anything is
-        }
-    });
-
     const string Query = "SELECT key, int_value, text_value FROM prefs WHERE key IN ($w, $h, $x, $y, $f) ORDER BY rowid";
     static readonly string[] Names = ["$w", "$h", "$x", "$y", "$f"];
 
