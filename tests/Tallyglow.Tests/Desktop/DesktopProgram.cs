@@ -1,3 +1,4 @@
+using Tallyglow.Platform;
 using System.Diagnostics;
 using System.Text;
 
@@ -97,6 +98,17 @@ sealed class TempFolder : IDisposable
     public string Root { get; }
 
     public string File(string name) => Path.Combine(Root, name);
+
+    /// <summary>A returning player's store file (no tutorial runs) in this folder, with whatever else <paramref name="more"/> writes.</summary>
+    public string ReturningPlayerStore(Action<PrefStore>? more = null)
+    {
+        string path = File("player.db");
+        using var s = PrefStore.Open(path, new GameLog());
+        Game.TestGame.MarkTutorialsDone(s);
+        more?.Invoke(s);
+        s.Save();
+        return path;
+    }
 
     public void Dispose()
     {

@@ -12,12 +12,7 @@ public class FocusRingWindowTests(VirtualDisplay display, ITestOutputHelper outp
     public void A_fresh_main_menu_shows_the_focus_ring_around_its_first_button()
     {
         using var folder = new TempFolder();
-        string store = folder.File("player.db");
-        using (var s = PrefStore.Open(store, new GameLog()))
-        {
-            Game.TestGame.MarkTutorialsDone(s);
-            s.Save();
-        }
+        string store = folder.ReturningPlayerStore();
         string shot = folder.File("menu.png");
         // the picture is taken once the menu stands still, whatever the loading screen took
         var run = DesktopProgram.Run(["--frames", "1", "--screenshot-when", NamedStates.MenuReady, "--store", store, "--screenshot", shot],

@@ -26,12 +26,13 @@ public sealed class KeyboardLayoutWindowTests(ITestOutputHelper output) : IDispo
         int step = 0;
         var lines = new List<string>();
         var run = DesktopProgram.Run(
-            ["--frames", "240", "--dev", "--memory-store", "--verbose"],
+            ["--frames", "480", "--dev", "--memory-store", "--verbose"],
             display.Environment(),
             line =>
             {
-                // the window answers each key with a line; the next key follows that line
-                if (line.StartsWith("window: first frame", StringComparison.Ordinal) && Interlocked.CompareExchange(ref step, 1, 0) == 0)
+                // the first key once the menu is up (the display routes input to the window by then);
+                // the window answers each key with a line, and the next key follows that line
+                if (line.StartsWith("window: scene 'Main' first shown", StringComparison.Ordinal) && Interlocked.CompareExchange(ref step, 1, 0) == 0)
                     XTest.PressKeycode(display.Display!, PlaceOfY);
                 else if (line.StartsWith("input: key ", StringComparison.Ordinal))
                 {

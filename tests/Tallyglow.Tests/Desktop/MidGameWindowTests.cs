@@ -13,13 +13,7 @@ public class MidGameWindowTests(VirtualDisplay display, ITestOutputHelper output
     public void Mid_game_the_board_shows_numbered_blocks_and_the_power_ups_show_their_prices()
     {
         using var folder = new TempFolder();
-        string store = folder.File("player.db");
-        using (var s = PrefStore.Open(store, new GameLog()))
-        {
-            Game.TestGame.MarkTutorialsDone(s);
-            s.SetInt("Coins", 500);
-            s.Save();
-        }
+        string store = folder.ReturningPlayerStore(s => s.SetInt("Coins", 500));
         string shot = folder.File("mid.png");
         // after fifteen seconds of play, the first frame in which a turn has ended and the power-ups are on:
         // never the middle of a merge, when they are dimmed

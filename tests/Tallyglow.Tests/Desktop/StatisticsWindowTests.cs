@@ -13,10 +13,8 @@ public class StatisticsWindowTests(VirtualDisplay display, ITestOutputHelper out
     public void The_statistics_panel_draws_each_modes_last_scores_as_bars_in_its_colour()
     {
         using var folder = new TempFolder();
-        string store = folder.File("player.db");
-        using (var s = PrefStore.Open(store, new GameLog()))
+        string store = folder.ReturningPlayerStore(s =>
         {
-            Game.TestGame.MarkTutorialsDone(s);
             s.SetString("StatsScores1", string.Join(',', Enumerable.Repeat(500, 30)));
             s.SetString("StatsScores2", string.Join(',', Enumerable.Repeat(800, 10)));
             s.SetInt("StatsGames1", 30);
@@ -24,8 +22,7 @@ public class StatisticsWindowTests(VirtualDisplay display, ITestOutputHelper out
             // the window at the top left, where the clicks go
             s.SetInt(WindowPlacement.XKey, 0);
             s.SetInt(WindowPlacement.YKey, 0);
-            s.Save();
-        }
+        });
         string shot = folder.File("stats.png");
         var camera = new Camera();
         var fit = ViewFit.For(LaunchOptions.DefaultWindowWidth, LaunchOptions.DefaultWindowHeight);

@@ -15,12 +15,7 @@ public partial class StillWindowTests(VirtualDisplay display, ITestOutputHelper 
     {
         Assert.False(display.Shared);
         using var folder = new TempFolder();
-        string store = folder.File("player.db");
-        using (var s = PrefStore.Open(store, new GameLog()))
-        {
-            Game.TestGame.MarkTutorialsDone(s);
-            s.Save();
-        }
+        string store = folder.ReturningPlayerStore();
 
         // where the mode 1 button stands, from the same scene without a window
         var menu = Game.TestGame.StartAtMenu();

@@ -111,16 +111,11 @@ public class WindowPlacementTests(VirtualDisplay display, ITestOutputHelper outp
         return shot;
     }
 
-    static string StoreWith(TempFolder folder, int w, int h)
+    static string StoreWith(TempFolder folder, int w, int h) => folder.ReturningPlayerStore(s =>
     {
-        string path = folder.File("player.db");
-        using var s = PrefStore.Open(path, new GameLog());
-        Game.TestGame.MarkTutorialsDone(s);
         s.SetInt(WindowPlacement.WidthKey, w);
         s.SetInt(WindowPlacement.HeightKey, h);
-        s.Save();
-        return path;
-    }
+    });
 
     [WindowTheory]
     [InlineData(600, 1000, "", 600, 1000)]

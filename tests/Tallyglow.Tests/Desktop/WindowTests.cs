@@ -76,12 +76,13 @@ public class WindowTests(VirtualDisplay display, ITestOutputHelper output) : ICl
         Assert.False(display.Shared);
         int clicked = 0;
         var run = DesktopProgram.Run(
-            ["--frames", "180", "--dev", "--memory-store", "--verbose"],
+            ["--frames", "420", "--dev", "--memory-store", "--verbose"],
             display.Environment(),
             line =>
             {
-                // the window is up: press and release arrive together, between two frames
-                if (line.StartsWith("window: first frame", StringComparison.Ordinal) && Interlocked.Exchange(ref clicked, 1) == 0)
+                // the menu is up, so the display long since routes input to the window: press and
+                // release arrive together, between two frames
+                if (line.StartsWith("window: scene 'Main' first shown", StringComparison.Ordinal) && Interlocked.Exchange(ref clicked, 1) == 0)
                     XTest.ClickAt(display.Display!, VirtualDisplay.ScreenWidth / 2, VirtualDisplay.ScreenHeight / 2);
             });
         output.WriteLine(run.ToString());
