@@ -26,9 +26,8 @@ public static class TurnBench
         public int PlayTurn(HeadlessHost host, Action<double>? chainFrame = null)
         {
             var gm = GameManager.instance!;
-            var spawner = BlockSpawner.instance!;
-            var offered = spawner.Object.ChildCount > 0 ? spawner.Object.GetChild(spawner.Object.ChildCount - 1) : null;
-            if (offered == null || offered.IsDestroyed)
+            var offered = Offered();
+            if (offered == null)
             {
                 host.Step();
                 Frames++;
@@ -51,10 +50,7 @@ public static class TurnBench
             if (gm.IsGameOver())
             {
                 Games++;
-                engine.Scenes.Load("Main");
-                host.Step();
-                host.Step();
-                Frames += 2;
+                Frames += StartNextGame(host);
             }
             else
             {
@@ -63,6 +59,31 @@ public static class TurnBench
                 Frames++;
             }
             return frames;
+        }
+
+        /// <summary>
+        /// A reload of "Main" shows the main menu (only the program's first load starts straight into a
+        /// mode): the hand chooses the mode again, as a player would, and waits for the first block.
+        /// </summary>
+        int StartNextGame(HeadlessHost host)
+        {
+            engine.Scenes.Load("Main");
+            var old = MenuManager.instance;
+            int frames = 0;
+            for (; frames < 600 && (MenuManager.instance == null || MenuManager.instance == old); frames++) host.Step();
+            engine.MakeCurrent();
+            MenuManager.instance?.B_PlayGameMode1();
+            for (; frames < 1200 && Offered() == null; frames++) host.Step();
+            if (Offered() == null) throw new InvalidOperationException("no block on offer after a new game was chosen");
+            return frames;
+        }
+
+        static SceneObject? Offered()
+        {
+            var spawner = BlockSpawner.instance;
+            if (spawner == null || spawner.Object.ChildCount == 0) return null;
+            var offered = spawner.Object.GetChild(spawner.Object.ChildCount - 1);
+            return offered.IsDestroyed ? null : offered;
         }
 
         void PlaceSingle(GameManager gm, SceneObject block)
@@ -140,6 +161,8 @@ public static class TurnBench
         for (int i = 0; i < turns; i++) hand.PlayTurn(host, chainTimes.Add);
         double seconds = (Stopwatch.GetTimestamp() - t0) / (double)Stopwatch.Frequency;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        if (hand.Turns == 0 || chainTimes.Count == 0)
+            throw new InvalidOperationException($"the hand played no turn in {turns} tries ({hand.Frames} frames): nothing was on offer");
         chainTimes.Sort();
         double turnsPerSecond = hand.Turns / seconds;
         o.WriteLine($"real components, headless: {turnsPerSecond:F0} turns/s ({hand.Frames / (double)hand.Turns:F1} frames a turn, {hand.Games} games), " +
