@@ -15,6 +15,8 @@ public static class TurnBench
         readonly Engine engine;
         readonly Random random;
         public long Turns, Games, Frames;
+        /// <summary>Bytes allocated inside the frames of turns (the hand's own work outside them), and those frames.</summary>
+        public long TurnFrameBytes, TurnFrames;
 
         public Hand(Engine engine, int seed)
         {
@@ -40,9 +42,13 @@ public static class TurnBench
             int frames = 0;
             while (gm.turnsEnded == before && frames < 3000)
             {
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
-                chainFrame?.Invoke((Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
+                long t1 = Stopwatch.GetTimestamp();
+                TurnFrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                TurnFrames++;
+                chainFrame?.Invoke((t1 - t0) * 1e6 / Stopwatch.Frequency);
                 frames++;
             }
             Turns++;
@@ -153,7 +159,7 @@ public static class TurnBench
         host.Frames(30);
         var hand = new Hand(engine, 11);
         for (int i = 0; i < 200; i++) hand.PlayTurn(host); // warm up
-        hand.Turns = hand.Games = hand.Frames = 0;
+        hand.Turns = hand.Games = hand.Frames = hand.TurnFrameBytes = hand.TurnFrames = 0;
 
         var chainTimes = new List<double>(200_000);
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
@@ -167,7 +173,8 @@ public static class TurnBench
         double turnsPerSecond = hand.Turns / seconds;
         o.WriteLine($"real components, headless: {turnsPerSecond:F0} turns/s ({hand.Frames / (double)hand.Turns:F1} frames a turn, {hand.Games} games), " +
                     $"frame while a chain runs: median {chainTimes[chainTimes.Count / 2]:F2} us, p99 {chainTimes[chainTimes.Count * 99 / 100]:F2} us; " +
-                    $"allocated {allocated / (double)hand.Turns:F0} bytes a turn");
+                    $"allocated {allocated / (double)hand.Turns:F0} bytes a turn, the hand and new games included; " +
+                    $"inside the frames of turns (placing, merge chains, the next offer) {hand.TurnFrameBytes / (double)hand.TurnFrames:F1} bytes a frame");
         return turnsPerSecond;
     }
 }
