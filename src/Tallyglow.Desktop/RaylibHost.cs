@@ -213,7 +213,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
 
         e.FinishFrame();
         framesRun++;
-        startup.Frame(framesRun, e.Scenes.ActiveScene, pacer.SecondsSince(started), log, StartupNote);
+        startup.Frame(framesRun, e.Scenes.ActiveScene, pacer.SecondsSince(started), log, StartupNote, skip.Presented);
         garbage.Frame(e.Scenes.LoadCount);
         pacer.EndFrame(draw);
         return !quitting;
