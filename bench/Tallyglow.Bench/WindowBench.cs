@@ -365,10 +365,10 @@ public static class WindowBench
         }
     }
 
-    static bool Visible(Engine engine, string name) => engine.Scenes.Find(name)?.ActiveInHierarchy == true;
+    internal static bool Visible(Engine engine, string name) => engine.Scenes.Find(name)?.ActiveInHierarchy == true;
 
     /// <summary>Every slot but one filled so that nothing merges, and the last drop on the open one.</summary>
-    static void EndGame(Engine engine)
+    internal static void EndGame(Engine engine)
     {
         engine.MakeCurrent();
         var gm = GameManager.instance!;
@@ -403,7 +403,7 @@ public static class WindowBench
     }
 
     /// <summary>A representative board: 18 numbered blocks in the slots beside the offered block.</summary>
-    static void FillBoard(Engine engine)
+    internal static void FillBoard(Engine engine)
     {
         engine.MakeCurrent();
         var gm = GameManager.instance!;
