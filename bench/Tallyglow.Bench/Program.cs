@@ -17,7 +17,11 @@ public static class Program
         }
         var o = Console.Out;
         bool all = what == "all";
-        if (all || what == "frame") FrameBench.Run(o);
+        if (all || what == "frame")
+        {
+            FrameBench.Run(o);
+            FrameBench.Overdraw(o);
+        }
         if (all || what == "store") StoreBench.Run(o);
         double? bare = all || what == "bare" ? BareModelBench.Run(o) : null;
         if (all || what == "turns")

@@ -89,9 +89,13 @@ sealed class StillLayers : IDisposable
     public void Blit(int x, int y, int w, int h)
     {
         if (Count == 0 || target.Id == 0) return;
-        // render textures are upside down
+        // render textures are upside down; the copy is opaque, so blending would only read what it covers
         var source = new Rectangle(x, target.Texture.Height - y - h, w, -h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(target.Texture, source, new Rectangle(x, y, w, h), System.Numerics.Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
