@@ -389,8 +389,9 @@ public sealed unsafe partial class RaylibHost : IDisposable
         y1 = (int)MathF.Round(fit.OffsetY + fit.ViewHeightPixels);
         int held = CacheStill ? still.Update(e.Draw, clear, fit.WindowWidth, fit.WindowHeight, drawItems, beginView, endView) : 0;
 
-        // a clear is far cheaper than a quad: it lays the scene's colour under the view
-        Raylib.ClearBackground(clear);
+        // a clear is far cheaper than a quad: it lays the scene's colour under the view; the copy of the
+        // still layers covers the view, and the bars are opaque, so then it is not needed
+        if (held == 0) Raylib.ClearBackground(clear);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // the bars: one dark gradient from the window's top to its bottom, drawn only where the view is not
         if (x0 > 0)
