@@ -105,15 +105,28 @@ public sealed class GameOverManager : Component
         {
             case 1:
                 oneMoreChanceScoreText.Text = gm.maximumBlockNumber.ToString(CultureInfo.InvariantCulture);
+                Caption("highest block so far", CaptionKey);
                 break;
             case 2:
+                // a number with its noun: in Sevens it is the blasts of three sevens
                 oneMoreChanceScoreText.Text = gm.merge7Count.ToString(CultureInfo.InvariantCulture);
+                Caption("sevens blasts so far", CaptionKey + "_Sevens");
                 break;
             default:
                 oneMoreChanceScoreText.Text = ScoreManager.instance?.GetScore() ?? "0";
                 if (oneMoreChanceScoreCaption != null) oneMoreChanceScoreCaption.Text = "";
                 break;
         }
+    }
+
+    const string CaptionKey = "One_More_Chance_Caption";
+
+    /// <summary>The offer's caption in the player's language (the scene's text where the table has none).</summary>
+    void Caption(string text, string key)
+    {
+        if (oneMoreChanceScoreCaption == null) return;
+        oneMoreChanceScoreCaption.Text = text;
+        LocalizedText.Attach(oneMoreChanceScoreCaption.Object, key);
     }
 
     public void B_GameOverContinue()
