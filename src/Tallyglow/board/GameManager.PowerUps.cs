@@ -51,6 +51,12 @@ public sealed partial class GameManager
     public void B_NewBlock()
     {
         totalTrashUsed++;
+        // with nothing on offer there is nothing to swap: no coins are taken for it
+        if (OfferOnScreen() == null)
+        {
+            SoundManager.instance?.Alert();
+            return;
+        }
         if (!Pay(newBlockCost)) return;
         SoundManager.instance?.TrashPowerUp();
         BlockSpawner.instance?.DestroyCurrSpawnNewBlock(maximumBlockNumber, minimumBlockNumber);
@@ -64,6 +70,12 @@ public sealed partial class GameManager
         coins?.GetSavedCoins();
         totalBombUsed++;
         if (coins == null) return;
+        // a bomb already on offer stays the one bomb: a second press takes no coins for nothing
+        if (OfferOnScreen()?.Name == BombName)
+        {
+            SoundManager.instance?.Alert();
+            return;
+        }
         if (coins.savedCoins < bombCost)
         {
             MenuManager.instance?.ShowInsufficientCoinsPanel();
@@ -71,6 +83,16 @@ public sealed partial class GameManager
         }
         coins.DeductCoins(bombCost);
         OfferBomb();
+    }
+
+    const string BombName = "Bomb";
+
+    /// <summary>The block, pair or bomb on offer, or null (during a turn).</summary>
+    static SceneObject? OfferOnScreen()
+    {
+        var spawner = BlockSpawner.instance;
+        if (spawner == null || spawner.Object.ChildCount == 0) return null;
+        return spawner.Object.GetChild(spawner.Object.ChildCount - 1);
     }
 
     /// <summary>The free bomb of the second chance.</summary>
