@@ -14,8 +14,12 @@ public class DrawSkipTests
         var game = TestGame.StartAtMenu();
         game.Advance(3);
         var skip = new DrawSkip();
-        Assert.True(skip.MustDraw(game.Engine.Draw, Clear, 540, 960)); // nothing is on screen yet
-        skip.Remember(game.Engine.Draw, Clear, 540, 960);
+        // nothing is on screen yet: the first frames are drawn until the window has surely shown one
+        for (int i = 0; i < DrawSkip.SettleFrames; i++)
+        {
+            Assert.True(skip.MustDraw(game.Engine.Draw, Clear, 540, 960));
+            skip.Remember(game.Engine.Draw, Clear, 540, 960);
+        }
         return (skip, game);
     }
 
@@ -45,10 +49,29 @@ public class DrawSkipTests
             case "a label's text": game.Get("PlayMode1Button").GetComponentInChildren<TextLabel>()!.Text += "!"; break;
         }
         game.Step();
-        Assert.True(skip.MustDraw(game.Engine.Draw, clear, width, 960));
-        skip.Remember(game.Engine.Draw, clear, width, 960);
-        game.Step();
+        // asked for, the redraw lasts a few frames: a window manager may drop the first after a restore
+        int frames = change == "asked" ? DrawSkip.SettleFrames : 1;
+        for (int i = 0; i < frames; i++)
+        {
+            Assert.True(skip.MustDraw(game.Engine.Draw, clear, width, 960));
+            skip.Remember(game.Engine.Draw, clear, width, 960);
+            game.Step();
+        }
         Assert.False(skip.MustDraw(game.Engine.Draw, clear, width, 960)); // once drawn, it rests again
+    }
+
+    [Fact]
+    public void A_still_screen_is_drawn_again_now_and_then()
+    {
+        var (skip, game) = Presented();
+        for (int i = 0; i < DrawSkip.RefreshFrames; i++)
+        {
+            game.Step();
+            Assert.False(skip.MustDraw(game.Engine.Draw, Clear, 540, 960));
+            skip.StillFrames++;
+        }
+        game.Step();
+        Assert.True(skip.MustDraw(game.Engine.Draw, Clear, 540, 960));
     }
 }
 
