@@ -62,6 +62,19 @@ public class FirstTimeTutorialTests
         Assert.Equal(1, game.Gm.turnsEnded);
     }
 
+    [Theory]
+    [InlineData(PlatformKind.Desktop, "Press R or right-click a pair to turn it,")]
+    [InlineData(PlatformKind.Android, "Tap a pair to turn it,")]
+    public void Step_2_says_how_a_pair_turns_on_this_platform(PlatformKind platform, string start)
+    {
+        var game = TestGame.Start(platform: platform, ads: AdService.None());
+        game.Advance(0.5);
+        game.DropOffered(4, 4);
+        game.RunUntil(() => game.IsVisible("TutorialPanel2"), 5, "step 2");
+
+        Assert.StartsWith(start, game.TextOf("Tutorial_2_SubText"));
+    }
+
     [Fact]
     public void The_three_1s_merge_and_step_2_starts_on_an_empty_board()
     {
