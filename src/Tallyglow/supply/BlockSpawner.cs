@@ -14,14 +14,8 @@ namespace Tallyglow;
 /// </summary>
 public sealed class BlockSpawner : Component
 {
-    [ThreadStatic] static BlockSpawner? current;
-
     /// <summary>The live spawner of the scene.</summary>
-    public static BlockSpawner? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static BlockSpawner? instance { get => Live<BlockSpawner>(); set => Register(value); }
 
     public bool blocksOfTwoSpawned;
     public bool isNextBlockOfTwo, isCurrentBlockOfTwo, wasPrevBlockOfTwo;
