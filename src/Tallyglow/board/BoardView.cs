@@ -52,19 +52,6 @@ public sealed class BoardView
         SetValue(r, c, value);
     }
 
-    /// <summary>
-    /// Shows a block in a slot and closes it, leaving the grid as it is: the tutorial writes the number
-    /// itself. Only this primitive lets the two disagree, for as long as its caller takes.
-    /// </summary>
-    public void Show(int value, int r, int c)
-    {
-        var slot = gm.SlotAt(r, c);
-        if (slot == null) return;
-        BlockSpawner.instance?.SpawnSpecificBlock(value, slot);
-        closedEmpty[r, c] = false;
-        SetSensor(slot, BombOnOffer);
-    }
-
     /// <summary>The cells a merge took into its merging point: empty and open (the animation has taken their blocks).</summary>
     public void Merged(List<Cell> emptied)
     {
