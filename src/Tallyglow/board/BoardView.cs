@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tallyglow.Platform;
 
 namespace Tallyglow;
@@ -131,7 +130,7 @@ public sealed class BoardView
                 int value = Grid[r, c].value;
                 bool shown = value == 0
                     ? slot.ChildCount == 0
-                    : slot.ChildCount == 1 && slot.GetChild(0).Name == value.ToString(CultureInfo.InvariantCulture);
+                    : slot.ChildCount == 1 && BlockNumber.Of(slot.GetChild(0)) == value;
                 if (shown) continue;
                 Put(r, c, value);
                 changed++;

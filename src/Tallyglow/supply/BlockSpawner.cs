@@ -293,6 +293,7 @@ public sealed class BlockSpawner : Component
         var bomb = CreateSingle(Object);
         if (bomb == null) return;
         bomb.Name = "Bomb";
+        if (bomb.GetComponent<BlockNumber>() is { } shown) (shown.number, shown.bomb) = (0, true);
         var sprite = bomb.GetComponent<SpriteRenderer>();
         if (sprite != null)
         {
@@ -427,6 +428,7 @@ public sealed class BlockSpawner : Component
     {
         string text = Decimal(n);
         block.Name = text;
+        if (block.GetComponent<BlockNumber>() is { } shown) (shown.number, shown.bomb) = (n, false);
         var sprite = block.GetComponent<SpriteRenderer>();
         if (sprite != null) sprite.Sprite = SpriteOf(n);
         var label = block.ChildCount > 0 ? block.GetChild(0).GetComponent<TextLabel>() : null;
