@@ -17,6 +17,8 @@ public sealed partial class GameManager
     protected override void Start()
     {
         if (instance != this) return;
+        // the supply draws from this board's mode and room: it is told so, rather than looking it up
+        if (BlockSpawner.instance is { } spawner) spawner.board = this;
         PrefsManager.SetUpNewPrefs();
         PreSetupGame();
     }

@@ -31,6 +31,9 @@ public sealed class BlockSpawner : Component
     public int[]? prevToPrevBlocks;
     public int[]? currentBlocks;
 
+    /// <summary>The board this supplies (its mode, its records and its room): the board hands itself over when it starts.</summary>
+    public GameManager? board;
+
     /// <summary>How long the offer animation may run before it is switched off again.</summary>
     const float OfferAnimationTime = 0.5f;
 
@@ -54,7 +57,7 @@ public sealed class BlockSpawner : Component
     /// <summary>One block's number, from the board's range, the player's history and the mode.</summary>
     public int NextBlockAlgorithm(int maxNoOnBoard, int minNoOnBoard)
     {
-        var gm = GameManager.instance;
+        var gm = board;
         return NumberDraw.Next(maxNoOnBoard, minNoOnBoard,
             PrefsManager.GetMaxBlockLastGame(), PrefsManager.GetMaxBlockAllGames(),
             gm?.gameMode ?? 1, gm?.merge7Count ?? 0, Range());
@@ -65,7 +68,7 @@ public sealed class BlockSpawner : Component
     {
         wasPrevBlockOfTwo = isCurrentBlockOfTwo;
         isCurrentBlockOfTwo = isNextBlockOfTwo;
-        var gm = GameManager.instance;
+        var gm = board;
         isNextBlockOfTwo = gm != null
             && gm.blocksOfTwo
             && gm.AreTwoAdjacentBlocksEmpty()
@@ -75,7 +78,7 @@ public sealed class BlockSpawner : Component
     /// <summary>Two different numbers for a double block, always in a new array.</summary>
     int[] DrawPair(int maxNo, int minNo)
     {
-        var gm = GameManager.instance;
+        var gm = board;
         var (first, second) = NumberDraw.DrawPair(maxNo, minNo,
             PrefsManager.GetMaxBlockLastGame(), PrefsManager.GetMaxBlockAllGames(),
             gm?.gameMode ?? 1, gm?.merge7Count ?? 0, Range());
@@ -186,7 +189,7 @@ public sealed class BlockSpawner : Component
     public IEnumerator DiableBlockAnimator(SceneObject b, float waitTime)
     {
         yield return Wait.Seconds(waitTime);
-        var gm = GameManager.instance;
+        var gm = board;
         // only the block this wait belongs to, still on offer: one dropped within the wait is on the board,
         // and swapping then would offer a second block in the middle of the turn
         bool stillOffered = !b.IsDestroyed && b.Parent == Object;
