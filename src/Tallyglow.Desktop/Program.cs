@@ -37,7 +37,7 @@ public static class Program
             Console.Error.WriteLine($"tallyglow: {refused}");
             return ExitUsage;
         }
-        if (options.IconPath != null) return AppIcon.Write(options.IconPath) ? ExitOk : ExitFailure;
+        if (options.IconPath != null) return AppIcon.Write(options.IconPath) ? ExitOk : ExitUsage;
 
         using var log = new GameLog(options.Verbose ? ConsoleLog.Everything : ConsoleLog.Problems, options.LogPath);
         if (options.Headless) return RunHeadless(options, log);
