@@ -54,11 +54,17 @@ public static partial class PrefsManager
     /// <summary>Saves the board and score of a mode, with the game's times, and flushes the store.</summary>
     public static void SaveGameState(Block[,] gameMatrix, int gameMode)
     {
-        var store = Store;
         var gm = GameManager.instance;
+        SaveGameState(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, gm != null ? gm.gameStartTime : Now);
+    }
+
+    /// <summary>The same, with the score and the game's start handed in by the turn that ended.</summary>
+    public static void SaveGameState(Block[,] gameMatrix, int gameMode, int score, DateTime gameStartTime)
+    {
+        var store = Store;
         store.SetInt(SavedGameKey + gameMode, 1);
-        store.SetInt(GameStateScoreKey + gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0);
-        SaveGameStartTime(gm != null ? gm.gameStartTime : Now);
+        store.SetInt(GameStateScoreKey + gameMode, score);
+        SaveGameStartTime(gameStartTime);
         int rows = gameMatrix.GetLength(0), columns = gameMatrix.GetLength(1);
         for (int r = 0; r < rows; r++)
         {
