@@ -154,7 +154,7 @@ public static class Program
                 }
             }
         }
-        return host.ScreenshotFailed ? ExitFailure : ExitOk;
+        return host.ScreenshotFailed || host.EndWhenMissed ? ExitFailure : ExitOk;
     }
 
     /// <summary>How long reading the command line took, for the first frame's log line.</summary>

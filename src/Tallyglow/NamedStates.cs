@@ -4,26 +4,42 @@ namespace Tallyglow;
 
 /// <summary>
 /// States of the game a run can wait for by name: the program takes its screenshot once one holds
-/// (--screenshot-when), so a picture never catches the moment between two states.
+/// (--screenshot-when), so a picture never catches the moment between two states. The one list below
+/// names them all; the command line's checks and its help are made from it.
 /// </summary>
 public static class NamedStates
 {
+    /// <summary>A state: its name on the command line, what it means (for --help), and whether it holds now.</summary>
+    public sealed record State(string Name, string Meaning, Func<bool> Holds);
+
     /// <summary>A turn has ended and every power-up takes presses, drawn at full strength.</summary>
     public const string PowerUpsReady = "powerups-ready";
 
     /// <summary>The main menu stands fully faded in, its card at rest.</summary>
     public const string MenuReady = "menu-ready";
 
-    public static readonly IReadOnlyList<string> Names = [PowerUpsReady, MenuReady];
+    /// <summary>Every state a run can wait for, in the order --help lists them.</summary>
+    public static readonly IReadOnlyList<State> All =
+    [
+        new(PowerUpsReady, "a turn has ended, the power-ups take presses", PowerUpsAreReady),
+        new(MenuReady, "the main menu stands fully faded in", MenuIsReady),
+    ];
 
-    public static bool IsKnown(string name) => Names.Contains(name);
+    public static IEnumerable<string> Names => All.Select(s => s.Name);
 
-    public static bool Holds(string name) => name switch
+    public static bool IsKnown(string name) => Find(name) != null;
+
+    public static bool Holds(string name) => Find(name)?.Holds() ?? false;
+
+    /// <summary>"name (meaning), name (meaning)", for the command line's help.</summary>
+    public static string Described() => string.Join(", ", All.Select(s => $"{s.Name} ({s.Meaning})"));
+
+    static State? Find(string name)
     {
-        PowerUpsReady => PowerUpsAreReady(),
-        MenuReady => MenuIsReady(),
-        _ => false,
-    };
+        foreach (var s in All)
+            if (s.Name == name) return s;
+        return null;
+    }
 
     static bool MenuIsReady()
     {

@@ -192,6 +192,18 @@ public class LaunchOptionsTests
     }
 
     [Fact]
+    public void Help_lists_every_state_a_run_can_wait_for_and_each_is_taken()
+    {
+        string help = string.Join(' ', LaunchOptions.Usage.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries));
+        Assert.NotEmpty(NamedStates.All);
+        foreach (var state in NamedStates.All)
+        {
+            Assert.Contains(state.Name + " (" + state.Meaning + ")", help);
+            Assert.Equal(state.Name, Parsed($"--screenshot x.png --screenshot-when {state.Name}").ScreenshotWhen);
+        }
+    }
+
+    [Fact]
     public void A_font_file_that_exists_is_taken()
     {
         string font = Path.Combine(AppContext.BaseDirectory, "fonts", "OpenSans-Bold.ttf");
