@@ -259,6 +259,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
         {
             skip.Invalidate();
             skip.Wake();
+            if (settings.TraceDrawing) log.Info($"window: {(focused ? "focused" : "not focused")}, {(minimized ? "minimised" : "shown")} at frame {framesRun}");
         }
         wasFocused = focused;
         wasMinimized = minimized;
