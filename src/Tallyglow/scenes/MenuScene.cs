@@ -174,7 +174,7 @@ public static class MenuScene
             {
                 menu.B_WatchAdForCoins();
                 ClosePanel(menu, menu.insufficientCoinsPanel, tap: false);
-            }, VideosPlay ? sprites.IconVideo : sprites.Coin),
+            }, VideosPlay ? sprites.IconVideo : sprites.Coin, IconInOwnColours: !VideosPlay),
             cancel: new DialogAnswer("InsufficientCoinsCloseButton", "Close", "Close_Button", () => ClosePanel(menu, menu.insufficientCoinsPanel)),
             room: DialogRoom.Picture, titleName: "InsufficientCoinsText", bodyName: "InsufficientCoinsSubText");
         Icon("InsufficientCoinsIcon", dialog.Card, new Vector2(0f, DialogPictureY), sprites.Coin, 0.7f, Rgba.White, DialogOrder + 2);
