@@ -14,6 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         long started = Stopwatch.GetTimestamp();
+        WindowsConsole.AttachToParent();
         var parsed = LaunchOptions.Parse(args);
         commandLineMs = Ms(started, Stopwatch.GetTimestamp());
         if (parsed.Help)
