@@ -146,6 +146,7 @@ public sealed partial class GameManager
         int myCombo = combo;
         if (groupSize >= 3)
         {
+            ComboAt(row, col);
             PlayComboAnimation(myCombo);
             var merging = mergeList.ToList(); // the next search reuses the list
             yield return StartSequence(MergeAnimation(new Cell(row, col), merging));
