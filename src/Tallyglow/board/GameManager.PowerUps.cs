@@ -46,6 +46,8 @@ public sealed partial class GameManager
         ScoreManager.instance?.RestorePreviousScore();
         maximumBlockNumber = prevMaximumBlockNumber;
         if (undoButton != null) undoButton.Interactable = false;
+        // the board the coins bought back is saved as a turn's end saves one, in the coins' commit
+        if (!tutorialPlaying) PrefsManager.SaveGameState(gameMatrix, gameMode);
     }
 
     public void B_NewBlock()
@@ -56,6 +58,7 @@ public sealed partial class GameManager
         BlockSpawner.instance?.DestroyCurrSpawnNewBlock(maximumBlockNumber, minimumBlockNumber);
         // a bomb swapped away takes its anywhere-drop with it
         Board.EndBombOffer();
+        SaveBoughtOffer();
     }
 
     public void B_Bomb()
@@ -71,6 +74,18 @@ public sealed partial class GameManager
         }
         coins.DeductCoins(bombCost);
         OfferBomb();
+        SaveBoughtOffer();
+    }
+
+    /// <summary>
+    /// A bought offer is saved with the board, in the same commit as the coins that paid for it: a
+    /// close before the next turn's end brings back what was bought, never the coins alone.
+    /// </summary>
+    void SaveBoughtOffer()
+    {
+        if (tutorialPlaying) return;
+        if (BlockSpawner.instance?.CurrentOffer() is SavedOffer offer) PrefsManager.SaveGameState(gameMatrix, gameMode, offer);
+        else PrefsManager.SaveGameState(gameMatrix, gameMode);
     }
 
     /// <summary>The free bomb of the second chance.</summary>

@@ -51,8 +51,15 @@ public static partial class PrefsManager
     static string CellText(int value) =>
         value >= 0 && value < smallNumbers.Length ? smallNumbers[value] : value.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Saves the board and score of a mode, with the game's times, and flushes the store.</summary>
+    /// <summary>Saves the board and score of a mode, with the game's times, and flushes the store. Nothing
+    /// bought stands on offer after an ordinary turn's end.</summary>
     public static void SaveGameState(Block[,] gameMatrix, int gameMode)
+    {
+        RemoveSavedOffer(gameMode);
+        SaveBoard(gameMatrix, gameMode);
+    }
+
+    static void SaveBoard(Block[,] gameMatrix, int gameMode)
     {
         var store = Store;
         var gm = GameManager.instance;
@@ -119,7 +126,7 @@ public static partial class PrefsManager
                 {
                     skipped ??= new StringBuilder();
                     if (skipped.Length > 0) skipped.Append(", ");
-                    skipped.Append(CultureInfo.InvariantCulture, $"({r},{c}) '{text}' {why}");
+                    skipped.Append(CultureInfo.InvariantCulture, $"({r},{c}) '{Shorten(text)}' {why}");
                     value = 0;
                 }
                 place(r, c, value);
@@ -135,6 +142,7 @@ public static partial class PrefsManager
         var store = Store;
         store.DeleteKey(SavedGameKey + gameMode);
         store.SetInt(GameStateScoreKey + gameMode, 0);
+        RemoveSavedOffer(gameMode);
         SetGameStateMaxBlock(3);
         SetGameStateMinBlock(1);
     }
