@@ -55,10 +55,10 @@ public sealed partial class PrefStore
 
         // The lock file is held for the life of the store: a second copy of the game finds it taken
         // at once, instead of waiting on SQLite's locks or writing between the first copy's saves.
-        var (lockFile, heldByOther) = TakeLock(full + ".lock");
+        var (lockFile, heldByOther, lockFailure) = TakeLock(full + ".lock");
         if (heldByOther)
             return FromMemory(log, ReadWhatCan(full), $"another copy of Tallyglow is using {full}",
-                "progress of this copy is kept in memory only");
+                "progress of this copy is kept in memory only", otherCopy: true);
 
         var backupExists = File.Exists(full + ".bak");
         var missing = !File.Exists(full);
@@ -70,6 +70,14 @@ public sealed partial class PrefStore
             var outcome = TryOpen(full, lockFile, log, createTable: !backupExists);
             switch (outcome.Kind)
             {
+                case OpenKind.Ok when lockFailure != null:
+                    // A store that can be written without its lock could be written by a second copy
+                    // as well, each over the other's saves: play from memory, as when another copy holds it.
+                    outcome.Database!.Dispose();
+                    if (repaired != null) log.Warn(repaired);
+                    return FromMemory(log, outcome.Values, $"cannot take the lock {full}.lock ({lockFailure})",
+                        "progress of this session is kept in memory only");
+
                 case OpenKind.Ok:
                     if (repaired == null)
                     {
@@ -133,10 +141,10 @@ public sealed partial class PrefStore
         }
     }
 
-    static PrefStore FromMemory(GameLog log, Dictionary<string, PrefValue> values, string problem, string consequence)
+    static PrefStore FromMemory(GameLog log, Dictionary<string, PrefValue> values, string problem, string consequence, bool otherCopy = false)
     {
         log.Warn($"store: {problem}; {consequence}");
-        return new PrefStore(log, values, null, problem);
+        return new PrefStore(log, values, null, problem) { HeldByAnotherCopy = otherCopy };
     }
 
     enum OpenKind { Ok, Empty, Corrupt, Busy, Unwritable }
@@ -348,20 +356,23 @@ public sealed partial class PrefStore
         return values;
     }
 
-    static (FileStream? lockFile, bool heldByOther) TakeLock(string lockPath)
+    /// <summary>Takes the lock file: held, held by another copy, or not to be had (and why).</summary>
+    static (FileStream? lockFile, bool heldByOther, string? failure) TakeLock(string lockPath)
     {
         try
         {
-            return (new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), false);
+            if (Directory.Exists(lockPath)) return (null, false, "it is a folder");
+            return (new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), false, null);
         }
         catch (IOException e) when (IsSharingViolation(e))
         {
-            return (null, true);
+            return (null, true, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // No lock in a folder that cannot be written: the database open finds that out too.
-            return (null, false);
+            // In a folder that cannot be written the database open fails too, and says so; a store
+            // that opens without its lock plays from memory (see the open).
+            return (null, false, e is UnauthorizedAccessException ? "permission denied" : e.Message);
         }
     }
 

@@ -54,6 +54,7 @@ public sealed partial class PrefStore : IDisposable
         this.values = values;
         this.db = db;
         Problem = problem;
+        if (problem != null) savingNews++;
     }
 
     public static PrefStore InMemory(GameLog log) => new(log, NewMap(), null, null);
@@ -64,6 +65,26 @@ public sealed partial class PrefStore : IDisposable
     /// <summary>Why the store runs from memory or cannot save right now; null when all is well
     /// (and for a store that is in memory by choice).</summary>
     public string? Problem { get; private set; }
+
+    /// <summary>True when the store plays from memory because another copy of the game uses its file.</summary>
+    public bool HeldByAnotherCopy { get; private init; }
+
+    // Whether saving works changed (it began to fail, or works again, or never worked in this
+    // session): news for the player, handed out once by TakeSavingNews.
+    int savingNews;
+    int savingNewsTaken;
+
+    /// <summary>
+    /// True once for each change in whether saving works: <paramref name="problem"/> is what stops it,
+    /// or null when saving works again. A store in memory by choice has no news.
+    /// </summary>
+    public bool TakeSavingNews(out string? problem)
+    {
+        problem = Problem;
+        if (savingNewsTaken == savingNews) return false;
+        savingNewsTaken = savingNews;
+        return true;
+    }
 
     /// <summary>The file behind the store, or null for a store in memory.</summary>
     public string? FilePath => db?.Path;
@@ -186,6 +207,7 @@ public sealed partial class PrefStore : IDisposable
             var problem = $"cannot save to {db.Path} ({failure})";
             if (!failing || problem != Problem)
             {
+                if (!failing) savingNews++;
                 failing = true;
                 Problem = problem;
                 log.Warn($"store: {Problem}; progress is kept in memory and saving is retried");
@@ -201,6 +223,7 @@ public sealed partial class PrefStore : IDisposable
         {
             failing = false;
             Problem = null;
+            savingNews++;
             log.Info($"store: saving to {db.Path} works again");
         }
     }
