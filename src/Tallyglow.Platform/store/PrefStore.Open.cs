@@ -136,18 +136,22 @@ public sealed partial class PrefStore
                     var problem = outcome.Kind == OpenKind.Busy
                         ? $"{full} is locked by another program"
                         : $"cannot write {full} ({outcome.Reason})";
+                    if (outcome.Kind == OpenKind.Full)
+                        return FromMemory(log, values, problem, "progress is kept in memory, and opening is tried again once there is something to save", reopen: full);
                     return FromMemory(log, values, problem, "progress of this session is kept in memory only");
             }
         }
     }
 
-    static PrefStore FromMemory(GameLog log, Dictionary<string, PrefValue> values, string problem, string consequence, bool otherCopy = false)
+    static PrefStore FromMemory(GameLog log, Dictionary<string, PrefValue> values, string problem, string consequence,
+        bool otherCopy = false, string? reopen = null)
     {
         log.Warn($"store: {problem}; {consequence}");
-        return new PrefStore(log, values, null, problem) { HeldByAnotherCopy = otherCopy };
+        return new PrefStore(log, values, null, problem, reopen) { HeldByAnotherCopy = otherCopy };
     }
 
-    enum OpenKind { Ok, Empty, Corrupt, Busy, Unwritable }
+    /// <summary>Full: the disk (or a write of it) failed for lack of room, which can come back.</summary>
+    enum OpenKind { Ok, Empty, Corrupt, Busy, Unwritable, Full }
 
     readonly record struct OpenOutcome(
         OpenKind Kind, Dictionary<string, PrefValue> Values, string? Reason = null,
@@ -225,6 +229,10 @@ public sealed partial class PrefStore
                 tx.Commit();
             }
 
+            // The journal starts empty, its pages in the file: on a disk with little room the
+            // journal's own room is then all the commits need.
+            Database.Checkpoint(connection);
+
             var database = new Database(full, connection, lockFile);
             return new OpenOutcome(OpenKind.Ok, values, Connection: connection, Database: database, OddRows: odd);
         }
@@ -237,6 +245,7 @@ public sealed partial class PrefStore
                 // The table is there but not with the columns a store has.
                 1 when stage is "read" or "mend" => OpenKind.Corrupt,
                 5 or 6 => OpenKind.Busy,
+                10 or 13 => OpenKind.Full,
                 _ => OpenKind.Unwritable,
             };
             var reason = kind == OpenKind.Corrupt && e.SqliteErrorCode == 1 ? "its prefs table has other columns" : Database.Describe(e);
@@ -456,6 +465,19 @@ public sealed partial class PrefStore
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             log.Warn($"store: could not write the backup {backup} ({(e is SqliteException ? Database.Describe(e) : e.Message)})");
+            // a half-made copy and its journals would only take room from a disk that has too little
+            SqliteConnection.ClearAllPools();
+            foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+            {
+                try
+                {
+                    File.Delete(temporary + suffix);
+                }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+                {
+                    // left for the next start, which clears it first
+                }
+            }
         }
     }
 
