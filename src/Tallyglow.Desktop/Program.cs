@@ -58,16 +58,37 @@ public static class Program
 
     static int RunHeadless(LaunchOptions options, GameLog log)
     {
+        using var signals = new CloseSignals(log);
+        bool failed = false;
         var engine = new Engine(Setup(options, log, OpenStore(options, log), audio: null, window: null));
         try
         {
             TallyglowGame.Install(engine, GameOptions(options));
             var host = new HeadlessHost(engine);
             long frames = 0;
-            while (!engine.QuitRequested && (options.Frames is not int n || frames < n))
+            var endWhen = options.ScreenshotWhen;
+            while (!engine.QuitRequested && !signals.CloseAsked)
             {
                 host.Step();
                 frames++;
+                if (endWhen == null)
+                {
+                    if (options.Frames is int n && frames >= n) break;
+                    continue;
+                }
+                // as a window run: the first frame from --frames on in which the state holds
+                if (frames < (options.Frames ?? 0)) continue;
+                if (NamedStates.Holds(endWhen))
+                {
+                    log.Info($"headless: '{endWhen}' holds at frame {frames}");
+                    break;
+                }
+                if (frames >= (options.Frames ?? 0) + RaylibHost.EndWhenPatienceFrames)
+                {
+                    log.Error($"headless: '{endWhen}' did not hold within {RaylibHost.EndWhenPatienceFrames} frames; the run ends without it");
+                    failed = true;
+                    break;
+                }
             }
             log.Info($"headless: {frames} frames, {engine.Clock.Seconds:0.00} s of game time");
         }
@@ -75,7 +96,7 @@ public static class Program
         {
             engine.Shutdown();
         }
-        return ExitOk;
+        return signals.ExitCode(failed ? ExitFailure : ExitOk);
     }
 
     static int RunWindow(LaunchOptions options, GameLog log, WindowState? remembered)
@@ -108,6 +129,8 @@ public static class Program
         };
         NativeLogs.Route(log);
         var host = new RaylibHost(settings, log);
+        using var signals = new CloseSignals(log);
+        signals.Asked += host.AskToClose;
         RaylibAudioOutput? audio = null;
         Engine? engine = null;
         try
@@ -154,7 +177,7 @@ public static class Program
                 }
             }
         }
-        return host.ScreenshotFailed ? ExitFailure : ExitOk;
+        return signals.ExitCode(host.ScreenshotFailed ? ExitFailure : ExitOk);
     }
 
     /// <summary>How long reading the command line took, for the first frame's log line.</summary>

@@ -158,13 +158,17 @@ public sealed unsafe partial class RaylibHost : IDisposable
     public const int EndWhenPatienceFrames = 3600;
 
     bool runEnded;
+    volatile bool closeAsked;
+
+    /// <summary>Asks the frame loop to close as the window's close button does; safe from any thread.</summary>
+    public void AskToClose() => closeAsked = true;
 
     /// <summary>Runs frames until the window closes, the game quits, or the run's end is reached.</summary>
     public void Run()
     {
         while (true)
         {
-            bool closing = Raylib.WindowShouldClose();
+            bool closing = closeAsked || Raylib.WindowShouldClose();
             if (closing && settings.ScreenshotPath == null) break;
             if (!Frame(closing) || closing || runEnded) break;
         }

@@ -14,7 +14,10 @@ public static class NamedStates
     /// <summary>The main menu stands fully faded in, its card at rest.</summary>
     public const string MenuReady = "menu-ready";
 
-    public static readonly IReadOnlyList<string> Names = [PowerUpsReady, MenuReady];
+    /// <summary>The second-chance offer stands, faded in, waiting for its answer.</summary>
+    public const string SecondChance = "second-chance";
+
+    public static readonly IReadOnlyList<string> Names = [PowerUpsReady, MenuReady, SecondChance];
 
     public static bool IsKnown(string name) => Names.Contains(name);
 
@@ -22,6 +25,7 @@ public static class NamedStates
     {
         PowerUpsReady => PowerUpsAreReady(),
         MenuReady => MenuIsReady(),
+        SecondChance => SecondChanceStands(),
         _ => false,
     };
 
@@ -31,6 +35,15 @@ public static class NamedStates
         if (menu == null || !menu.ActiveInHierarchy) return false;
         var alpha = menu.GetComponent<GroupAlpha>();
         var animator = menu.GetComponent<Animator>();
+        return (alpha == null || alpha.Alpha >= 1f) && (animator == null || !animator.IsPlaying);
+    }
+
+    static bool SecondChanceStands()
+    {
+        var offer = GameOverManager.instance?.gameOverPanelOneMoreChance;
+        if (offer == null || !offer.ActiveInHierarchy) return false;
+        var alpha = offer.GetComponent<GroupAlpha>();
+        var animator = offer.GetComponent<Animator>();
         return (alpha == null || alpha.Alpha >= 1f) && (animator == null || !animator.IsPlaying);
     }
 

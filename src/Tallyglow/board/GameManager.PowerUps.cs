@@ -57,6 +57,8 @@ public sealed partial class GameManager
         ScoreManager.instance?.RestorePreviousScore();
         maximumBlockNumber = prevMaximumBlockNumber;
         if (undoButton != null) undoButton.Interactable = false;
+        // the board the coins bought back is saved as a turn's end saves one, in the coins' commit
+        if (!tutorialPlaying) PrefsManager.SaveGameState(gameMatrix, gameMode);
     }
 
     public void B_NewBlock()
@@ -67,6 +69,7 @@ public sealed partial class GameManager
         BlockSpawner.instance?.DestroyCurrSpawnNewBlock(maximumBlockNumber, minimumBlockNumber);
         // a bomb swapped away takes its anywhere-drop with it
         Board.EndBombOffer();
+        SaveBoughtOffer();
     }
 
     public void B_Bomb()
@@ -74,6 +77,18 @@ public sealed partial class GameManager
         // a bomb already on offer stays the one bomb: a second press takes no coins for nothing
         if (!Pay(bombCost, ref totalBombUsed, nothingToBuy: OfferOnScreen()?.Name == BombName)) return;
         OfferBomb();
+        SaveBoughtOffer();
+    }
+
+    /// <summary>
+    /// A bought offer is saved with the board, in the same commit as the coins that paid for it: a
+    /// close before the next turn's end brings back what was bought, never the coins alone.
+    /// </summary>
+    void SaveBoughtOffer()
+    {
+        if (tutorialPlaying) return;
+        if (BlockSpawner.instance?.CurrentOffer() is SavedOffer offer) PrefsManager.SaveGameState(gameMatrix, gameMode, offer);
+        else PrefsManager.SaveGameState(gameMatrix, gameMode);
     }
 
     const string BombName = "Bomb";
