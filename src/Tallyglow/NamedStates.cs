@@ -14,7 +14,10 @@ public static class NamedStates
     /// <summary>The main menu stands fully faded in, its card at rest.</summary>
     public const string MenuReady = "menu-ready";
 
-    public static readonly IReadOnlyList<string> Names = [PowerUpsReady, MenuReady];
+    /// <summary>Speech has had its say: a sentence reached the voice, or no voice could be reached, or speech is off.</summary>
+    public const string SpeechSettled = "speech-settled";
+
+    public static readonly IReadOnlyList<string> Names = [PowerUpsReady, MenuReady, SpeechSettled];
 
     public static bool IsKnown(string name) => Names.Contains(name);
 
@@ -22,8 +25,15 @@ public static class NamedStates
     {
         PowerUpsReady => PowerUpsAreReady(),
         MenuReady => MenuIsReady(),
+        SpeechSettled => SpeechIsSettled(),
         _ => false,
     };
+
+    static bool SpeechIsSettled()
+    {
+        if (Engine.Current is not { } e || !MenuIsReady()) return false;
+        return !Settings.Speech || e.Speech.Delivered > 0 || e.Speech.Silent;
+    }
 
     static bool MenuIsReady()
     {

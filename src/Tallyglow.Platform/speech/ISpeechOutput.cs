@@ -11,6 +11,12 @@ public interface ISpeechOutput
 
     /// <summary>Stops what is being said and drops what waits.</summary>
     void Stop();
+
+    /// <summary>Sentences handed to the voice so far.</summary>
+    int Delivered { get; }
+
+    /// <summary>No voice could be reached: sentences are dropped.</summary>
+    bool Silent { get; }
 }
 
 /// <summary>Writes down what would have been said (the headless host, and a machine without a speech service).</summary>
@@ -23,4 +29,8 @@ public sealed class RecordingSpeech : ISpeechOutput
     public void Say(string text, string language, bool interrupt) => said.Add((text, language, interrupt));
 
     public void Stop() => said.Add(("", "", true));
+
+    public int Delivered => said.Count;
+
+    public bool Silent => false;
 }

@@ -45,6 +45,12 @@ public sealed class SsipSpeech : ISpeechOutput, IDisposable
     /// <summary>The service could not be reached; sentences are dropped.</summary>
     public bool GivenUp => givenUp;
 
+    public bool Silent => givenUp;
+
+    public int Delivered => delivered;
+
+    volatile int delivered;
+
     public void Say(string text, string language, bool interrupt)
     {
         if (givenUp || string.IsNullOrWhiteSpace(text)) return;
@@ -113,7 +119,7 @@ public sealed class SsipSpeech : ISpeechOutput, IDisposable
                         Command("SET self LANGUAGE " + s.Language);
                         sentLanguage = s.Language;
                     }
-                    if (Command("SPEAK") == 230) Command(SsipProtocol.Body(s.Text), raw: true);
+                    if (Command("SPEAK") == 230 && Command(SsipProtocol.Body(s.Text), raw: true) == 225) delivered++;
                 }
                 return true;
             }
