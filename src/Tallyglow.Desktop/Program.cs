@@ -193,11 +193,13 @@ public static class Program
             SystemLanguage = SystemLanguage(),
         };
         window?.ConnectServices(app);
+        if (window != null) SystemSettingsReader.Start(app.Accessibility, log);
         var setup = new EngineSetup
         {
             Log = log,
             Store = store,
             Audio = audio,
+            Speech = window != null ? SystemSpeech.Create(log) : null,
             App = app,
             Ads = options.EffectiveAds == AdKind.Simulated ? AdService.Simulated() : AdService.None(),
             Culture = CultureInfo.CurrentCulture,

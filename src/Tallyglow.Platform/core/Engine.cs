@@ -9,6 +9,7 @@ public sealed class EngineSetup
     public GameLog Log { get; set; } = new();
     public PrefStore? Store { get; set; }
     public IAudioOutput? Audio { get; set; }
+    public ISpeechOutput? Speech { get; set; }
     public AppServices App { get; set; } = new();
     public AdService Ads { get; set; } = AdService.None();
     public int Seed { get; set; } = Environment.TickCount;
@@ -60,6 +61,7 @@ public sealed class Engine
         Log = setup.Log;
         Store = setup.Store ?? PrefStore.InMemory(setup.Log);
         AudioOut = setup.Audio ?? new RecordingAudioOutput();
+        Speech = setup.Speech ?? new RecordingSpeech();
         App = setup.App;
         App.Log = Log;
         Ads = setup.Ads;
@@ -86,6 +88,9 @@ public sealed class Engine
     public GameLog Log { get; }
     public PrefStore Store { get; }
     public IAudioOutput AudioOut { get; }
+
+    /// <summary>Where spoken sentences go (the game decides whether to speak at all).</summary>
+    public ISpeechOutput Speech { get; }
     public AudioPlayer Audio { get; }
     public AppServices App { get; }
     public AdService Ads { get; }
@@ -184,6 +189,7 @@ public sealed class Engine
         finally
         {
             Store.Dispose();
+            (Speech as IDisposable)?.Dispose();
         }
     }
 

@@ -297,6 +297,8 @@ public sealed class GameOverManager : Component
         if (coinsText != null) coinsText.Text = previousCoins.ToString(CultureInfo.InvariantCulture);
 
         int earned = coins?.coins ?? 0;
+        if (scores != null)
+            Narrator.instance?.GameOver(scores.score, PrefsManager.GetHighScore(GameManager.instance?.gameMode ?? 1), earned, previousCoins + earned);
         if (newCoinsText != null)
         {
             MakeOpaque(newCoinsText);
