@@ -25,6 +25,7 @@ public sealed class AccessibilityMenu : Component
     protected override void Awake()
     {
         if (instance == null) instance = this;
+        Engine.TextScale = Settings.TextScale;
     }
 
     protected override void Update()
@@ -57,6 +58,7 @@ public sealed class AccessibilityMenu : Component
     {
         SoundManager.instance?.PlaySingleAudioShot(SoundManager.instance.buttonTouch, 1f);
         Settings.SetHighContrast(on);
+        HighContrastLook.instance?.Apply(on);
     }
 
     /// <summary>100, 125, 150 % and round again: every label grows, shrinking back where its room ends.</summary>
@@ -64,6 +66,7 @@ public sealed class AccessibilityMenu : Component
     {
         SoundManager.instance?.PlaySingleAudioShot(SoundManager.instance.buttonTouch, 1f);
         Settings.NextTextSize();
+        Engine.TextScale = Settings.TextScale;
         Refresh();
     }
 }
