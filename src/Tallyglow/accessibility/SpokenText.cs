@@ -40,6 +40,12 @@ public static class SpokenText
         ["Say_Text_Size"] = "Text size {0} percent",
     };
 
+    /// <summary>Every key of a spoken text; each language file holds them all.</summary>
+    public static IEnumerable<string> Keys => English.Keys;
+
+    /// <summary>The English pattern of a key (the fallback).</summary>
+    public static string EnglishText(string key) => English[key];
+
     /// <summary>The table's text of a key, else the English one.</summary>
     public static string Text(string key)
     {
