@@ -9,13 +9,7 @@ namespace Tallyglow;
 /// </summary>
 public sealed class AccessibilityMenu : Component
 {
-    [ThreadStatic] static AccessibilityMenu? current;
-
-    public static AccessibilityMenu? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static AccessibilityMenu? instance { get => Live<AccessibilityMenu>(); set => Register(value); }
 
     public Toggle? speechToggle, highContrastToggle, reduceMotionToggle;
     public TextLabel? textSizeLabel;

@@ -12,13 +12,7 @@ namespace Tallyglow;
 /// </summary>
 public sealed class HighContrastLook : Component
 {
-    [ThreadStatic] static HighContrastLook? current;
-
-    public static HighContrastLook? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static HighContrastLook? instance { get => Live<HighContrastLook>(); set => Register(value); }
 
     const string RimName = "ContrastRim";
 

@@ -11,13 +11,7 @@ namespace Tallyglow;
 /// </summary>
 public sealed class Narrator : Component
 {
-    [ThreadStatic] static Narrator? current;
-
-    public static Narrator? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static Narrator? instance { get => Live<Narrator>(); set => Register(value); }
 
     public FocusNavigator? navigator;
     public TargetSlot? target;

@@ -45,7 +45,8 @@ public sealed partial class GameManager
     void OfferNextAndSave()
     {
         BlockSpawner.instance?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
-        if (!tutorialPlaying) PrefsManager.SaveGameState(gameMatrix, gameMode);
+        if (!tutorialPlaying)
+            PrefsManager.SaveGameState(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, gameStartTime);
     }
 
     /// <summary>
@@ -146,6 +147,7 @@ public sealed partial class GameManager
         int myCombo = combo;
         if (groupSize >= 3)
         {
+            ComboAt(row, col);
             PlayComboAnimation(myCombo);
             var merging = mergeList.ToList(); // the next search reuses the list
             yield return StartSequence(MergeAnimation(new Cell(row, col), merging));

@@ -36,6 +36,7 @@ public static partial class MenuScene
         access.textSizeLabel = TextSizeRow(card, Row(), o, access);
         access.Refresh();
         PillButton("SettingsContinueButton", card, new Vector2(0f, -4.6f), 1.3f, Primary, "Continue", "Continue_Button", o, menu.B_SettingsContinue);
+        BackTarget.Attach(root, SettingsOrder, menu.B_SettingsContinue);
         root.SetActive(false);
         return root;
     }
