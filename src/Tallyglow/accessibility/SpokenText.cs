@@ -18,6 +18,7 @@ public static class SpokenText
         ["Say_Switch"] = "switch",
         ["Say_Button"] = "button",
         ["Say_Slot"] = "row {0}, slot {1}, {2}",
+        ["Say_Partner"] = "second half {0}",
         ["Say_Empty"] = "empty",
         ["Say_Block"] = "a {0}",
         ["Say_Bomb"] = "a bomb",
