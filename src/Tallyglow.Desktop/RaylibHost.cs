@@ -437,6 +437,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
         {
             // upright text lands on whole pixels, which keeps it crisp
             var at = new Vector2(MathF.Round(center.X - originX), MathF.Round(center.Y - size.Y / 2f));
+            if (item.Outline) DrawOutline(font, text, at, pixels, spacing, item.Color.A);
             Raylib.DrawTextEx(font, text, at, pixels, spacing, tint);
             return;
         }
@@ -444,8 +445,20 @@ public sealed unsafe partial class RaylibHost : IDisposable
         Rlgl.Translatef(center.X, center.Y, 0);
         Rlgl.Rotatef(-item.Rotation, 0, 0, 1);
         Rlgl.Scalef(stretch, 1, 1);
+        if (item.Outline) DrawOutline(font, text, new Vector2(-originX, -size.Y / 2f), pixels, spacing, item.Color.A);
         Raylib.DrawTextEx(font, text, new Vector2(-originX, -size.Y / 2f), pixels, spacing, tint);
         Rlgl.PopMatrix();
+    }
+
+    static readonly Vector2[] OutlineSteps =
+        [new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1)];
+
+    /// <summary>A dark ring around the letters: the text in near-black, eight times, a little off every way.</summary>
+    static void DrawOutline(Font font, sbyte* text, Vector2 at, float pixels, float spacing, float alpha)
+    {
+        float width = MathF.Max(1.5f, pixels * 0.06f);
+        var dark = Premultiply(new Rgba(0.02f, 0.02f, 0.06f, alpha));
+        foreach (var step in OutlineSteps) Raylib.DrawTextEx(font, text, at + step * width, pixels, spacing, dark);
     }
 
     /// <summary>The atlas, line height and size of a text on screen; a text wider than its room shrinks to fit. Loads the atlas the first time it is needed.</summary>
