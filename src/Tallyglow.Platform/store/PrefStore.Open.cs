@@ -352,7 +352,7 @@ public sealed partial class PrefStore
     {
         try
         {
-            return (new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), false);
+            return (StoreLockFile.Take(lockPath), false);
         }
         catch (IOException e) when (IsSharingViolation(e))
         {
