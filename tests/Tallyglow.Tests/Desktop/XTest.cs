@@ -15,30 +15,30 @@ sealed class XTestFactAttribute : FactAttribute
 }
 
 /// <summary>Pointer and keys through the X test extension, as a real mouse and keyboard would send them.</summary>
-static class XTest
+static partial class XTest
 {
     public const ulong F11 = 0xFFC8;
 
-    [DllImport("libX11.so.6")]
-    static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
 
-    [DllImport("libX11.so.6")]
-    static extern int XCloseDisplay(nint display);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
 
-    [DllImport("libX11.so.6")]
-    static extern int XSync(nint display, int discard);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(nint display, int discard);
 
-    [DllImport("libX11.so.6")]
-    static extern byte XKeysymToKeycode(nint display, ulong keysym);
+    [LibraryImport("libX11.so.6")]
+    private static partial byte XKeysymToKeycode(nint display, ulong keysym);
 
-    [DllImport("libXtst.so.6")]
-    static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
 
-    [DllImport("libXtst.so.6")]
-    static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
 
-    [DllImport("libXtst.so.6")]
-    static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
 
     /// <summary>Moves to a screen point, presses and releases the left button, and sends it all at once:
     /// the window gets the press and the release in one batch, within one frame.</summary>
