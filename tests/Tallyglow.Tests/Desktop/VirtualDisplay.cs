@@ -103,8 +103,8 @@ public sealed partial class VirtualDisplay : IDisposable
         {
             if (!server.HasExited)
             {
-                SendSignal(server.Id, SigTerm);
-                if (!server.WaitForExit(10_000))
+                bool sent = SendSignal(server.Id, SigTerm) == 0;
+                if (!sent || !server.WaitForExit(10_000))
                 {
                     server.Kill();
                     server.WaitForExit(5000);

@@ -44,16 +44,16 @@ static partial class XTest
     /// the window gets the press and the release in one batch, within one frame.</summary>
     public static void ClickAt(string display, int x, int y) => On(display, d =>
     {
-        XTestFakeMotionEvent(d, -1, x, y, 0);
-        XTestFakeButtonEvent(d, 1, 1, 0);
-        XTestFakeButtonEvent(d, 1, 0, 0);
-        XSync(d, 0);
+        Sent(XTestFakeMotionEvent(d, -1, x, y, 0));
+        Sent(XTestFakeButtonEvent(d, 1, 1, 0));
+        Sent(XTestFakeButtonEvent(d, 1, 0, 0));
+        _ = XSync(d, 0); // always 1
     });
 
     public static void MoveTo(string display, int x, int y) => On(display, d =>
     {
-        XTestFakeMotionEvent(d, -1, x, y, 0);
-        XSync(d, 0);
+        Sent(XTestFakeMotionEvent(d, -1, x, y, 0));
+        _ = XSync(d, 0); // always 1
     });
 
     /// <summary>Presses the key at a keycode, whatever the layout makes of it.</summary>
@@ -64,11 +64,17 @@ static partial class XTest
 
     static void Press(nint d, uint code)
     {
-        XTestFakeKeyEvent(d, code, 1, 0);
-        XSync(d, 0);
+        Sent(XTestFakeKeyEvent(d, code, 1, 0));
+        _ = XSync(d, 0); // always 1
         Thread.Sleep(50); // held a moment, as a finger holds it: raylib sees the key go down in one frame
-        XTestFakeKeyEvent(d, code, 0, 0);
-        XSync(d, 0);
+        Sent(XTestFakeKeyEvent(d, code, 0, 0));
+        _ = XSync(d, 0); // always 1
+    }
+
+    /// <summary>The extension answers False when it could not send the event.</summary>
+    static void Sent(int answer)
+    {
+        if (answer == 0) throw new InvalidOperationException("the X test extension did not send an event");
     }
 
     static void On(string display, Action<nint> send)
@@ -81,7 +87,7 @@ static partial class XTest
         }
         finally
         {
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d); // our connection only
         }
     }
 }

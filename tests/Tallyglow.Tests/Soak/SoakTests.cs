@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tallyglow.Platform;
 using Tallyglow.Tests.Game;
 
@@ -164,7 +165,7 @@ public class SoakTests
                 if (saved)
                 {
                     string savedCell = store.GetString($"GameMode{mode}Row{r}Column{c}");
-                    if (savedCell != b.value.ToString()) Assert.Fail($"({r},{c}) holds {b.value} but is saved as '{savedCell}'");
+                    if (savedCell != b.value.ToString(CultureInfo.InvariantCulture)) Assert.Fail($"({r},{c}) holds {b.value} but is saved as '{savedCell}'");
                 }
                 var slot = gm.SlotAt(r, c);
                 if (slot == null)
@@ -178,7 +179,7 @@ public class SoakTests
                 if (b.value > 0)
                 {
                     Assert.True(shown.Count >= 1, $"({r},{c}) holds {b.value} but shows nothing");
-                    Assert.Equal(b.value.ToString(), shown[0].Name);
+                    Assert.Equal(b.value.ToString(CultureInfo.InvariantCulture), shown[0].Name);
                 }
                 else Assert.True(shown.Count == 0, $"({r},{c}) is empty but shows {(shown.Count > 0 ? shown[0].Name : "")}");
                 Assert.True(slot.FindChild("0") == null, $"({r},{c}) shows a block of 0");
