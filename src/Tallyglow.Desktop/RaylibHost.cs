@@ -131,7 +131,12 @@ public sealed unsafe partial class RaylibHost : IDisposable
         Placement = WindowTracker.Place(new WindowState(settings.Width, settings.Height, settings.X, settings.Y, settings.Fullscreen),
             settings.FitToMonitor, log);
         if (!MouseButtonHook.Install())
-            log.Info($"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})");
+        {
+            // where the hook should work, its failing is worth a warning: a raylib update changed something
+            string missed = $"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})";
+            if (MouseButtonHook.Problem == MouseButtonHook.OnlyOnLinux) log.Info(missed);
+            else log.Warn(missed);
+        }
         layout = KeyboardLayout.Open(log);
         pads = new GamepadReader(log);
         sprites = new SpriteCache();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Tallyglow.Desktop;
 
@@ -58,10 +59,10 @@ public class LaunchChecksTests
         var before = Snapshot(folder.Root);
         string root = folder.Root.Replace('\\', '/');
 
-        var parsed = LaunchOptions.Parse(string.Format(line, root).Split(' '));
+        var parsed = LaunchOptions.Parse(string.Format(CultureInfo.InvariantCulture, line, root).Split(' '));
         Assert.True(parsed.Options != null, parsed.Error);
 
-        Assert.Equal(problem == null ? null : string.Format(problem, root), LaunchChecks.Problem(parsed.Options!)?.Replace('\\', '/'));
+        Assert.Equal(problem == null ? null : string.Format(CultureInfo.InvariantCulture, problem, root), LaunchChecks.Problem(parsed.Options!)?.Replace('\\', '/'));
         Assert.Equal(before, Snapshot(folder.Root));
     }
 
