@@ -13,11 +13,12 @@ namespace Tallyglow.Desktop;
 /// <remarks>
 /// Value options may be given again (the last one counts) and take their value as the next argument or
 /// after '='. There are no response files or directives: an argument means only what the help says.
+/// How a value is found for its option is in LaunchCommandLine.Values.cs, the same rule for every option.
 /// </remarks>
-sealed class LaunchCommandLine
+sealed partial class LaunchCommandLine
 {
-    /// <summary>The name the help shows: the program file of the published game.</summary>
-    const string ProgramName = "Tallyglow.Desktop";
+    /// <summary>The name the help shows: the command the installed game is started by.</summary>
+    const string ProgramName = "tallyglow";
 
     /// <summary>The help is written for a terminal of this many columns.</summary>
     const int HelpWidth = 100;
@@ -82,8 +83,7 @@ sealed class LaunchCommandLine
         language = Value("--language", "CODE", "language of the texts, a two-letter code such as en or de",
             v => v.Length == 2 && char.IsAsciiLetter(v[0]) && char.IsAsciiLetter(v[1]) ? v.ToLowerInvariant() : null,
             v => $"'{v}' is not a two-letter language code");
-        font = Value("--font", "PATH", "TrueType font to draw all text with",
-            v => File.Exists(v) ? v : null, v => $"no such file '{v}'");
+        font = Value("--font", "PATH", "TrueType font to draw all text with");
         window = Value<(int W, int H)?>("--window", "WxH", "window size in pixels (default: the size it had last time, else 540x960)",
             v => TryWindowSize(v, out int w, out int h) ? (w, h) : null,
             v => $"'{v}' is not WIDTHxHEIGHT between 100 and 16384, such as 540x960");
@@ -111,21 +111,14 @@ sealed class LaunchCommandLine
 
     public LaunchParse Parse(IReadOnlyList<string> args)
     {
-        // "--fullscreen=yes" reaches the parser as the flag and a stray "yes": name the real mistake
-        foreach (string arg in args)
-            if (FlagWithValue(arg) is { } flag) return LaunchParse.Fail($"{flag} takes no value");
+        // each value is bound to its option before the parser sees it, so no value is ever read as an
+        // option, nor an option as a value
+        if (BindValues(args, out var bound) is { } mistake) return LaunchParse.Fail(mistake);
 
-        var result = root.Parse(args, Config);
+        var result = root.Parse(bound, Config);
         if (result.Action is HelpAction) return LaunchParse.ShowHelp();
-        var tokens = result.Tokens;
-        for (int i = 0; i < tokens.Count; i++)
-        {
-            if (tokens[i].Type == TokenType.Directive) return LaunchParse.Fail($"unexpected argument '{tokens[i].Value}' (see --help)");
-            // a later mention without its value counts as a mistake, though an earlier one gave a value
-            if (tokens[i].Type == TokenType.Option && (i + 1 == tokens.Count || tokens[i + 1].Type != TokenType.Argument)
-                && TakesValue(tokens[i].Value))
-                return LaunchParse.Fail($"{tokens[i].Value} needs a value");
-        }
+        foreach (var token in result.Tokens)
+            if (token.Type == TokenType.Directive) return LaunchParse.Fail($"unexpected argument '{token.Value}' (see --help)");
         if (result.Errors.Count > 0) return Mistake(result);
         if (result.GetResult(version) != null) return LaunchParse.ShowVersion();
 
@@ -233,25 +226,6 @@ sealed class LaunchCommandLine
         return option;
     }
 
-    /// <summary>The flag's name when <paramref name="arg"/> gives a flag a value ("--dev=1" or "--dev:1").</summary>
-    string? FlagWithValue(string arg)
-    {
-        if (!arg.StartsWith("--", StringComparison.Ordinal)) return null;
-        int at = arg.IndexOfAny(['=', ':'], 2);
-        if (at < 0) return null;
-        string name = arg[..at];
-        foreach (var option in root.Options)
-            if (option.Name == name && option.Arity.MaximumNumberOfValues == 0) return name;
-        return null;
-    }
-
-    bool TakesValue(string name)
-    {
-        foreach (var option in root.Options)
-            if (option.Name == name) return option.Arity.MinimumNumberOfValues > 0;
-        return false;
-    }
-
     /// <summary>The option nearest to a mistyped one (one or two letters off), or null.</summary>
     string? ClosestOption(string typed)
     {
@@ -261,7 +235,8 @@ sealed class LaunchCommandLine
         {
             if (option.Hidden) continue;
             int d = EditDistance(typed, option.Name);
-            if (d < bestDistance)
+            // an option spelled right was not the mistake: suggesting it again would only confuse
+            if (d > 0 && d < bestDistance)
             {
                 best = option.Name;
                 bestDistance = d;

@@ -37,7 +37,7 @@ public static class Program
             Console.Error.WriteLine($"tallyglow: {refused}");
             return ExitUsage;
         }
-        if (options.IconPath != null) return AppIcon.Write(options.IconPath) ? ExitOk : ExitFailure;
+        if (options.IconPath != null) return AppIcon.Write(options.IconPath) ? ExitOk : ExitUsage;
 
         using var log = new GameLog(options.Verbose ? ConsoleLog.Everything : ConsoleLog.Problems, options.LogPath);
         if (options.Headless) return RunHeadless(options, log);
@@ -128,26 +128,28 @@ public static class Program
             TraceDrawing = options.Dev,
         };
         NativeLogs.Route(log);
-        using var host = new RaylibHost(settings, log);
+        var host = new RaylibHost(settings, log);
         using var signals = new CloseSignals(log);
         signals.Asked += host.AskToClose;
-        // a throwaway engine runs the scenes' code once meanwhile, and says what they draw
-        var startKeys = opening.ContinueWith(t => t.Result.StartKeys, TaskContinuationOptions.OnlyOnRanToCompletion);
-        MainWarmUp.Start(GameOptions(options), startKeys, host.Prefetch, log);
-        bool opened = host.Open();
-        var store = opening.GetAwaiter().GetResult().Store;
-        if (!opened)
-        {
-            store.Dispose();
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return ExitFailure;
-        }
-        long t1 = Stopwatch.GetTimestamp();
-        using var audio = new RaylibAudioOutput(log);
-        long t2 = Stopwatch.GetTimestamp();
-        var engine = new Engine(Setup(options, log, store, audio, host));
+        RaylibAudioOutput? audio = null;
+        Engine? engine = null;
         try
         {
+            // a throwaway engine runs the scenes' code once meanwhile, and says what they draw
+            var startKeys = opening.ContinueWith(t => t.Result.StartKeys, TaskContinuationOptions.OnlyOnRanToCompletion);
+            MainWarmUp.Start(GameOptions(options), startKeys, host.Prefetch, log);
+            bool opened = host.Open();
+            var store = opening.GetAwaiter().GetResult().Store;
+            if (!opened)
+            {
+                store.Dispose();
+                Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+                return ExitFailure;
+            }
+            long t1 = Stopwatch.GetTimestamp();
+            audio = new RaylibAudioOutput(log);
+            long t2 = Stopwatch.GetTimestamp();
+            engine = new Engine(Setup(options, log, store, audio, host));
             TallyglowGame.Install(engine, GameOptions(options));
             long t3 = Stopwatch.GetTimestamp();
             host.StartupNote = $"command line {commandLineMs} ms, window {Ms(t0, t1)} ms, sound {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
@@ -157,7 +159,23 @@ public static class Program
         }
         finally
         {
-            engine.Shutdown();
+            // the window goes first, so nothing stays frozen on screen; then the store's last commit;
+            // the sound device last, and never waited on for long
+            try
+            {
+                host.Dispose();
+            }
+            finally
+            {
+                try
+                {
+                    engine?.Shutdown();
+                }
+                finally
+                {
+                    audio?.Dispose();
+                }
+            }
         }
         return signals.ExitCode(host.ScreenshotFailed ? ExitFailure : ExitOk);
     }

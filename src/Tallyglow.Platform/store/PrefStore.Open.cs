@@ -371,7 +371,7 @@ public sealed partial class PrefStore
         try
         {
             if (Directory.Exists(lockPath)) return (null, false, "it is a folder");
-            return (new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), false, null);
+            return (StoreLockFile.Take(lockPath), false, null);
         }
         catch (IOException e) when (IsSharingViolation(e))
         {

@@ -466,7 +466,7 @@ public sealed partial class PrefStore : IDisposable
             commit.Dispose();
             rollback.Dispose();
             connection.Dispose();
-            lockFile?.Dispose();
+            StoreLockFile.Release(lockFile);
         }
 
         public static bool IsStorageError(Exception e) =>

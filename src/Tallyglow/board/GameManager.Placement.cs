@@ -44,7 +44,8 @@ public sealed partial class GameManager
     void OfferNextAndSave()
     {
         BlockSpawner.instance?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
-        if (!tutorialPlaying) PrefsManager.SaveGameState(gameMatrix, gameMode);
+        if (!tutorialPlaying)
+            PrefsManager.SaveGameState(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, gameStartTime);
     }
 
     /// <summary>

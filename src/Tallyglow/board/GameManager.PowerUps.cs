@@ -18,12 +18,18 @@ public sealed partial class GameManager
         ScoreManager.instance?.KeepScoreForUndo();
     }
 
-    /// <summary>The price test of every power-up: false (and the coin panel) when the stored balance is short.</summary>
-    bool Pay(int cost)
+    /// <summary>
+    /// The price test of every power-up, in its order: the stored balance is read (and shown), the
+    /// attempt is counted whether or not it is paid for, then the price is paid, or the coin panel
+    /// opens when the balance is short.
+    /// </summary>
+    bool Pay(int cost, ref int uses)
     {
         var coins = CoinManager.instance;
+        int saved = coins?.GetSavedCoins() ?? 0;
+        uses++;
         if (coins == null) return false;
-        if (coins.GetSavedCoins() < cost)
+        if (saved < cost)
         {
             MenuManager.instance?.ShowInsufficientCoinsPanel();
             return false;
@@ -34,8 +40,7 @@ public sealed partial class GameManager
 
     public void B_UndoMove()
     {
-        totalUndoUsed++;
-        if (!Pay(undoCost)) return;
+        if (!Pay(undoCost, ref totalUndoUsed)) return;
         SoundManager.instance?.UndoPowerUp();
         // the rebuild ends a bomb's offer: the block offered before the undone placement comes back
         Board.EndBombOffer();
@@ -52,8 +57,7 @@ public sealed partial class GameManager
 
     public void B_NewBlock()
     {
-        totalTrashUsed++;
-        if (!Pay(newBlockCost)) return;
+        if (!Pay(newBlockCost, ref totalTrashUsed)) return;
         SoundManager.instance?.TrashPowerUp();
         BlockSpawner.instance?.DestroyCurrSpawnNewBlock(maximumBlockNumber, minimumBlockNumber);
         // a bomb swapped away takes its anywhere-drop with it
@@ -63,16 +67,7 @@ public sealed partial class GameManager
 
     public void B_Bomb()
     {
-        var coins = CoinManager.instance;
-        coins?.GetSavedCoins();
-        totalBombUsed++;
-        if (coins == null) return;
-        if (coins.savedCoins < bombCost)
-        {
-            MenuManager.instance?.ShowInsufficientCoinsPanel();
-            return;
-        }
-        coins.DeductCoins(bombCost);
+        if (!Pay(bombCost, ref totalBombUsed)) return;
         OfferBomb();
         SaveBoughtOffer();
     }

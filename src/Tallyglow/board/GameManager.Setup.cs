@@ -17,6 +17,8 @@ public sealed partial class GameManager
     protected override void Start()
     {
         if (instance != this) return;
+        // the supply draws from this board's mode and room: it is told so, rather than looking it up
+        if (BlockSpawner.instance is { } spawner) spawner.board = this;
         PrefsManager.SetUpNewPrefs();
         PreSetupGame();
     }
@@ -121,8 +123,8 @@ public sealed partial class GameManager
     /// <summary>Empties a slot: its block object goes, its sensor opens, its value becomes 0.</summary>
     public void CleanBlock(int r, int c) => Board.Put(r, c, 0);
 
-    /// <summary>Shows a block in a slot and closes its sensor; the caller writes the grid.</summary>
-    public void CreateBlock(int value, int r, int c) => Board.Show(value, r, c);
+    /// <summary>Shows a block in a slot and closes its sensor; the cell writer records the number as well.</summary>
+    public void CreateBlock(int value, int r, int c) => Board.Put(r, c, value);
 
     public void PlayGameMusic() => SoundManager.instance?.PlayGameMusic();
 }

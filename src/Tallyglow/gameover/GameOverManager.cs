@@ -12,14 +12,8 @@ namespace Tallyglow;
 /// </summary>
 public sealed class GameOverManager : Component
 {
-    [ThreadStatic] static GameOverManager? current;
-
     /// <summary>The live game-over flow of the scene.</summary>
-    public static GameOverManager? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static GameOverManager? instance { get => Live<GameOverManager>(); set => Register(value); }
 
     public SceneObject? gameOverPanel;
     public TextLabel? scoreText;

@@ -16,14 +16,8 @@ namespace Tallyglow;
 /// </remarks>
 public sealed class LocalizationManager : Component
 {
-    [ThreadStatic] static LocalizationManager? current;
-
     /// <summary>The live manager of the run.</summary>
-    public static LocalizationManager? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static LocalizationManager? instance { get => Live<LocalizationManager>(); set => Register(value); }
 
     /// <summary>The tag of the log line that names the address fetched on Android.</summary>
     public const string AndroidPathTag = "Localization file address:";

@@ -55,17 +55,23 @@ public static partial class PrefsManager
     /// bought stands on offer after an ordinary turn's end.</summary>
     public static void SaveGameState(Block[,] gameMatrix, int gameMode)
     {
-        RemoveSavedOffer(gameMode);
-        SaveBoard(gameMatrix, gameMode);
+        var gm = GameManager.instance;
+        SaveGameState(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, gm != null ? gm.gameStartTime : Now);
     }
 
-    static void SaveBoard(Block[,] gameMatrix, int gameMode)
+    /// <summary>The same, with the score and the game's start handed in by the turn that ended.</summary>
+    public static void SaveGameState(Block[,] gameMatrix, int gameMode, int score, DateTime gameStartTime)
+    {
+        RemoveSavedOffer(gameMode);
+        SaveBoard(gameMatrix, gameMode, score, gameStartTime);
+    }
+
+    static void SaveBoard(Block[,] gameMatrix, int gameMode, int score, DateTime gameStartTime)
     {
         var store = Store;
-        var gm = GameManager.instance;
         store.SetInt(SavedGameKey + gameMode, 1);
-        store.SetInt(GameStateScoreKey + gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0);
-        SaveGameStartTime(gm != null ? gm.gameStartTime : Now);
+        store.SetInt(GameStateScoreKey + gameMode, score);
+        SaveGameStartTime(gameStartTime);
         int rows = gameMatrix.GetLength(0), columns = gameMatrix.GetLength(1);
         for (int r = 0; r < rows; r++)
         {

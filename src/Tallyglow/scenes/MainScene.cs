@@ -51,7 +51,7 @@ public static class MainScene
         gm.blastTemplate = EffectsScene.BlastRing(content);
         for (int row = 0; row < BoardRules.Rows; row++)
             for (int col = 0; col < BoardRules.Columns; col++)
-                gm.slots[row].rowdata[col] = board.FindChild($"Slot_{row}_{col}");
+                gm.slots[row].rowdata[col] = board.FindChild(BoardRules.SlotName(row, col));
 
         PowerUpBar.Build(content, gm);
         GameOverScene.Build(content, gameOver);
@@ -97,7 +97,7 @@ public static class MainScene
             for (int col = 0; col < BoardRules.Columns; col++)
             {
                 if (!BoardRules.IsSlot(row, col)) continue;
-                var slot = SceneObject.Create($"Slot_{row}_{col}", board);
+                var slot = SceneObject.Create(BoardRules.SlotName(row, col), board);
                 slot.Tag = "Slot";
                 slot.LocalPosition = new Vector3(BoardLayout.SlotCenter(row, col), 0);
                 var sprite = slot.AddComponent<SpriteRenderer>();

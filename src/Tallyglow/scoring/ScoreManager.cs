@@ -10,14 +10,8 @@ namespace Tallyglow;
 /// </summary>
 public sealed class ScoreManager : Component
 {
-    [ThreadStatic] static ScoreManager? current;
-
     /// <summary>The live score keeper of the scene.</summary>
-    public static ScoreManager? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static ScoreManager? instance { get => Live<ScoreManager>(); set => Register(value); }
 
     /// <summary>The score reached the best of earlier games.</summary>
     public static readonly Rgba BestColor = Rgba.FromHex("#09BD8E");

@@ -11,14 +11,8 @@ namespace Tallyglow;
 /// </summary>
 public sealed class MenuManager : Component
 {
-    [ThreadStatic] static MenuManager? current;
-
     /// <summary>The live menu controller of the scene.</summary>
-    public static MenuManager? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static MenuManager? instance { get => Live<MenuManager>(); set => Register(value); }
 
     public SceneObject? exitConfirmationPanel;
     public SceneObject? rateConfirmationPanel;

@@ -9,14 +9,8 @@ namespace Tallyglow;
 /// </summary>
 public sealed class Statistics : Component
 {
-    [ThreadStatic] static Statistics? current;
-
     /// <summary>The live statistics keeper of the scene.</summary>
-    public static Statistics? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static Statistics? instance { get => Live<Statistics>(); set => Register(value); }
 
     /// <summary>The two playable modes, in the order the panel shows them.</summary>
     public static readonly int[] Modes = [1, 2];
