@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 using SQLitePCL;
 
 namespace Tallyglow.Platform;
@@ -338,11 +340,15 @@ public sealed partial class PrefStore : IDisposable
         readonly SqliteCommand delete;
         readonly SqliteCommand erase;
         readonly SqliteParameter upsertKey, upsertInt, upsertText, deleteKey;
-        readonly sqlite3_stmt begin, commit, rollback;
+        readonly sqlite3_stmt begin, commit, rollback, restamp;
         readonly FileStream? lockFile;
         int lockWait;
 
-        public Database(string path, SqliteConnection connection, FileStream? lockFile)
+        // The journal, read for its header only: a new pair of salts means a new generation of it.
+        SafeFileHandle? journal;
+        ulong journalSalts;
+
+        public Database(string path, SqliteConnection connection, FileStream? lockFile, int stamp)
         {
             Path = path;
             this.connection = connection;
@@ -350,6 +356,7 @@ public sealed partial class PrefStore : IDisposable
             begin = Prepare("BEGIN IMMEDIATE");
             commit = Prepare("COMMIT");
             rollback = Prepare("ROLLBACK");
+            restamp = Prepare(string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {stamp}"));
             LockWait = FrameLockWait;
             upsert = connection.CreateCommand();
             upsert.CommandText =
@@ -408,6 +415,7 @@ public sealed partial class PrefStore : IDisposable
                     }
                 }
                 Step(commit);
+                StampNewJournal();
             }
             catch
             {
@@ -418,6 +426,38 @@ public sealed partial class PrefStore : IDisposable
                     raw.sqlite3_reset(rollback);
                 }
                 throw;
+            }
+        }
+
+        /// <summary>
+        /// After a commit: when it began a new generation of the journal, that generation gets the
+        /// file's first page with this open's stamp at once, so a crash's journal always shows which
+        /// copy it was written on (see StoreStamp). Costs a 24-byte read; a page once per generation.
+        /// </summary>
+        void StampNewJournal()
+        {
+            Span<byte> header = stackalloc byte[24];
+            try
+            {
+                journal ??= File.OpenHandle(Path + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                if (RandomAccess.Read(journal, header, 0) < header.Length) return;
+                ulong salts = BinaryPrimitives.ReadUInt64BigEndian(header[16..]);
+                if (salts == journalSalts) return;
+                Step(begin);
+                Step(restamp);
+                Step(commit);
+                // the stamp's own commit may have begun the generation (a checkpoint ran after the last)
+                if (RandomAccess.Read(journal, header, 0) < header.Length) return;
+                journalSalts = BinaryPrimitives.ReadUInt64BigEndian(header[16..]);
+            }
+            catch (Exception e) when (IsStorageError(e))
+            {
+                // the save itself went through; the next commit stamps the generation
+                if (raw.sqlite3_get_autocommit(connection.Handle) == 0)
+                {
+                    raw.sqlite3_step(rollback);
+                    raw.sqlite3_reset(rollback);
+                }
             }
         }
 
@@ -465,6 +505,8 @@ public sealed partial class PrefStore : IDisposable
             begin.Dispose();
             commit.Dispose();
             rollback.Dispose();
+            restamp.Dispose();
+            journal?.Dispose();
             connection.Dispose();
             StoreLockFile.Release(lockFile);
         }
