@@ -51,7 +51,7 @@ public sealed partial class PrefStore : IDisposable
     // The backup goes with the store at the next commit of an erase that asked for it.
     bool eraseBackup;
 
-    // Keys whose stored value could not be read as the kind asked for: named once each in the log.
+    // Keys whose stored value was warned about: named once each in the log, until written again.
     HashSet<string>? unreadable;
 
     PrefStore(GameLog log, Dictionary<string, PrefValue> values, Database? db, string? problem, string? reopenPath = null)
@@ -111,9 +111,18 @@ public sealed partial class PrefStore : IDisposable
         if (!values.TryGetValue(key, out var v)) return defaultValue;
         if (v.IsInt) return v.Int;
         if (int.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)) return parsed;
-        unreadable ??= new HashSet<string>(StringComparer.Ordinal);
-        if (unreadable.Add(key)) log.Warn($"store: '{key}' holds the text '{Shorten(v.Text)}' where a number is read; it reads as {defaultValue}");
+        WarnOnce(key, $"store: '{key}' holds the text '{Shorten(v.Text)}' where a number is read; it reads as {defaultValue}");
         return defaultValue;
+    }
+
+    /// <summary>
+    /// A warning about the value of a key, logged the first time only: a value read every frame or
+    /// by several callers is named once. A new value of the key may be named again.
+    /// </summary>
+    public void WarnOnce(string key, string line)
+    {
+        unreadable ??= new HashSet<string>(StringComparer.Ordinal);
+        if (unreadable.Add(key)) log.Warn(line);
     }
 
     /// <summary>The key's text; a number reads as its decimal text.</summary>
@@ -192,6 +201,7 @@ public sealed partial class PrefStore : IDisposable
         // Writing the value a key already has changes nothing on disk: no commit for it.
         if (values.TryGetValue(key, out var old) && old == value) return;
         values[key] = value;
+        unreadable?.Remove(key);
         MarkDirty(key);
     }
 
