@@ -37,12 +37,12 @@ sealed class DrawSkip
     /// A still screen is drawn again after this many frames all the same: the window is told of no
     /// uncovering, and a stale picture must not stand for long. One frame in a few seconds costs next to nothing.
     /// </summary>
-    public const int RefreshFrames = 300;
+    public const int RefreshFrames = 240;
 
     readonly DrawList last = new();
     Rgba lastClear;
     int width = -1, height = -1;
-    volatile int settling = 1; // the first frame shows what stands
+    volatile int settling = SettleFrames;
     Vector2? lastPointer;
     double quietSeconds;
 

@@ -134,7 +134,12 @@ public sealed unsafe partial class RaylibHost : IDisposable
         Placement = WindowTracker.Place(new WindowState(settings.Width, settings.Height, settings.X, settings.Y, settings.Fullscreen),
             settings.FitToMonitor, log);
         if (!MouseButtonHook.Install())
-            log.Info($"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})");
+        {
+            // where the hook should work, its failing is worth a warning: a raylib update changed something
+            string missed = $"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})";
+            if (MouseButtonHook.Problem == MouseButtonHook.OnlyOnLinux) log.Info(missed);
+            else log.Warn(missed);
+        }
         layout = KeyboardLayout.Open(log);
         pads = new GamepadReader(log);
         sprites = new SpriteCache();
@@ -161,13 +166,17 @@ public sealed unsafe partial class RaylibHost : IDisposable
     public const int EndWhenPatienceFrames = 3600;
 
     bool runEnded;
+    volatile bool closeAsked;
+
+    /// <summary>Asks the frame loop to close as the window's close button does; safe from any thread.</summary>
+    public void AskToClose() => closeAsked = true;
 
     /// <summary>Runs frames until the window closes, the game quits, or the run's end is reached.</summary>
     public void Run()
     {
         while (true)
         {
-            bool closing = Raylib.WindowShouldClose();
+            bool closing = closeAsked || Raylib.WindowShouldClose();
             if (closing && settings.ScreenshotPath == null) break;
             if (!Frame(closing) || closing || runEnded) break;
         }
@@ -438,6 +447,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
         {
             // upright text lands on whole pixels, which keeps it crisp
             var at = new Vector2(MathF.Round(center.X - originX), MathF.Round(center.Y - size.Y / 2f));
+            if (item.Outline) DrawOutline(font, text, at, pixels, spacing, item.Color.A);
             Raylib.DrawTextEx(font, text, at, pixels, spacing, tint);
             return;
         }
@@ -445,8 +455,20 @@ public sealed unsafe partial class RaylibHost : IDisposable
         Rlgl.Translatef(center.X, center.Y, 0);
         Rlgl.Rotatef(-item.Rotation, 0, 0, 1);
         Rlgl.Scalef(stretch, 1, 1);
+        if (item.Outline) DrawOutline(font, text, new Vector2(-originX, -size.Y / 2f), pixels, spacing, item.Color.A);
         Raylib.DrawTextEx(font, text, new Vector2(-originX, -size.Y / 2f), pixels, spacing, tint);
         Rlgl.PopMatrix();
+    }
+
+    static readonly Vector2[] OutlineSteps =
+        [new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1)];
+
+    /// <summary>A dark ring around the letters: the text in near-black, eight times, a little off every way.</summary>
+    static void DrawOutline(Font font, sbyte* text, Vector2 at, float pixels, float spacing, float alpha)
+    {
+        float width = MathF.Max(1.5f, pixels * 0.06f);
+        var dark = Premultiply(new Rgba(0.02f, 0.02f, 0.06f, alpha));
+        foreach (var step in OutlineSteps) Raylib.DrawTextEx(font, text, at + step * width, pixels, spacing, dark);
     }
 
     /// <summary>The atlas, line height and size of a text on screen; a text wider than its room shrinks to fit. Loads the atlas the first time it is needed.</summary>

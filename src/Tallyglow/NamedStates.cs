@@ -18,11 +18,19 @@ public static class NamedStates
     /// <summary>The main menu stands fully faded in, its card at rest.</summary>
     public const string MenuReady = "menu-ready";
 
+    /// <summary>The second-chance offer stands, faded in, waiting for its answer.</summary>
+    public const string SecondChance = "second-chance";
+
+    /// <summary>Speech has had its say: a sentence reached the voice, or no voice could be reached, or speech is off.</summary>
+    public const string SpeechSettled = "speech-settled";
+
     /// <summary>Every state a run can wait for, in the order --help lists them.</summary>
     public static readonly IReadOnlyList<State> All =
     [
         new(PowerUpsReady, "a turn has ended, the power-ups take presses", PowerUpsAreReady),
         new(MenuReady, "the main menu stands fully faded in", MenuIsReady),
+        new(SecondChance, "the second-chance offer stands", SecondChanceStands),
+        new(SpeechSettled, "the menu stands and speech has reached the voice, or found none, or is off", SpeechIsSettled),
     ];
 
     public static IEnumerable<string> Names => All.Select(s => s.Name);
@@ -41,12 +49,27 @@ public static class NamedStates
         return null;
     }
 
+    static bool SpeechIsSettled()
+    {
+        if (Engine.Current is not { } e || !MenuIsReady()) return false;
+        return !Settings.Speech || e.Speech.Delivered > 0 || e.Speech.Silent;
+    }
+
     static bool MenuIsReady()
     {
         var menu = MenuManager.instance?.mainMenu;
         if (menu == null || !menu.ActiveInHierarchy) return false;
         var alpha = menu.GetComponent<GroupAlpha>();
         var animator = menu.GetComponent<Animator>();
+        return (alpha == null || alpha.Alpha >= 1f) && (animator == null || !animator.IsPlaying);
+    }
+
+    static bool SecondChanceStands()
+    {
+        var offer = GameOverManager.instance?.gameOverPanelOneMoreChance;
+        if (offer == null || !offer.ActiveInHierarchy) return false;
+        var alpha = offer.GetComponent<GroupAlpha>();
+        var animator = offer.GetComponent<Animator>();
         return (alpha == null || alpha.Alpha >= 1f) && (animator == null || !animator.IsPlaying);
     }
 

@@ -75,6 +75,7 @@ public sealed class GameOverManager : Component
         // the saved game is gone: the game's coins go into the store now, not when the panel opens,
         // so closing the program during the offer or an ad loses none of them
         CoinManager.instance?.BankGameCoins();
+        RecordGameEnd();
 
         var ads = Engine.Ads;
         if (OnPhone(Engine.App.Platform))
@@ -87,6 +88,21 @@ public sealed class GameOverManager : Component
         {
             Invoke(gm.rewardedWatched ? nameof(ShowGameOverPanel) : nameof(ShowOneMoreChance), 1f);
         }
+    }
+
+    /// <summary>
+    /// The finished game's records go into the store with the removal of its saved game, in one commit:
+    /// a close during the offer or an ad loses nothing of it. A game that ends again after a second
+    /// chance updates them.
+    /// </summary>
+    void RecordGameEnd()
+    {
+        Statistics.instance?.RecordGame();
+        ScoreManager.instance?.GetHighestScore();
+        var gm = GameManager.instance;
+        if (gm == null) return;
+        PrefsManager.SetMaxBlockLastGame(gm.maximumBlockNumber);
+        if (gm.maximumBlockNumber > PrefsManager.GetMaxBlockAllGames()) PrefsManager.SetMaxBlockAllGames(gm.maximumBlockNumber);
     }
 
     public void ShowOneMoreChance()
@@ -187,25 +203,18 @@ public sealed class GameOverManager : Component
     public void ShowGameOverPanel() => GameOverSetUp();
 
     /// <summary>
-    /// Opens the panel: the game's coins (banked at the game over) join the balance, the block records
-    /// are written, the counters started.
+    /// Opens the panel: the game's coins and records (stored at the game over) join what the player
+    /// sees, the counters start.
     /// </summary>
     public void GameOverSetUp()
     {
         gameOvers++;
         LogAnalytics();
-        Statistics.instance?.RecordGame();
         var coins = CoinManager.instance;
         if (coins != null)
         {
             previousCoins = coins.savedCoins;
             coins.ShowBankedCoins();
-        }
-        var gm = GameManager.instance;
-        if (gm != null)
-        {
-            PrefsManager.SetMaxBlockLastGame(gm.maximumBlockNumber);
-            if (gm.maximumBlockNumber > PrefsManager.GetMaxBlockAllGames()) PrefsManager.SetMaxBlockAllGames(gm.maximumBlockNumber);
         }
         MenuManager.instance?.ShowRatePanel();
         StartSequence(GameOverAnimations());
@@ -276,7 +285,7 @@ public sealed class GameOverManager : Component
         gameOverPanel?.SetActive(true);
         PlayState(gameOverPanel, "FadeIn");
 
-        int bestBefore = PrefsManager.GetHighScore(GameManager.instance?.gameMode ?? 1);
+        int bestBefore = scores?.BestBeforeThisGame() ?? 0;
         bool newBest = scores != null && scores.score > bestBefore;
         newBestText?.Object.SetActive(false);
         if (bestScoreText != null && scores != null)
@@ -288,6 +297,8 @@ public sealed class GameOverManager : Component
         if (coinsText != null) coinsText.Text = previousCoins.ToString(CultureInfo.InvariantCulture);
 
         int earned = coins?.coins ?? 0;
+        if (scores != null)
+            Narrator.instance?.GameOver(scores.score, PrefsManager.GetHighScore(GameManager.instance?.gameMode ?? 1), earned, previousCoins + earned);
         if (newCoinsText != null)
         {
             MakeOpaque(newCoinsText);

@@ -10,7 +10,7 @@ namespace Tallyglow.Scenes;
 /// rating prompt and the clipboard note; the mode backgrounds; the ad stand-ins where ads are simulated.
 /// Every panel is a card over the dimmed board, on a backdrop that takes every press beneath it.
 /// </summary>
-public static class MenuScene
+public static partial class MenuScene
 {
     // Draw orders in the UI layer, back to front: a panel opened from another lies above it, and the
     // rating prompt above everything it can be raised over (pause, game over).
@@ -131,23 +131,6 @@ public static class MenuScene
         // it goes to the main menu, not out of the program, and says so
         PillButton("PauseExitButton", card, new Vector2(0f, -3.25f), 1.3f, Muted, "Main menu", "Main_Menu_Button", o, menu.B_MainMenu);
         BackTarget.Attach(root, PauseOrder, menu.B_MainMenuContinue);
-        root.SetActive(false);
-        return root;
-    }
-
-    static SceneObject BuildSettings(GameContent content, MenuManager menu)
-    {
-        var root = Panel("SettingsMenu", SettingsOrder, content.Sprites.PanelCard, new Vector2(8f, 10f), Vector2.Zero, out var card, solid: true);
-        int o = SettingsOrder + 2;
-        Label("SettingsTitle", card, new Vector2(0f, 3.55f), "Settings", 0.85f, FontWeight.Bold, Theme.Text, o, "Settings_Button");
-        menu.musicToggle = Switch("MusicToggle", card, new Vector2(0f, 2.2f), "Music", "Music_Text", o, menu.B_Music);
-        menu.sFxToggle = Switch("SFxToggle", card, new Vector2(0f, 0.95f), "Sound Effects", "Sound_Text", o, menu.B_Sound);
-        var notifications = Switch("NotificationsToggle", card, new Vector2(0f, -0.3f), "Notifications", "Notifications_Text", o, menu.B_Notifications);
-        notifications.SetIsOnWithoutNotify(PrefsManager.GetNotifPref() == 1);
-        var reduceMotion = Switch("ReduceMotionToggle", card, new Vector2(0f, -1.55f), "Reduce motion", "Reduce_Motion_Text", o, menu.B_ReduceMotion);
-        reduceMotion.SetIsOnWithoutNotify(Settings.ReduceMotion);
-        PillButton("SettingsContinueButton", card, new Vector2(0f, -3.25f), 1.3f, Primary, "Continue", "Continue_Button", o, menu.B_SettingsContinue);
-        BackTarget.Attach(root, SettingsOrder, menu.B_SettingsContinue);
         root.SetActive(false);
         return root;
     }
