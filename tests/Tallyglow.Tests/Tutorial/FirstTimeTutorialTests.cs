@@ -91,6 +91,8 @@ public class FirstTimeTutorialTests
         Assert.Empty(game.Numbers());
         Assert.Equal(0, game.Slot(4, 4).ChildCount);
         Assert.True(game.SensorOn(4, 4), "the merged block's slot is open again");
+        // and no longer lit as the slot to play on: under step 2's card every slot is dimmed alike
+        Assert.Equal(game.Slot(3, 3).GetComponent<SpriteRenderer>()!.Color, game.Slot(4, 4).GetComponent<SpriteRenderer>()!.Color);
         Assert.Equal(1, gm.tutorialPart);
         Assert.True(game.IsVisible("TutorialPanel2"));
         Assert.False(game.IsVisible("TutorialPanel"), "step 2's panel takes the place of step 1's");
