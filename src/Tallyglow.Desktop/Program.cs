@@ -14,6 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         long started = Stopwatch.GetTimestamp();
+        WindowsConsole.AttachToParent();
         var parsed = LaunchOptions.Parse(args);
         commandLineMs = Ms(started, Stopwatch.GetTimestamp());
         if (parsed.Help)
@@ -193,11 +194,13 @@ public static class Program
             SystemLanguage = SystemLanguage(),
         };
         window?.ConnectServices(app);
+        if (window != null) SystemSettingsReader.Start(app.Accessibility, log);
         var setup = new EngineSetup
         {
             Log = log,
             Store = store,
             Audio = audio,
+            Speech = window != null ? SystemSpeech.Create(log) : null,
             App = app,
             Ads = options.EffectiveAds == AdKind.Simulated ? AdService.Simulated() : AdService.None(),
             Culture = CultureInfo.CurrentCulture,

@@ -17,7 +17,10 @@ public static class NamedStates
     /// <summary>The second-chance offer stands, faded in, waiting for its answer.</summary>
     public const string SecondChance = "second-chance";
 
-    public static readonly IReadOnlyList<string> Names = [PowerUpsReady, MenuReady, SecondChance];
+    /// <summary>Speech has had its say: a sentence reached the voice, or no voice could be reached, or speech is off.</summary>
+    public const string SpeechSettled = "speech-settled";
+
+    public static readonly IReadOnlyList<string> Names = [PowerUpsReady, MenuReady, SecondChance, SpeechSettled];
 
     public static bool IsKnown(string name) => Names.Contains(name);
 
@@ -26,8 +29,15 @@ public static class NamedStates
         PowerUpsReady => PowerUpsAreReady(),
         MenuReady => MenuIsReady(),
         SecondChance => SecondChanceStands(),
+        SpeechSettled => SpeechIsSettled(),
         _ => false,
     };
+
+    static bool SpeechIsSettled()
+    {
+        if (Engine.Current is not { } e || !MenuIsReady()) return false;
+        return !Settings.Speech || e.Speech.Delivered > 0 || e.Speech.Silent;
+    }
 
     static bool MenuIsReady()
     {

@@ -26,6 +26,9 @@ public sealed class LocalizationManager : Component
     public bool isReady;
     public string missingTextString = "n/a";
 
+    /// <summary>The code of the language last asked for ("en" until a load); speech talks in it.</summary>
+    public string language = "en";
+
     Sequence? androidLoad;
 
     protected override void Awake()
@@ -58,6 +61,7 @@ public sealed class LocalizationManager : Component
     /// <summary>Loads the table of a language; on Android the load finishes in a later frame.</summary>
     public void LoadLocalizedText(string fileName)
     {
+        if (IsLanguageCode(fileName)) language = fileName;
         if (Engine.App.Platform == PlatformKind.Android)
         {
             androidLoad?.Stop();

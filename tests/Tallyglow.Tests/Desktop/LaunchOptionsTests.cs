@@ -81,9 +81,12 @@ public class LaunchOptionsTests
     [InlineData("--fullscreen=yes", "--fullscreen takes no value")]
     [InlineData("--speed 2", "unknown option '--speed' (see --help)")]
     [InlineData("play", "unexpected argument 'play' (see --help)")]
+    [InlineData("--dev 1", "unexpected argument '1' (see --help)")]
+    [InlineData("--autoplay fast --headless", "unexpected argument 'fast' (see --help)")]
+    [InlineData("-headless 3", "unknown option '-headless' (see --help)")]
     [InlineData("--store a.db --memory-store", "--store and --memory-store exclude each other")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; it cannot be used with --headless")]
-    [InlineData("--screenshot a.png --screenshot-when later", "--screenshot-when: 'later' is not one of: powerups-ready, menu-ready, second-chance")]
+    [InlineData("--screenshot a.png --screenshot-when later", "--screenshot-when: 'later' is not one of: powerups-ready, menu-ready, second-chance, speech-settled")]
     [InlineData("--screenshot-when powerups-ready", "--screenshot-when needs --screenshot")]
     public void Bad_command_lines_give_one_line_of_error(string line, string error)
     {
