@@ -141,4 +141,62 @@ public static class FrameBench
         Array.Sort(times);
         return $"{what}: median {times[n / 2]:F2} us, p99 {times[n * 99 / 100]:F2} us, allocated {allocated / (double)n:F1} bytes/frame over {n} frames";
     }
+
+    /// <summary>
+    /// How much of the view a drawn frame paints while the game plays by itself (headless): every
+    /// item's box, in views (one view: every pixel once), against what is left to draw after the run
+    /// of items at the back that stayed the same since the frame before (which the window copies from a
+    /// texture, one view more). Only frames that change are counted; a sprite drawn from two layers
+    /// counts twice, a text as its box.
+    /// </summary>
+    public static void Overdraw(TextWriter o)
+    {
+        var log = new GameLog();
+        var engine = new Engine(new EngineSetup
+        {
+            Log = log,
+            Store = PrefStore.InMemory(log),
+            Audio = new RecordingAudioOutput { Limit = 1000 },
+            Seed = 3,
+            Culture = CultureInfo.InvariantCulture,
+            StartTime = new DateTime(2026, 3, 14, 10, 0, 0),
+        });
+        foreach (string key in (string[])["DeletedOnce", "ShowTutorial", "ShowTutorial1", "ShowTutorial2"]) engine.Store.SetInt(key, 1);
+        TallyglowGame.Install(engine, new GameStartOptions { SkipLoading = true, StartMode = 1, Autoplay = true });
+        var host = new HeadlessHost(engine);
+        host.Frames(300);
+        var before = new DrawList();
+        before.CopyFrom(engine.Draw);
+        double all = 0, after = 0;
+        int changed = 0;
+        float ppu = engine.Camera.PixelsPerUnit;
+        const double view = Camera.ViewWidth * Camera.ViewHeight;
+        for (int f = 0; f < 6000; f++)
+        {
+            host.Step();
+            var items = engine.Draw.Items;
+            var old = before.Items;
+            int same = 0;
+            while (same < items.Length && same < old.Length && DrawList.Same(in items[same], in old[same])) same++;
+            before.CopyFrom(engine.Draw);
+            if (same == items.Length && items.Length == old.Length) continue;
+            changed++;
+            for (int i = 0; i < items.Length; i++)
+            {
+                double a = Area(in items[i], ppu) / view;
+                all += a;
+                if (i >= same) after += a;
+            }
+        }
+        o.WriteLine($"paint per changed frame while playing (autoplay, {changed} of 6000 frames changed): every item {all / changed:F2} views; " +
+                    $"after the still run {after / changed:F2} views, plus 1 for its copy");
+    }
+
+    static double Area(in DrawItem item, float ppu)
+    {
+        if (item.Kind == DrawKind.Sprite)
+            return item.Sprite == null ? 0 : Math.Abs(item.Size.X * item.Size.Y) * ppu * ppu * (item.Sprite.Layers != null ? 2 : 1);
+        double pixels = item.FontSize * ppu * Math.Abs(item.Size.Y);
+        return pixels * pixels * 0.6 * (item.Text?.Length ?? 0);
+    }
 }

@@ -71,7 +71,8 @@ public sealed class DrawList
         Count = other.Count;
     }
 
-    static bool Same(in DrawItem a, in DrawItem b) =>
+    /// <summary>True when the two items put the same pixels on screen.</summary>
+    public static bool Same(in DrawItem a, in DrawItem b) =>
         a.Kind == b.Kind && a.Layer == b.Layer && a.Order == b.Order
         && ReferenceEquals(a.Sprite, b.Sprite) && string.Equals(a.Text, b.Text, StringComparison.Ordinal)
         && a.Center == b.Center && a.Size == b.Size && a.Rotation == b.Rotation && a.Color == b.Color
