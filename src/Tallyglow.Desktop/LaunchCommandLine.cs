@@ -59,7 +59,7 @@ sealed partial class LaunchCommandLine
             v => TryInt(v, 1, int.MaxValue, out int n) ? n : null, v => $"'{v}' is not a whole number of at least 1");
         screenshot = Value("--screenshot", "PATH", "save the last frame as a PNG (window only)");
         screenshotWhen = Value("--screenshot-when", "STATE",
-            "end, and take the screenshot, at the first frame from --frames on in which STATE holds: powerups-ready (a turn has ended, the power-ups take presses)",
+            "end, and take the screenshot, at the first frame from --frames on in which STATE holds: powerups-ready (a turn has ended, the power-ups take presses), second-chance (the second-chance offer stands); with --headless the run ends there without a picture",
             v => NamedStates.IsKnown(v) ? v : null, v => $"'{v}' is not one of: {string.Join(", ", NamedStates.Names)}");
         seed = Value<int?>("--seed", "N", "seed of the game's random numbers",
             v => TryInt(v, int.MinValue, int.MaxValue, out int n) ? n : null, v => $"'{v}' is not a whole number");
@@ -94,7 +94,7 @@ sealed partial class LaunchCommandLine
         autoplay = Flag("--autoplay", "the built-in player plays");
         mode = Value<int?>("--mode", "1|2", "start the first game straight in a mode (later ones start at the menu)",
             v => v is "1" or "2" ? v[0] - '0' : null, v => $"'{v}' is not 1 or 2");
-        writeIcon = Value("--write-icon", "PATH", "write the game's icon to PATH as a PNG and exit");
+        writeIcon = Value("--write-icon", "PATH", "write the game's icon to PATH and exit: a PNG, or an .ico or .icns by the extension");
         // the root command brings --help and --version of its own
         version = root.Options.OfType<VersionOption>().Single();
         if (root.Options.OfType<HelpOption>().Single().Action is HelpAction help) help.MaxWidth = HelpWidth;
@@ -150,7 +150,7 @@ sealed partial class LaunchCommandLine
 
         if (o.MemoryStore && o.StorePath != null) return LaunchParse.Fail("--store and --memory-store exclude each other");
         if (o.Headless && o.ScreenshotPath != null) return LaunchParse.Fail("--screenshot needs the window; it cannot be used with --headless");
-        if (o.ScreenshotWhen != null && o.ScreenshotPath == null) return LaunchParse.Fail("--screenshot-when needs --screenshot");
+        if (o.ScreenshotWhen != null && o.ScreenshotPath == null && !o.Headless) return LaunchParse.Fail("--screenshot-when needs --screenshot");
         return LaunchParse.Ok(o);
     }
 

@@ -9,6 +9,7 @@ public sealed class EngineSetup
     public GameLog Log { get; set; } = new();
     public PrefStore? Store { get; set; }
     public IAudioOutput? Audio { get; set; }
+    public ISpeechOutput? Speech { get; set; }
     public AppServices App { get; set; } = new();
     public AdService Ads { get; set; } = AdService.None();
     public int Seed { get; set; } = Environment.TickCount;
@@ -60,6 +61,7 @@ public sealed class Engine
         Log = setup.Log;
         Store = setup.Store ?? PrefStore.InMemory(setup.Log);
         AudioOut = setup.Audio ?? new RecordingAudioOutput();
+        Speech = setup.Speech ?? new RecordingSpeech();
         App = setup.App;
         App.Log = Log;
         Ads = setup.Ads;
@@ -86,6 +88,9 @@ public sealed class Engine
     public GameLog Log { get; }
     public PrefStore Store { get; }
     public IAudioOutput AudioOut { get; }
+
+    /// <summary>Where spoken sentences go (the game decides whether to speak at all).</summary>
+    public ISpeechOutput Speech { get; }
     public AudioPlayer Audio { get; }
     public AppServices App { get; }
     public AdService Ads { get; }
@@ -102,6 +107,15 @@ public sealed class Engine
     public DrawList Draw { get; } = new();
 
     public Rgba ClearColor { get; set; } = Rgba.FromHex("#0B1030");
+
+    /// <summary>
+    /// The player's text size: every label but the numbers on the blocks is drawn this much larger (a
+    /// label with a width limit still shrinks back into its room).
+    /// </summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>The numbers on the blocks are drawn with a dark outline (the high-contrast look).</summary>
+    public bool OutlineNumbers { get; set; }
 
     /// <summary>The camera of the scene (the "Main Camera" object's), or a default one.</summary>
     public Camera Camera => MainCamera?.Camera ?? (fallbackCamera ??= new Camera());
@@ -161,7 +175,7 @@ public sealed class Engine
         Scheduler.RunTimed();                           // 4
         triggers.Step();                                // 5
         StepAnimators(Clock.DeltaTime);                 // 6
-        DrawBuilder.Build(Scenes, Draw);                // 7 (the host draws it)
+        DrawBuilder.Build(Scenes, Draw, TextScale, OutlineNumbers); // 7 (the host draws it)
     }
 
     public void FinishFrame()
@@ -184,6 +198,7 @@ public sealed class Engine
         finally
         {
             Store.Dispose();
+            (Speech as IDisposable)?.Dispose();
         }
     }
 

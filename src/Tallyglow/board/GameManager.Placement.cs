@@ -39,6 +39,7 @@ public sealed partial class GameManager
             if (!over) TogglePowerupButtons(true);
         }
         turnsEnded++;
+        Narrator.instance?.TurnEnded(over);
     }
 
     void OfferNextAndSave()
@@ -146,6 +147,7 @@ public sealed partial class GameManager
         int myCombo = combo;
         if (groupSize >= 3)
         {
+            ComboAt(row, col);
             PlayComboAnimation(myCombo);
             var merging = mergeList.ToList(); // the next search reuses the list
             yield return StartSequence(MergeAnimation(new Cell(row, col), merging));
@@ -161,6 +163,7 @@ public sealed partial class GameManager
             Statistics.instance?.RecordMerge(myCombo);
             ScoreManager.instance?.UpdateScore(groupSize, gameMatrix[row, col].value, myCombo);
             CoinManager.instance?.AddCoins();
+            Narrator.instance?.Merged(gameMatrix[row, col].value, myCombo);
             yield return Wait.Seconds(0.7f);
             if (!alternateModeBombUsed) yield return StartSequence(FindSequences(row, col, false, false));
         }

@@ -65,6 +65,7 @@ public sealed partial class GameManager
         else
         {
             gameStartTime = lastLogTime = sessionStartTime;
+            PrefsManager.RemoveStatsCounted(gameMode);
         }
         if (PrefsManager.GetShowTutorialGM(gameMode))
         {
@@ -73,7 +74,9 @@ public sealed partial class GameManager
                 minimumBlockNumber = 1;
                 maximumBlockNumber = 1;
             }
-            if (loaded && BoardRules.IsGameOver(gameMatrix, maximumBlockNumber, out _))
+            var bought = loaded ? PrefsManager.GetSavedOffer(gameMode) : null;
+            // a bought bomb can go on a full board: that game is not over
+            if (loaded && bought is not { Kind: SavedOfferKind.Bomb } && BoardRules.IsGameOver(gameMatrix, maximumBlockNumber, out _))
             {
                 // no block could go anywhere: the game that was saved is over
                 Log.Warn($"saved game of mode {gameMode} has no empty slot: it ends now");
@@ -84,7 +87,15 @@ public sealed partial class GameManager
             Invoke(nameof(PlayGameMusic), 0.1f);
             var spawner = BlockSpawner.instance;
             spawner?.SetNextBlockNo(loaded ? Engine.Random.Range(minimumBlockNumber, maximumBlockNumber) : 1);
-            spawner?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
+            if (bought is SavedOffer offer && spawner != null)
+            {
+                spawner.OfferSaved(offer, maximumBlockNumber, minimumBlockNumber);
+                if (offer.Kind == SavedOfferKind.Bomb) Board.OpenAllForBomb();
+            }
+            else
+            {
+                spawner?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
+            }
         }
         else
         {

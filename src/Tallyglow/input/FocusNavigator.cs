@@ -61,6 +61,15 @@ public sealed class FocusNavigator : Component
         bool handBusy = targetSlot?.Dropping == true;
         if (input.PointerPressedThisFrame && !handBusy && Engine.Input.DrivenPointer == null) keysInUse = false;
         bool navigation = PlayerKeys.AnyNavigation(input);
+        if (!keysInUse && PlayerKeys.Back(input))
+        {
+            // the back key opens or closes a panel: its buttons are the keys' from here on, so the
+            // next Enter answers the dialog instead of only showing where the focus is
+            keysInUse = true;
+            Refresh();
+            ShowRings();
+            return;
+        }
         if (!keysInUse)
         {
             if (navigation)

@@ -60,9 +60,14 @@ public static class MainScene
         TutorialScene.Build(content, gm);
         // keyboard and gamepad play: the focus on menus and the target slot on the board
         var keys = SceneObject.Create("KeyboardPlay");
-        keys.AddComponent<FocusNavigator>().targetSlot = keys.AddComponent<TargetSlot>();
+        var navigator = keys.AddComponent<FocusNavigator>();
+        navigator.targetSlot = keys.AddComponent<TargetSlot>();
+        var narrator = keys.AddComponent<Narrator>();
+        narrator.navigator = navigator;
+        narrator.target = navigator.targetSlot;
         controllers.AddComponent<WindowFocusPause>();
         controllers.AddComponent<LocalizationUIManager>(); // after every screen, so it finds all their labels
+        controllers.AddComponent<HighContrastLook>(); // after every screen too, so it finds all their pictures
 
         if (options.Autoplay) SceneObject.Create("AutoPlayer").AddComponent<AutoPlayer>().mode = options.StartMode ?? 1;
     }

@@ -306,6 +306,45 @@ public sealed class BlockSpawner : Component
         if (bomb.ChildCount > 1) bomb.GetChild(1).SetActive(true);
     }
 
+    /// <summary>What stands on offer now, as a saved game keeps it; null when nothing does.</summary>
+    public SavedOffer? CurrentOffer()
+    {
+        if (Object.ChildCount == 0) return null;
+        var offered = Object.GetChild(Object.ChildCount - 1);
+        if (BlockNumber.IsBomb(offered)) return SavedOffer.Bomb;
+        // a double block's halves are the holder's descendants with a drop sensor, in the template's order
+        var halfNumbers = new List<int>(2);
+        foreach (var sensor in offered.GetComponentsInChildren<CircleCollider2D>())
+            if (sensor.Object != offered && BlockNumber.Of(sensor.Object) is int half and >= 1) halfNumbers.Add(half);
+        if (halfNumbers.Count == 2) return SavedOffer.Double(halfNumbers[0], halfNumbers[1]);
+        return BlockNumber.Of(offered) is int n and >= 1 ? SavedOffer.Single(n) : null;
+    }
+
+    /// <summary>
+    /// A resumed game's first offer is what the player had bought when it was saved: the bomb, or the
+    /// block a swap brought. The preview is drawn as at every offer.
+    /// </summary>
+    public void OfferSaved(SavedOffer offer, int maxNo, int minNo)
+    {
+        switch (offer.Kind)
+        {
+            case SavedOfferKind.Single:
+                isNextBlockOfTwo = false;
+                nextBlockNo = offer.First;
+                SpawnSingleBlock(maxNo, minNo);
+                break;
+            case SavedOfferKind.Double:
+                isNextBlockOfTwo = true;
+                currentBlocks = [offer.First, offer.Second];
+                SpawnMultipleBlocks(maxNo, minNo);
+                break;
+            default:
+                SpawnBlock(maxNo, minNo);
+                SpawnBomb();
+                break;
+        }
+    }
+
     static bool HasPair(int[]? pair) => pair is { Length: >= 2 } && pair[0] >= 1 && pair[1] >= 1;
 
     // ---- blocks in slots ----

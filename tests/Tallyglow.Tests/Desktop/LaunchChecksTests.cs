@@ -66,6 +66,14 @@ public class LaunchChecksTests
         Assert.Equal(before, Snapshot(folder.Root));
     }
 
+    [Store.LinuxFact]
+    public void A_log_that_cannot_be_written_is_refused_like_the_other_paths()
+    {
+        // no one may make files here, not even root
+        const string path = "/proc/self/tallyglow.log";
+        Assert.StartsWith($"--log: '{path}' cannot be written (", LaunchChecks.Problem(new LaunchOptions { LogPath = path }));
+    }
+
     [Fact]
     public void A_font_that_is_a_font_is_taken() =>
         Assert.Null(LaunchChecks.Problem(new LaunchOptions { FontPath = FontCheckTests.Bundled }));

@@ -37,6 +37,7 @@ public class LaunchOptionsTests
         { "--frames=1", new() { Frames = 1 } },
         { "--screenshot out/last.png --frames 30", new() { ScreenshotPath = "out/last.png", Frames = 30 } },
         { "--screenshot a.png --screenshot-when powerups-ready", new() { ScreenshotPath = "a.png", ScreenshotWhen = "powerups-ready" } },
+        { "--headless --screenshot-when second-chance", new() { Headless = true, ScreenshotWhen = "second-chance" } },
         { "--seed -7", new() { Seed = -7 } },
         { "--seed 2147483647", new() { Seed = int.MaxValue } },
         { "--platform android", new() { Platform = PlatformKind.Android } },
@@ -80,9 +81,12 @@ public class LaunchOptionsTests
     [InlineData("--fullscreen=yes", "--fullscreen takes no value")]
     [InlineData("--speed 2", "unknown option '--speed' (see --help)")]
     [InlineData("play", "unexpected argument 'play' (see --help)")]
+    [InlineData("--dev 1", "unexpected argument '1' (see --help)")]
+    [InlineData("--autoplay fast --headless", "unexpected argument 'fast' (see --help)")]
+    [InlineData("-headless 3", "unknown option '-headless' (see --help)")]
     [InlineData("--store a.db --memory-store", "--store and --memory-store exclude each other")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; it cannot be used with --headless")]
-    [InlineData("--screenshot a.png --screenshot-when later", "--screenshot-when: 'later' is not one of: powerups-ready, menu-ready")]
+    [InlineData("--screenshot a.png --screenshot-when later", "--screenshot-when: 'later' is not one of: powerups-ready, menu-ready, second-chance, speech-settled")]
     [InlineData("--screenshot-when powerups-ready", "--screenshot-when needs --screenshot")]
     public void Bad_command_lines_give_one_line_of_error(string line, string error)
     {
