@@ -8,7 +8,7 @@ namespace Tallyglow.Bench;
 /// <summary>The cost of one headless frame of "Main", and what it allocates.</summary>
 public static class FrameBench
 {
-    public static Engine NewGame(int seed, int? mode)
+    public static Engine NewGame(int seed, int? mode, bool speech = false)
     {
         var log = new GameLog();
         var engine = new Engine(new EngineSetup
@@ -24,6 +24,7 @@ public static class FrameBench
         engine.Store.SetInt("ShowTutorial", 1);
         engine.Store.SetInt("ShowTutorial1", 1);
         engine.Store.SetInt("ShowTutorial2", 1);
+        if (speech) engine.Store.SetInt("Speech", 1);
         TallyglowGame.Install(engine, new GameStartOptions { SkipLoading = true, StartMode = mode });
         return engine;
     }
@@ -64,6 +65,55 @@ public static class FrameBench
         o.WriteLine(Measure("headless frame of Main, the offered block dragged round the board", host, 5000, carry));
         if (offered.LocalPosition == Vector3.Zero || offered.Parent != BlockSpawner.instance!.Object)
             throw new InvalidOperationException("the drag ended while it was measured");
+        SpeechOnAndOff(o);
+    }
+
+    /// <summary>
+    /// The idle frame of a game with speech off beside one with it on (into a recorder: the voice itself
+    /// talks on a worker), in interleaved rounds so the machine's noise falls on both alike.
+    /// </summary>
+    static void SpeechOnAndOff(TextWriter o)
+    {
+        var hosts = new[] { new HeadlessHost(NewGame(1, mode: 1)), new HeadlessHost(NewGame(1, mode: 1, speech: true)) };
+        foreach (var h in hosts)
+        {
+            h.Frames(600);
+            Warm(h);
+        }
+        // one unmeasured round each way: the first switch between two engines compiles a little more
+        foreach (var h in hosts) h.Frames(400);
+        foreach (var h in hosts) h.Frames(400);
+        const int rounds = 15, frames = 400;
+        var medians = new double[2][];
+        var allocated = new long[2];
+        for (int k = 0; k < 2; k++) medians[k] = new double[rounds];
+        var times = new double[frames];
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int k = 0; k < 2; k++)
+            {
+                var host = hosts[(r + k) % 2 == 0 ? 0 : 1];
+                int which = host == hosts[0] ? 0 : 1;
+                for (int i = 0; i < frames; i++)
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    long t0 = Stopwatch.GetTimestamp();
+                    host.Step();
+                    long t1 = Stopwatch.GetTimestamp();
+                    allocated[which] += GC.GetAllocatedBytesForCurrentThread() - before;
+                    times[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
+                }
+                Array.Sort(times);
+                medians[which][r] = times[frames / 2];
+            }
+        }
+        for (int k = 0; k < 2; k++)
+        {
+            var m = medians[k];
+            Array.Sort(m);
+            o.WriteLine($"idle frame, speech {(k == 0 ? "off" : "on ")}: per-round medians min {m[0]:F2} / median {m[rounds / 2]:F2} / max {m[^1]:F2} us, "
+                + $"allocated {allocated[k] / (double)(rounds * frames):F1} bytes/frame ({rounds} interleaved rounds of {frames} frames)");
+        }
     }
 
     static SceneObject? Offered()

@@ -421,8 +421,7 @@ public static class WindowBench
             for (int c = 0; c < BoardRules.Columns; c++)
             {
                 if (!BoardRules.IsSlot(r, c) || (r == 2 && c == 4) || gm.gameMatrix[r, c].value != 0) continue;
-                gm.gameMatrix[r, c].value = v;
-                gm.CreateBlock(v, r, c);
+                gm.Board.Put(r, c, v);
                 v = v % 24 + 1;
             }
     }

@@ -26,10 +26,23 @@ sealed class DrawSkip
     public const float RestShift = 8f;
     public const int RestColourSteps = 16;
 
+    /// <summary>
+    /// Frames drawn after a redraw was asked for (a restore, a focus change, a resize): a window manager
+    /// that reparents or composites may drop the first frames a window shows after such a change, and a
+    /// single frame lost there left the window black until the picture next changed.
+    /// </summary>
+    public const int SettleFrames = 20;
+
+    /// <summary>
+    /// A still screen is drawn again after this many frames all the same: the window is told of no
+    /// uncovering, and a stale picture must not stand for long. One frame in a few seconds costs next to nothing.
+    /// </summary>
+    public const int RefreshFrames = 240;
+
     readonly DrawList last = new();
     Rgba lastClear;
     int width = -1, height = -1;
-    volatile bool invalid = true;
+    volatile int settling = SettleFrames;
     Vector2? lastPointer;
     double quietSeconds;
 
@@ -59,7 +72,7 @@ sealed class DrawSkip
     /// <param name="pixelsPerUnit">Window pixels per world unit, as the frame would be drawn.</param>
     public bool MustDraw(DrawList now, Rgba clear, int windowWidth, int windowHeight, float pixelsPerUnit)
     {
-        if (invalid || windowWidth != width || windowHeight != height || clear != lastClear) return true;
+        if (settling > 0 || StillFrames >= RefreshFrames || windowWidth != width || windowHeight != height || clear != lastClear) return true;
         return Resting
             ? Differs(now, last, pixelsPerUnit, RestShift, RestColourSteps)
             : Differs(now, last, pixelsPerUnit, VisibleShift, 1);
@@ -71,12 +84,12 @@ sealed class DrawSkip
         lastClear = clear;
         width = windowWidth;
         height = windowHeight;
-        invalid = false;
+        if (settling > 0) settling--;
         StillFrames = 0;
     }
 
-    /// <summary>The next frame draws whatever it holds.</summary>
-    public void Invalidate() => invalid = true;
+    /// <summary>The next few frames draw whatever they hold.</summary>
+    public void Invalidate() => settling = SettleFrames;
 
     /// <summary>
     /// True when the two lists differ by more than the given shift (pixels, at any corner of an item) or

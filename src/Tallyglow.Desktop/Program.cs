@@ -14,6 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         long started = Stopwatch.GetTimestamp();
+        WindowsConsole.AttachToParent();
         var parsed = LaunchOptions.Parse(args);
         commandLineMs = Ms(started, Stopwatch.GetTimestamp());
         if (parsed.Help)
@@ -37,7 +38,7 @@ public static class Program
             Console.Error.WriteLine($"tallyglow: {refused}");
             return ExitUsage;
         }
-        if (options.IconPath != null) return AppIcon.Write(options.IconPath) ? ExitOk : ExitFailure;
+        if (options.IconPath != null) return AppIcon.Write(options.IconPath) ? ExitOk : ExitUsage;
 
         using var log = new GameLog(options.Verbose ? ConsoleLog.Everything : ConsoleLog.Problems, options.LogPath);
         if (options.Headless) return RunHeadless(options, log);
@@ -58,16 +59,37 @@ public static class Program
 
     static int RunHeadless(LaunchOptions options, GameLog log)
     {
+        using var signals = new CloseSignals(log);
+        bool failed = false;
         var engine = new Engine(Setup(options, log, OpenStore(options, log), audio: null, window: null));
         try
         {
             TallyglowGame.Install(engine, GameOptions(options));
             var host = new HeadlessHost(engine);
             long frames = 0;
-            while (!engine.QuitRequested && (options.Frames is not int n || frames < n))
+            var endWhen = options.ScreenshotWhen;
+            while (!engine.QuitRequested && !signals.CloseAsked)
             {
                 host.Step();
                 frames++;
+                if (endWhen == null)
+                {
+                    if (options.Frames is int n && frames >= n) break;
+                    continue;
+                }
+                // as a window run: the first frame from --frames on in which the state holds
+                if (frames < (options.Frames ?? 0)) continue;
+                if (NamedStates.Holds(endWhen))
+                {
+                    log.Info($"headless: '{endWhen}' holds at frame {frames}");
+                    break;
+                }
+                if (frames >= (options.Frames ?? 0) + RaylibHost.EndWhenPatienceFrames)
+                {
+                    log.Error($"headless: '{endWhen}' did not hold within {RaylibHost.EndWhenPatienceFrames} frames; the run ends without it");
+                    failed = true;
+                    break;
+                }
             }
             log.Info($"headless: {frames} frames, {engine.Clock.Seconds:0.00} s of game time");
         }
@@ -75,7 +97,7 @@ public static class Program
         {
             engine.Shutdown();
         }
-        return ExitOk;
+        return signals.ExitCode(failed ? ExitFailure : ExitOk);
     }
 
     /// <param name="x11">The display check's connection, which the keyboard layout takes over (0: none).</param>
@@ -110,6 +132,8 @@ public static class Program
         };
         NativeLogs.Route(log);
         var host = new RaylibHost(settings, log);
+        using var signals = new CloseSignals(log);
+        signals.Asked += host.AskToClose;
         RaylibAudioOutput? audio = null;
         Engine? engine = null;
         try
@@ -156,7 +180,7 @@ public static class Program
                 }
             }
         }
-        return host.ScreenshotFailed ? ExitFailure : ExitOk;
+        return signals.ExitCode(host.ScreenshotFailed || host.EndWhenMissed ? ExitFailure : ExitOk);
     }
 
     /// <summary>How long reading the command line took, for the first frame's log line.</summary>
@@ -172,11 +196,13 @@ public static class Program
             SystemLanguage = SystemLanguage(),
         };
         window?.ConnectServices(app);
+        if (window != null) SystemSettingsReader.Start(app.Accessibility, log);
         var setup = new EngineSetup
         {
             Log = log,
             Store = store,
             Audio = audio,
+            Speech = window != null ? SystemSpeech.Create(log) : null,
             App = app,
             Ads = options.EffectiveAds == AdKind.Simulated ? AdService.Simulated() : AdService.None(),
             Culture = CultureInfo.CurrentCulture,
@@ -208,16 +234,7 @@ public static class Program
             log.Warn("store: no per-user data folder; progress is kept in memory only");
             return PrefStore.InMemory(log);
         }
-        try
-        {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            // the store says what it makes of a folder it cannot use
-            log.Warn($"store: cannot create the folder for '{path}' ({e.Message})");
-        }
+        // the store makes its folder, and says in one line what it makes of one it cannot use
         return PrefStore.Open(path, log);
     }
 

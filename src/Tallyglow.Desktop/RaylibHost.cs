@@ -142,6 +142,9 @@ public sealed unsafe partial class RaylibHost : IDisposable
     /// <summary>Where the start-up time went, added to the first frame's log line.</summary>
     public string? StartupNote { get; set; }
 
+    /// <summary>True when the awaited state never came: the run ended without it, and fails.</summary>
+    public bool EndWhenMissed { get; private set; }
+
     /// <summary>True once a screenshot that was asked for could not be written: the run then fails.</summary>
     public bool ScreenshotFailed { get; private set; }
 
@@ -169,7 +172,12 @@ public sealed unsafe partial class RaylibHost : IDisposable
         Placement = WindowTracker.Place(new WindowState(settings.Width, settings.Height, settings.X, settings.Y, settings.Fullscreen),
             settings.FitToMonitor, log);
         if (!MouseButtonHook.Install())
-            log.Info($"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})");
+        {
+            // where the hook should work, its failing is worth a warning: a raylib update changed something
+            string missed = $"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})";
+            if (MouseButtonHook.Problem == MouseButtonHook.OnlyOnLinux) log.Info(missed);
+            else log.Warn(missed);
+        }
         sprites = new SpriteCache();
         dither = MakeDither();
         Fit = ViewFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -194,13 +202,17 @@ public sealed unsafe partial class RaylibHost : IDisposable
     public const int EndWhenPatienceFrames = 3600;
 
     bool runEnded;
+    volatile bool closeAsked;
+
+    /// <summary>Asks the frame loop to close as the window's close button does; safe from any thread.</summary>
+    public void AskToClose() => closeAsked = true;
 
     /// <summary>Runs frames until the window closes, the game quits, or the run's end is reached.</summary>
     public void Run()
     {
         while (true)
         {
-            bool closing = Raylib.WindowShouldClose();
+            bool closing = closeAsked || Raylib.WindowShouldClose();
             if (closing && settings.ScreenshotPath == null) break;
             if (!Frame(closing) || closing || runEnded) break;
         }
@@ -281,6 +293,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
         if (state()) return true;
         if (frame < from + EndWhenPatienceFrames) return false;
         log.Error($"window: '{settings.EndWhenName}' did not hold within {EndWhenPatienceFrames} frames; the run ends without it");
+        EndWhenMissed = true;
         return true;
     }
 
@@ -308,6 +321,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
             skip.Invalidate();
             still.Invalidate();
             skip.Wake();
+            if (settings.TraceDrawing) log.Info($"window: {(focused ? "focused" : "not focused")}, {(minimized ? "minimised" : "shown")} at frame {framesRun}");
         }
         wasFocused = focused;
         wasMinimized = minimized;
@@ -516,6 +530,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
         {
             // upright text lands on whole pixels, which keeps it crisp
             var at = new Vector2(MathF.Round(center.X - originX), MathF.Round(center.Y - size.Y / 2f));
+            if (item.Outline) DrawOutline(font, text, at, pixels, spacing, item.Color.A);
             Raylib.DrawTextEx(font, text, at, pixels, spacing, tint);
             return;
         }
@@ -523,8 +538,20 @@ public sealed unsafe partial class RaylibHost : IDisposable
         Rlgl.Translatef(center.X, center.Y, 0);
         Rlgl.Rotatef(-item.Rotation, 0, 0, 1);
         Rlgl.Scalef(stretch, 1, 1);
+        if (item.Outline) DrawOutline(font, text, new Vector2(-originX, -size.Y / 2f), pixels, spacing, item.Color.A);
         Raylib.DrawTextEx(font, text, new Vector2(-originX, -size.Y / 2f), pixels, spacing, tint);
         Rlgl.PopMatrix();
+    }
+
+    static readonly Vector2[] OutlineSteps =
+        [new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1)];
+
+    /// <summary>A dark ring around the letters: the text in near-black, eight times, a little off every way.</summary>
+    static void DrawOutline(Font font, sbyte* text, Vector2 at, float pixels, float spacing, float alpha)
+    {
+        float width = MathF.Max(1.5f, pixels * 0.06f);
+        var dark = Premultiply(new Rgba(0.02f, 0.02f, 0.06f, alpha));
+        foreach (var step in OutlineSteps) Raylib.DrawTextEx(font, text, at + step * width, pixels, spacing, dark);
     }
 
     /// <summary>The atlas, line height and size of a text on screen; a text wider than its room shrinks to fit. Loads the atlas the first time it is needed.</summary>

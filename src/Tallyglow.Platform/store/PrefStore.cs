@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 using SQLitePCL;
 
 namespace Tallyglow.Platform;
@@ -28,7 +30,11 @@ public sealed partial class PrefStore : IDisposable
 
     readonly Dictionary<string, PrefValue> values;
     readonly GameLog log;
-    readonly Database? db;
+    Database? db;
+
+    // A store that could not be opened for lack of room keeps its path: once there is something to
+    // save, opening is tried again with the commits' back-off, and what the session wrote goes in.
+    string? reopenPath;
 
     // Pending work: keys set or deleted since the last commit, and whether everything was erased
     // first. A key in `dirty` that is no longer in `values` is a delete.
@@ -45,16 +51,26 @@ public sealed partial class PrefStore : IDisposable
     // The backup goes with the store at the next commit of an erase that asked for it.
     bool eraseBackup;
 
-    // Keys whose stored value could not be read as the kind asked for: named once each in the log.
+    // Keys whose stored value was warned about: named once each in the log, until written again.
     HashSet<string>? unreadable;
 
-    PrefStore(GameLog log, Dictionary<string, PrefValue> values, Database? db, string? problem)
+    PrefStore(GameLog log, Dictionary<string, PrefValue> values, Database? db, string? problem, string? reopenPath = null)
     {
         this.log = log;
         this.values = values;
         this.db = db;
         Problem = problem;
+        if (problem != null) savingNews++;
+        if (reopenPath != null)
+        {
+            this.reopenPath = reopenPath;
+            failing = true;
+            retryInterval = framesUntilRetry = 1;
+        }
     }
+
+    /// <summary>True while writes are kept for a file: an open one, or one to be opened again.</summary>
+    bool Tracked => db != null || reopenPath != null;
 
     public static PrefStore InMemory(GameLog log) => new(log, NewMap(), null, null);
 
@@ -64,6 +80,26 @@ public sealed partial class PrefStore : IDisposable
     /// <summary>Why the store runs from memory or cannot save right now; null when all is well
     /// (and for a store that is in memory by choice).</summary>
     public string? Problem { get; private set; }
+
+    /// <summary>True when the store plays from memory because another copy of the game uses its file.</summary>
+    public bool HeldByAnotherCopy { get; private init; }
+
+    // Whether saving works changed (it began to fail, or works again, or never worked in this
+    // session): news for the player, handed out once by TakeSavingNews.
+    int savingNews;
+    int savingNewsTaken;
+
+    /// <summary>
+    /// True once for each change in whether saving works: <paramref name="problem"/> is what stops it,
+    /// or null when saving works again. A store in memory by choice has no news.
+    /// </summary>
+    public bool TakeSavingNews(out string? problem)
+    {
+        problem = Problem;
+        if (savingNewsTaken == savingNews) return false;
+        savingNewsTaken = savingNews;
+        return true;
+    }
 
     /// <summary>The file behind the store, or null for a store in memory.</summary>
     public string? FilePath => db?.Path;
@@ -75,9 +111,18 @@ public sealed partial class PrefStore : IDisposable
         if (!values.TryGetValue(key, out var v)) return defaultValue;
         if (v.IsInt) return v.Int;
         if (int.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)) return parsed;
-        unreadable ??= new HashSet<string>(StringComparer.Ordinal);
-        if (unreadable.Add(key)) log.Warn($"store: '{key}' holds the text '{Shorten(v.Text)}' where a number is read; it reads as {defaultValue}");
+        WarnOnce(key, $"store: '{key}' holds the text '{Shorten(v.Text)}' where a number is read; it reads as {defaultValue}");
         return defaultValue;
+    }
+
+    /// <summary>
+    /// A warning about the value of a key, logged the first time only: a value read every frame or
+    /// by several callers is named once. A new value of the key may be named again.
+    /// </summary>
+    public void WarnOnce(string key, string line)
+    {
+        unreadable ??= new HashSet<string>(StringComparer.Ordinal);
+        if (unreadable.Add(key)) log.Warn(line);
     }
 
     /// <summary>The key's text; a number reads as its decimal text.</summary>
@@ -105,7 +150,7 @@ public sealed partial class PrefStore : IDisposable
     public void DeleteAll()
     {
         values.Clear();
-        if (db == null) return;
+        if (!Tracked) return;
         dirty.Clear();
         eraseAll = true;
         pending = true;
@@ -116,7 +161,7 @@ public sealed partial class PrefStore : IDisposable
     public void DeleteAllWithBackup()
     {
         DeleteAll();
-        if (db != null) eraseBackup = true;
+        if (Tracked) eraseBackup = true;
     }
 
     public IEnumerable<string> Keys => values.Keys;
@@ -139,12 +184,12 @@ public sealed partial class PrefStore : IDisposable
     public void Dispose()
     {
         if (disposed) return;
-        if (pending && db != null)
+        if (pending && Tracked)
         {
             // The frame loop is over: the last commit may wait for a lock as long as a player would.
-            db.LockWait = Database.ClosingLockWait;
+            if (db != null) db.LockWait = Database.ClosingLockWait;
             Commit();
-            if (pending) log.Warn($"store: could not save {DescribePending()} to {db.Path} ({failure}); these changes are lost");
+            if (pending) log.Warn($"store: could not save {DescribePending()} to {db?.Path ?? reopenPath} ({failure ?? Problem}); these changes are lost");
         }
         disposed = true;
         db?.Dispose();
@@ -156,29 +201,36 @@ public sealed partial class PrefStore : IDisposable
         // Writing the value a key already has changes nothing on disk: no commit for it.
         if (values.TryGetValue(key, out var old) && old == value) return;
         values[key] = value;
+        unreadable?.Remove(key);
         MarkDirty(key);
     }
 
     void MarkDirty(string key)
     {
-        if (db == null) return;
+        if (!Tracked) return;
         dirty.Add(key);
         pending = true;
     }
 
     void Commit()
     {
+        if (db == null && reopenPath != null && !disposed && !TryReopen())
+        {
+            retryInterval = Math.Min(retryInterval * 2, MaxRetryFrames);
+            framesUntilRetry = retryInterval;
+            return;
+        }
         if (db == null || disposed)
         {
             pending = false;
             return;
         }
-        try
+        var error = TryWrite(db);
+        // A nearly full disk takes the commit once the journal has given its room back.
+        if (error is SqliteException { SqliteErrorCode: 13 or 10 } && db.TruncateJournal()) error = TryWrite(db);
+        if (error != null)
         {
-            db.Write(eraseAll, dirty, values);
-        }
-        catch (Exception e) when (Database.IsStorageError(e))
-        {
+            var e = error;
             // Everything stays pending in memory; the next attempt writes it all again.
             retryInterval = failing ? Math.Min(retryInterval * 2, MaxRetryFrames) : 1;
             framesUntilRetry = retryInterval;
@@ -186,6 +238,7 @@ public sealed partial class PrefStore : IDisposable
             var problem = $"cannot save to {db.Path} ({failure})";
             if (!failing || problem != Problem)
             {
+                if (!failing) savingNews++;
                 failing = true;
                 Problem = problem;
                 log.Warn($"store: {Problem}; progress is kept in memory and saving is retried");
@@ -201,8 +254,58 @@ public sealed partial class PrefStore : IDisposable
         {
             failing = false;
             Problem = null;
+            savingNews++;
             log.Info($"store: saving to {db.Path} works again");
         }
+    }
+
+    Exception? TryWrite(Database database)
+    {
+        try
+        {
+            database.Write(eraseAll, dirty, values);
+            return null;
+        }
+        catch (Exception e) when (Database.IsStorageError(e))
+        {
+            return e;
+        }
+    }
+
+    /// <summary>
+    /// Opens the file again, quietly: its open's lines reach the log only when it works. True once
+    /// the store writes to the file; a file that another copy of the game has taken meanwhile stays
+    /// theirs, and this session plays on from memory.
+    /// </summary>
+    bool TryReopen()
+    {
+        var path = reopenPath!;
+        var quiet = new GameLog();
+        var opened = Open(path, quiet);
+        if (opened.db == null)
+        {
+            opened.Dispose();
+            if (!opened.HeldByAnotherCopy) return false;
+            reopenPath = null;
+            failing = false;
+            pending = false;
+            Problem = opened.Problem;
+            log.Warn($"store: {Problem}; progress of this session is kept in memory only");
+            return false;
+        }
+        foreach (var line in quiet.Lines)
+        {
+            if (line.StartsWith("warning: ", StringComparison.Ordinal)) log.Warn(line["warning: ".Length..]);
+            else log.Info(line);
+        }
+        db = opened.db;
+        opened.db = null;
+        opened.Dispose();
+        reopenPath = null;
+        // What the file holds and this session did not touch stays as it is: the session may have
+        // started without reading it, so an erase of everything is not carried over.
+        eraseAll = false;
+        return true;
     }
 
     void DeleteBackup(string path)
@@ -247,11 +350,15 @@ public sealed partial class PrefStore : IDisposable
         readonly SqliteCommand delete;
         readonly SqliteCommand erase;
         readonly SqliteParameter upsertKey, upsertInt, upsertText, deleteKey;
-        readonly sqlite3_stmt begin, commit, rollback;
+        readonly sqlite3_stmt begin, commit, rollback, restamp;
         readonly FileStream? lockFile;
         int lockWait;
 
-        public Database(string path, SqliteConnection connection, FileStream? lockFile)
+        // The journal, read for its header only: a new pair of salts means a new generation of it.
+        SafeFileHandle? journal;
+        ulong journalSalts;
+
+        public Database(string path, SqliteConnection connection, FileStream? lockFile, int stamp)
         {
             Path = path;
             this.connection = connection;
@@ -259,6 +366,7 @@ public sealed partial class PrefStore : IDisposable
             begin = Prepare("BEGIN IMMEDIATE");
             commit = Prepare("COMMIT");
             rollback = Prepare("ROLLBACK");
+            restamp = Prepare(string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {stamp}"));
             LockWait = FrameLockWait;
             upsert = connection.CreateCommand();
             upsert.CommandText =
@@ -317,6 +425,7 @@ public sealed partial class PrefStore : IDisposable
                     }
                 }
                 Step(commit);
+                StampNewJournal();
             }
             catch
             {
@@ -327,6 +436,60 @@ public sealed partial class PrefStore : IDisposable
                     raw.sqlite3_reset(rollback);
                 }
                 throw;
+            }
+        }
+
+        /// <summary>
+        /// After a commit: when it began a new generation of the journal, that generation gets the
+        /// file's first page with this open's stamp at once, so a crash's journal always shows which
+        /// copy it was written on (see StoreStamp). Costs a 24-byte read; a page once per generation.
+        /// </summary>
+        void StampNewJournal()
+        {
+            Span<byte> header = stackalloc byte[24];
+            try
+            {
+                journal ??= File.OpenHandle(Path + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                if (RandomAccess.Read(journal, header, 0) < header.Length) return;
+                ulong salts = BinaryPrimitives.ReadUInt64BigEndian(header[16..]);
+                if (salts == journalSalts) return;
+                Step(begin);
+                Step(restamp);
+                Step(commit);
+                // the stamp's own commit may have begun the generation (a checkpoint ran after the last)
+                if (RandomAccess.Read(journal, header, 0) < header.Length) return;
+                journalSalts = BinaryPrimitives.ReadUInt64BigEndian(header[16..]);
+            }
+            catch (Exception e) when (IsStorageError(e))
+            {
+                // the save itself went through; the next commit stamps the generation
+                if (raw.sqlite3_get_autocommit(connection.Handle) == 0)
+                {
+                    raw.sqlite3_step(rollback);
+                    raw.sqlite3_reset(rollback);
+                }
+            }
+        }
+
+        /// <summary>After a commit failed for lack of room: the journal's pages go into the file and the
+        /// journal is cut to nothing, so the retry has its room.</summary>
+        public bool TruncateJournal() => Checkpoint(connection);
+
+        /// <summary>Moves the journal's pages into the file and cuts the journal to nothing; false
+        /// when it could not (no room for the file to grow, a reader still in the journal).</summary>
+        public static bool Checkpoint(SqliteConnection connection)
+        {
+            try
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                using var reader = command.ExecuteReader();
+                // one row: busy, pages in the journal, pages moved
+                return reader.Read() && reader.GetInt64(0) == 0;
+            }
+            catch (Exception e) when (IsStorageError(e))
+            {
+                return false;
             }
         }
 
@@ -352,8 +515,10 @@ public sealed partial class PrefStore : IDisposable
             begin.Dispose();
             commit.Dispose();
             rollback.Dispose();
+            restamp.Dispose();
+            journal?.Dispose();
             connection.Dispose();
-            lockFile?.Dispose();
+            StoreLockFile.Release(lockFile);
         }
 
         public static bool IsStorageError(Exception e) =>

@@ -21,6 +21,13 @@ public sealed partial class GameManager
 
     public static Rgba ComboColor(int c) => comboColors[Math.Clamp(c, 2, 8) - 2];
 
+    /// <summary>The cell of the merge the banner is about to show, so it stands where the eye is.</summary>
+    public void ComboAt(int row, int col)
+    {
+        var place = comboAnimationText?.GetComponent<Scenes.ComboBannerPlace>();
+        if (place != null) place.home = Scenes.EffectsScene.BannerAt(row, col);
+    }
+
     /// <summary>The merge sound, and from the second merge of a placement on, the banner "x2", "x4", ...</summary>
     public void PlayComboAnimation(int c)
     {
@@ -70,10 +77,12 @@ public sealed partial class GameManager
             rings[2].LocalScale = new Vector3(0.025f, 0.025f, 0);
             var current = rings[0].LocalScale;
             bool still = Settings.ReduceMotion;
+            // the template gives the rings their colour; a fade in place keeps it and changes its alpha
+            var color = rings[0].GetComponent<SpriteRenderer>()?.Color ?? Rgba.White;
             while (current.X < 1f)
             {
                 current += Vector3.One * DeltaTime / 0.4f;
-                ShowBlastRings(rings, current, still);
+                ShowBlastRings(rings, current, still, color);
                 yield return Wait.EndOfFrame;
                 Log.Info(current.ToString());
             }

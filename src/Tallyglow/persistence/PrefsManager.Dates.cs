@@ -14,9 +14,9 @@ public static partial class PrefsManager
     const string GameStartTimeKey = "GameStartTime";
     const string LastLogTimeKey = "LastLogTime";
 
-    static DateTime Now => Engine.Current!.Clock.Now;
+    static DateTime Now => Engine.Running.Clock.Now;
 
-    static CultureInfo Culture => Engine.Current!.Culture;
+    static CultureInfo Culture => Engine.Running.Culture;
 
     /// <summary>Records the first start of the game scene, which also counts as the first rating ask.</summary>
     public static void SaveLaunchDate()
@@ -130,7 +130,7 @@ public static partial class PrefsManager
         if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out time)
             || DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out time))
         {
-            Log.Warn($"stored date '{text}' under '{key}' is not in the form of culture '{Culture.Name}'; read it as {time.ToString("o", CultureInfo.InvariantCulture)}");
+            Store.WarnOnce(key, $"stored date '{Shorten(text)}' under '{key}' is not in the form of culture '{Culture.Name}'; read it as {time.ToString("o", CultureInfo.InvariantCulture)}");
             return true;
         }
         return false;
@@ -157,5 +157,5 @@ public static partial class PrefsManager
     }
 
     static void LogUnreadable(string text, string key, string usingWhat) =>
-        Log.Warn($"stored date '{text}' under '{key}' cannot be read; using {usingWhat}");
+        Store.WarnOnce(key, $"stored date '{Shorten(text)}' under '{key}' cannot be read; using {usingWhat}");
 }

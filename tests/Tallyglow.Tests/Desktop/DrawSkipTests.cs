@@ -15,8 +15,12 @@ public class DrawSkipTests
         var game = TestGame.StartAtMenu();
         game.Advance(3);
         var skip = new DrawSkip();
-        Assert.True(skip.MustDraw(game.Engine.Draw, Clear, 540, 960, Ppu)); // nothing is on screen yet
-        skip.Remember(game.Engine.Draw, Clear, 540, 960);
+        // nothing is on screen yet: the first frames are drawn until the window has surely shown one
+        for (int i = 0; i < DrawSkip.SettleFrames; i++)
+        {
+            Assert.True(skip.MustDraw(game.Engine.Draw, Clear, 540, 960, Ppu));
+            skip.Remember(game.Engine.Draw, Clear, 540, 960);
+        }
         return (skip, game);
     }
 
@@ -46,9 +50,14 @@ public class DrawSkipTests
             case "a label's text": game.Get("PlayMode1Button").GetComponentInChildren<TextLabel>()!.Text += "!"; break;
         }
         game.Step();
-        Assert.True(skip.MustDraw(game.Engine.Draw, clear, width, 960, Ppu));
-        skip.Remember(game.Engine.Draw, clear, width, 960);
-        game.Step();
+        // asked for, the redraw lasts a few frames: a window manager may drop the first after a restore
+        int frames = change == "asked" ? DrawSkip.SettleFrames : 1;
+        for (int i = 0; i < frames; i++)
+        {
+            Assert.True(skip.MustDraw(game.Engine.Draw, clear, width, 960, Ppu));
+            skip.Remember(game.Engine.Draw, clear, width, 960);
+            game.Step();
+        }
         Assert.False(skip.MustDraw(game.Engine.Draw, clear, width, 960, Ppu)); // once drawn, it rests again
     }
 
@@ -67,6 +76,20 @@ public class DrawSkipTests
         renderer.Color = colour with { R = Math.Clamp(colour.R + colourSteps / 255f * (colour.R < 0.5f ? 1 : -1), 0f, 1f) };
         game.Step();
         Assert.True(draws == skip.MustDraw(game.Engine.Draw, Clear, 540, 960, Ppu), change);
+    }
+
+    [Fact]
+    public void A_still_screen_is_drawn_again_now_and_then()
+    {
+        var (skip, game) = Presented();
+        for (int i = 0; i < DrawSkip.RefreshFrames; i++)
+        {
+            game.Step();
+            Assert.False(skip.MustDraw(game.Engine.Draw, Clear, 540, 960, Ppu));
+            skip.StillFrames++;
+        }
+        game.Step();
+        Assert.True(skip.MustDraw(game.Engine.Draw, Clear, 540, 960, Ppu));
     }
 }
 
@@ -108,7 +131,7 @@ public class ScreenRestTests
         game.WaitForOfferAtRest();
         if (screen == "a standing pause") game.TapPause();
         var view = new Screen(game);
-        Assert.True(view.Present(0.1) >= 1); // the first frame shows what stands
+        Assert.True(view.Present(0.5) >= 1); // the first frames show what stands
         Assert.Equal(0, view.Present(1.0));
     }
 
@@ -119,7 +142,7 @@ public class ScreenRestTests
         game.EndGameToPanel();
         game.WaitForCounters();
         var view = new Screen(game);
-        view.Present(0.1);
+        view.Present(0.5);
 
         // the player is there: one whole pulse of 1.2 s, drawn only at its visible steps
         int pulse = view.Present(1.2, view.Skip.Wake);
@@ -142,7 +165,7 @@ public class ScreenRestTests
         var game = TestGame.StartPlaying();
         game.WaitForOfferAtRest();
         var view = new Screen(game);
-        view.Present(0.1);
+        view.Present(0.5);
         var from = game.Engine.Camera.WorldToView(game.WorldOf(game.OfferedObject));
         var to = game.Engine.Camera.WorldToView(game.SlotCenter(2, 4));
         int frame = 0;

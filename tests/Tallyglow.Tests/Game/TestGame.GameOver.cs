@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tallyglow.Platform;
 
 namespace Tallyglow.Tests.Game;
@@ -26,7 +27,7 @@ internal sealed partial class TestGame
             for (int c = 0; c < BoardRules.Columns; c++)
             {
                 if (!BoardRules.IsSlot(r, c)) continue;
-                cells.Add(r == LastRow && c == LastCol ? "." : (lowest + ThreeColour(r, c)).ToString());
+                cells.Add(r == LastRow && c == LastCol ? "." : (lowest + ThreeColour(r, c)).ToString(CultureInfo.InvariantCulture));
             }
             rows.Add(string.Join(' ', cells));
         }
@@ -103,5 +104,13 @@ internal sealed partial class TestGame
     {
         var target = Engine.InputState.FindTarget(System.Numerics.Vector2.Zero);
         return target?.Object.Name == objectName;
+    }
+
+    /// <summary>A click at the middle of the view would land on a part of the named panel.</summary>
+    public bool ClickWouldLandIn(string panelName)
+    {
+        for (var o = Engine.InputState.FindTarget(System.Numerics.Vector2.Zero)?.Object; o != null; o = o.Parent)
+            if (o.Name == panelName) return true;
+        return false;
     }
 }

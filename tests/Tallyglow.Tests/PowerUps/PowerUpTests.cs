@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tallyglow.Platform;
 using Tallyglow.Tests.Game;
@@ -45,7 +46,7 @@ public class PowerUpTests
         Assert.Equal(used + 1, game.UsedCount(button));
         int balance = granted ? coins - Price[button] : coins;
         Assert.Equal(balance, game.StoredCoins);
-        Assert.Equal(balance.ToString(), game.Get("CoinsText").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(balance.ToString(CultureInfo.InvariantCulture), game.Get("CoinsText").GetComponent<TextLabel>()!.Text);
         Assert.Equal(!granted, game.InsufficientCoinsPanelShown);
         var sounds = game.OneShots().Select(s => s.clip).ToList();
         var effect = button switch
@@ -60,6 +61,27 @@ public class PowerUpTests
         Assert.Equal(granted, !ReferenceEquals(offered, game.Offered));
         Assert.Equal(granted && button == TestGame.UndoButton ? 0 : 1, game.Cell(2, 4));
         Assert.Empty(game.Errors());
+    }
+
+    [Theory]
+    [InlineData(450, 350)]   // the first press buys the bomb, the other three take nothing
+    [InlineData(100, 0)]     // and with nothing left to pay, no coin panel either
+    public void Pressing_the_bomb_again_while_a_bomb_is_on_offer_costs_nothing_but_is_counted(int coins, int left)
+    {
+        var game = TestGame.StartAfterOneTurn(coins);
+        int used = game.UsedCount(TestGame.BombButton);
+
+        for (int i = 0; i < 4; i++)
+        {
+            game.Key(Key.B);
+            game.Step();
+        }
+
+        Assert.Equal(left, game.StoredCoins);
+        Assert.Equal(used + 4, game.UsedCount(TestGame.BombButton));
+        Assert.Equal("Bomb", game.Offered?.Name);
+        Assert.Single(game.OneShots(), s => s.clip == game.Sounds.bombPowerUp!.Name);
+        Assert.False(game.InsufficientCoinsPanelShown);
     }
 
     [Fact]
@@ -235,7 +257,7 @@ public class PowerUpTests
         Assert.Empty(game.Numbers());
         var offered = game.OfferedObject;
         var numbers = offered.Name == "DoubleBlock" ? game.OfferedHalves().Select(h => h.Name).ToList() : [offered.Name];
-        Assert.All(numbers, n => Assert.True(int.Parse(n) >= 1, $"a block of {n} is on offer"));
+        Assert.All(numbers, n => Assert.True(int.Parse(n, CultureInfo.InvariantCulture) >= 1, $"a block of {n} is on offer"));
         Assert.Empty(game.Errors());
     }
 
@@ -276,7 +298,7 @@ public class PowerUpTests
         game.TakeBomb();
         Assert.True(game.AcceptsDrops(2, 4));
         Assert.True(game.AcceptsDrops(0, 2));
-        string preview = game.Spawner.nextBlockNo.ToString();
+        string preview = game.Spawner.nextBlockNo.ToString(CultureInfo.InvariantCulture);
         bool doubleNext = game.Spawner.isNextBlockOfTwo;
 
         game.Tap(TestGame.NewBlockButton);

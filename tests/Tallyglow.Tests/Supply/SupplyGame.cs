@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tallyglow.Platform;
 using Tallyglow.Scenes;
@@ -70,7 +71,7 @@ internal sealed class SupplyGame
     {
         var label = block.GetChild(0).GetComponent<TextLabel>()!;
         Assert.Equal(block.Name, label.Text);
-        int n = int.Parse(block.Name);
+        int n = int.Parse(block.Name, CultureInfo.InvariantCulture);
         Assert.Same(Sprites[(n - 1) % Sprites.Length], block.GetComponent<SpriteRenderer>()!.Sprite);
         return block.Name;
     }
@@ -84,7 +85,7 @@ internal sealed class SupplyGame
         var parts = new List<string>();
         for (int i = 0; i < shown; i++)
         {
-            int n = int.Parse(labels[i].Text);
+            int n = int.Parse(labels[i].Text, CultureInfo.InvariantCulture);
             Assert.Same(Sprites[(n - 1) % Sprites.Length], images[i].Sprite);
             parts.Add(labels[i].Text);
         }
@@ -101,24 +102,24 @@ internal sealed class SupplyGame
         if (parts.Length == 2)
         {
             Spawner.isNextBlockOfTwo = true;
-            Spawner.currentBlocks = [int.Parse(parts[0]), int.Parse(parts[1])];
+            Spawner.currentBlocks = [int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture)];
             Spawner.nextBlockNo = Spawner.prevBlockNo;
         }
         else
         {
             Spawner.isNextBlockOfTwo = false;
-            Spawner.nextBlockNo = int.Parse(parts[0]);
+            Spawner.nextBlockNo = int.Parse(parts[0], CultureInfo.InvariantCulture);
         }
         Spawner.ShowNextBlock();
     }
 
-    /// <summary>Fills every slot with a number except the given cells.</summary>
+    /// <summary>Fills every slot with a number except the given cells, through the board's cell writer.</summary>
     public void FillBoardExcept(params (int row, int col)[] empty)
     {
         for (int r = 0; r < BoardRules.Rows; r++)
             for (int c = 0; c < BoardRules.Columns; c++)
                 if (BoardRules.IsSlot(r, c))
-                    Gm.gameMatrix[r, c].value = empty.Contains((r, c)) ? 0 : 1 + (r * 3 + c) % 9;
+                    Gm.Board.Put(r, c, empty.Contains((r, c)) ? 0 : 1 + (r * 3 + c) % 9);
     }
 
     public SceneObject Slot(int row, int col) => Gm.SlotAt(row, col) ?? throw new Xunit.Sdk.XunitException($"no slot {row},{col}");
