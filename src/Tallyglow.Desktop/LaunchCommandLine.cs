@@ -59,7 +59,8 @@ sealed partial class LaunchCommandLine
             v => TryInt(v, 1, int.MaxValue, out int n) ? n : null, v => $"'{v}' is not a whole number of at least 1");
         screenshot = Value("--screenshot", "PATH", "save the last frame as a PNG (window only)");
         screenshotWhen = Value("--screenshot-when", "STATE",
-            "end, and take the screenshot, at the first frame from --frames on in which STATE holds: powerups-ready (a turn has ended, the power-ups take presses), second-chance (the second-chance offer stands); with --headless the run ends there without a picture",
+            "end, and take the screenshot, at the first frame from --frames on in which STATE holds: " + NamedStates.Described()
+            + $"; with --headless the run ends there without a picture; a state that has not come within {RaylibHost.EndWhenPatienceFrames} frames ends the run with an error",
             v => NamedStates.IsKnown(v) ? v : null, v => $"'{v}' is not one of: {string.Join(", ", NamedStates.Names)}");
         seed = Value<int?>("--seed", "N", "seed of the game's random numbers",
             v => TryInt(v, int.MinValue, int.MaxValue, out int n) ? n : null, v => $"'{v}' is not a whole number");

@@ -178,7 +178,7 @@ public static class Program
                 }
             }
         }
-        return signals.ExitCode(host.ScreenshotFailed ? ExitFailure : ExitOk);
+        return signals.ExitCode(host.ScreenshotFailed || host.EndWhenMissed ? ExitFailure : ExitOk);
     }
 
     /// <summary>How long reading the command line took, for the first frame's log line.</summary>

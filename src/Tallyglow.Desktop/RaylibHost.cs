@@ -140,6 +140,9 @@ public sealed unsafe partial class RaylibHost : IDisposable
     /// <summary>Where the start-up time went, added to the first frame's log line.</summary>
     public string? StartupNote { get; set; }
 
+    /// <summary>True when the awaited state never came: the run ended without it, and fails.</summary>
+    public bool EndWhenMissed { get; private set; }
+
     /// <summary>True once a screenshot that was asked for could not be written: the run then fails.</summary>
     public bool ScreenshotFailed { get; private set; }
 
@@ -279,6 +282,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
         if (state()) return true;
         if (frame < from + EndWhenPatienceFrames) return false;
         log.Error($"window: '{settings.EndWhenName}' did not hold within {EndWhenPatienceFrames} frames; the run ends without it");
+        EndWhenMissed = true;
         return true;
     }
 
@@ -306,6 +310,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
             skip.Invalidate();
             still.Invalidate();
             skip.Wake();
+            if (settings.TraceDrawing) log.Info($"window: {(focused ? "focused" : "not focused")}, {(minimized ? "minimised" : "shown")} at frame {framesRun}");
         }
         wasFocused = focused;
         wasMinimized = minimized;

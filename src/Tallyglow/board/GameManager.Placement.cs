@@ -46,8 +46,14 @@ public sealed partial class GameManager
     {
         BlockSpawner.instance?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
         if (!tutorialPlaying)
-            PrefsManager.SaveGameState(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, gameStartTime);
+            PrefsManager.SaveGameState(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, PlayedStart);
     }
+
+    /// <summary>
+    /// The start a saved game keeps: as long before its last save as it has been played, so a game
+    /// resumed a day later counts its minutes of play, not the days between its sessions.
+    /// </summary>
+    public DateTime PlayedStart => sessionStartTime - (lastLogTime - gameStartTime);
 
     /// <summary>
     /// A drop the board cannot read (a name that is no slot or no number). The drag code has already

@@ -41,7 +41,7 @@ public class LanguageFileTests
         "Best_Block_Text", "Longest_Chain_Text", "Total_Merges_Text", "Time_Played_Text", "Last_Games_Text", "No_Games_Text",
         "New_Best_Text", "One_More_Chance_Sub_Text_Desktop", "Double_Coin_Sub_Text_Desktop", "Coin_Offer_Sub_Text",
         "Coin_Offer_Sub_Text_Desktop", "Quit_Confirmation_Text", "Quit_Confirmation_Sub_Text", "Quit_Button", "Main_Menu_Button",
-        "Double_Button", "One_More_Chance_Caption_Sevens", "Saving_Off_Text", "Saving_Other_Copy_Text", "Saving_Back_Text",
+        "Double_Button", "One_More_Chance_Caption_Sevens", "Tutorial_2_1_Desktop", "Saving_Off_Text", "Saving_Other_Copy_Text", "Saving_Back_Text",
         "Speech_Text", "High_Contrast_Text", "Text_Size_Text",
         .. SpokenText.Keys,
     ];
@@ -91,5 +91,15 @@ public class LanguageFileTests
         Assert.Equal("Münzen", de["Coin_Text"]);
         Assert.Equal("Überspringen", de["Skip_Tutorial_Text"]);
         Assert.True(en.Count(p => de[p.Key] == p.Value) < 3, "the German file repeats English texts");
+    }
+
+    [Theory]
+    [InlineData("Stein", "Block")]        // the pieces are "Blöcke", as in "Bester Block"
+    [InlineData("Spielfeld", "Brett")]    // a slot is a "Feld"; the board is the "Brett"
+    public void TheGermanFileNamesEachThingOneWay(string avoided, string used)
+    {
+        var de = Load("de", out _);
+        Assert.DoesNotContain(de, p => p.Value.Contains(avoided, StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(de, p => p.Value.Contains(used, StringComparison.Ordinal));
     }
 }
