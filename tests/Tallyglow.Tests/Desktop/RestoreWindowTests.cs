@@ -119,39 +119,14 @@ sealed class TerminatedProcess(Process process) : IDisposable
 /// <summary>An Xvfb of the test's own, on the first free display number from 600 up, stopped with SIGTERM.</summary>
 sealed class OwnDisplay : IDisposable
 {
-    const int FirstNumber = 600;
+    readonly VirtualDisplay display;
 
-    readonly Process server;
+    OwnDisplay(VirtualDisplay display) => this.display = display;
 
-    OwnDisplay(Process server, int number)
-    {
-        this.server = server;
-        Number = number;
-    }
+    public string Name => display.Display!;
 
-    public int Number { get; }
-
-    public string Name => ":" + Number.ToString(CultureInfo.InvariantCulture);
-
-    public static OwnDisplay Start()
-    {
-        for (int n = FirstNumber; n < FirstNumber + 100; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var info = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in (string[])[$":{n}", "-screen", "0", "720x1280x24", "-bs", "-nolisten", "tcp"]) info.ArgumentList.Add(a);
-            var server = Process.Start(info) ?? throw new InvalidOperationException("could not start Xvfb");
-            server.OutputDataReceived += (_, _) => { };
-            server.ErrorDataReceived += (_, _) => { };
-            server.BeginOutputReadLine();
-            server.BeginErrorReadLine();
-            var clock = Stopwatch.StartNew();
-            while (!server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(20);
-            if (!server.HasExited) return new OwnDisplay(server, n);
-            server.Dispose(); // another test took the number meanwhile: the next one
-        }
-        throw new InvalidOperationException("no free display number from 600 up");
-    }
+    /// <summary>A display of the test's own, without backing store: a window the manager uncovers must draw itself again.</summary>
+    public static OwnDisplay Start() => new(new VirtualDisplay(VirtualDisplay.ScreenWidth, VirtualDisplay.ScreenHeight, null, "-bs"));
 
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
@@ -173,9 +148,5 @@ sealed class OwnDisplay : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        Terminate(server);
-        server.Dispose();
-    }
+    public void Dispose() => display.Dispose();
 }
