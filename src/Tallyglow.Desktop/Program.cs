@@ -130,7 +130,7 @@ public static class Program
             host.StartupNote = $"command line {commandLineMs} ms, window {Ms(t0, t1)} ms, sound {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
             host.Attach(engine);
             host.Run();
-            host.Placement?.Remember(engine.Store);
+            host.Placement?.Remember(engine.PlayerStore);
         }
         finally
         {

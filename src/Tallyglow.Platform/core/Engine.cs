@@ -53,7 +53,7 @@ public sealed class Engine
     public Engine(EngineSetup setup)
     {
         Log = setup.Log;
-        Store = setup.Store ?? PrefStore.InMemory(setup.Log);
+        PlayerStore = setup.Store ?? PrefStore.InMemory(setup.Log);
         AudioOut = setup.Audio ?? new RecordingAudioOutput();
         App = setup.App;
         App.Log = Log;
@@ -72,7 +72,21 @@ public sealed class Engine
     public static Engine? Current => current;
 
     public GameLog Log { get; }
-    public PrefStore Store { get; }
+    /// <summary>The store of the player's progress, whatever the game plays on meanwhile.</summary>
+    public PrefStore PlayerStore { get; }
+
+    /// <summary>The store the game reads and writes: the player's, or a scratch one while the game plays on one.</summary>
+    public PrefStore Store => scratchStore ?? PlayerStore;
+
+    PrefStore? scratchStore;
+
+    /// <summary>
+    /// Plays on a store of its own until called with null: what the game writes meanwhile (a watched
+    /// replay, a board played for fun) never reaches the player's progress.
+    /// </summary>
+    public void PlayOnScratch(PrefStore? scratch) => scratchStore = scratch;
+
+    public bool OnScratchStore => scratchStore != null;
     public IAudioOutput AudioOut { get; }
     public AudioPlayer Audio { get; }
     public AppServices App { get; }
@@ -138,7 +152,7 @@ public sealed class Engine
         InEndOfFrame = true;
         Scheduler.RunEndOfFrame();                      // 8
         InEndOfFrame = false;
-        Store.CommitIfDirty();
+        PlayerStore.CommitIfDirty();
         if (destroyedSinceCompact > 64) CompactRegistry();
     }
 
@@ -146,11 +160,11 @@ public sealed class Engine
     {
         try
         {
-            Store.Save();
+            PlayerStore.Save();
         }
         finally
         {
-            Store.Dispose();
+            PlayerStore.Dispose();
         }
     }
 

@@ -38,13 +38,17 @@ public sealed partial class GameManager
             // once the board is full they stay off: the second chance's bomb comes without them
             if (!over) TogglePowerupButtons(true);
         }
+        RecordTurnEnd();
         turnsEnded++;
     }
 
     void OfferNextAndSave()
     {
         BlockSpawner.instance?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
-        if (!tutorialPlaying) PrefsManager.SaveGameState(gameMatrix, gameMode);
+        if (tutorialPlaying || !record.Saves) return;
+        // the record first: the board's save flushes the store, and both must land together
+        PrefsManager.SaveGameRecord(gameMode, record);
+        PrefsManager.SaveGameState(gameMatrix, gameMode);
     }
 
     /// <summary>
@@ -74,6 +78,7 @@ public sealed partial class GameManager
         }
         if (blockNo == "Bomb")
         {
+            RecordDrop(row, col);
             BombEffect(row, col);
             return;
         }
@@ -82,13 +87,14 @@ public sealed partial class GameManager
             RefuseDrop($"dropped block '{blockNo}' is not a number");
             return;
         }
+        RecordDrop(row, col);
         Board.Dropped(row, col, value);
         combo = 0;
         StartSequence(FindSequences(row, col, true, false));
     }
 
     /// <summary>Both halves of a double block were dropped; the caller puts the smaller number first.</summary>
-    public IEnumerator MoveMultipleBlocks(string[] slotName, string[] blockNo)
+    public IEnumerator MoveMultipleBlocks(string[] slotName, string[] blockNo, int turns = 0)
     {
         SoundManager.instance?.PlaceBlock();
         TogglePowerupButtons(false);
@@ -116,6 +122,7 @@ public sealed partial class GameManager
             RefuseDrop("a double block without halves");
             yield break;
         }
+        if (n == 2) RecordPair(cells[0], cells[1], turns);
         for (int i = 0; i < n; i++) Board.Dropped(cells[i].x, cells[i].y, values[i]);
         for (int i = 0; i < n; i++)
         {

@@ -36,6 +36,7 @@ public sealed partial class GameManager
     {
         totalUndoUsed++;
         if (!Pay(undoCost)) return;
+        if (Recording) record.Moves.Undo();
         SoundManager.instance?.UndoPowerUp();
         // the rebuild ends a bomb's offer: the block offered before the undone placement comes back
         Board.EndBombOffer();
@@ -52,6 +53,7 @@ public sealed partial class GameManager
     {
         totalTrashUsed++;
         if (!Pay(newBlockCost)) return;
+        if (Recording) record.Moves.NewBlock();
         SoundManager.instance?.TrashPowerUp();
         BlockSpawner.instance?.DestroyCurrSpawnNewBlock(maximumBlockNumber, minimumBlockNumber);
         // a bomb swapped away takes its anywhere-drop with it
@@ -70,11 +72,16 @@ public sealed partial class GameManager
             return;
         }
         coins.DeductCoins(bombCost);
+        if (Recording) record.Moves.Bomb();
         OfferBomb();
     }
 
     /// <summary>The free bomb of the second chance.</summary>
-    public void ContinueBomb() => OfferBomb();
+    public void ContinueBomb()
+    {
+        RecordSecondChance(true);
+        OfferBomb();
+    }
 
     void OfferBomb()
     {

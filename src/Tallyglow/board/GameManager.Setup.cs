@@ -47,8 +47,10 @@ public sealed partial class GameManager
     {
         sessionStartTime = Engine.Clock.Now;
         ScoreManager.instance?.setHighScoreText();
+        // a shared board or a replay's sitting starts as asked; a fresh one leaves the mode's saved game be
+        var start = PlaySession.Of(Engine).Take(gameMode);
         bool loaded = false;
-        if (PrefsManager.CanLoadGame(gameMode))
+        if ((start == null || start.Resume) && PrefsManager.CanLoadGame(gameMode))
         {
             minimumBlockNumber = 20;
             PrefsManager.LoadGameState(gameMatrix, gameMode);
@@ -64,6 +66,7 @@ public sealed partial class GameManager
         {
             gameStartTime = lastLogTime = sessionStartTime;
         }
+        var made = BeginRecord(start, loaded);
         if (PrefsManager.GetShowTutorialGM(gameMode))
         {
             if (minimumBlockNumber > maximumBlockNumber)
@@ -81,7 +84,8 @@ public sealed partial class GameManager
             }
             Invoke(nameof(PlayGameMusic), 0.1f);
             var spawner = BlockSpawner.instance;
-            spawner?.SetNextBlockNo(loaded ? Engine.Random.Range(minimumBlockNumber, maximumBlockNumber) : 1);
+            // the resumed offer comes from the supply stream as saved: the same block after every restart
+            spawner?.SetNextBlockNo(loaded ? made.Supply.Range(minimumBlockNumber, maximumBlockNumber) : 1);
             spawner?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
         }
         else

@@ -77,7 +77,7 @@ public sealed class GameOverManager : Component
         var gm = GameManager.instance;
         if (gm == null) return;
         SoundManager.instance?.GameOverMusic();
-        PrefsManager.RemoveGameState(gm.gameMode);
+        if (gm.record.Saves) PrefsManager.RemoveGameState(gm.gameMode);
         // the saved game is gone: the game's coins go into the store now, not when the panel opens,
         // so closing the program during the offer or an ad loses none of them
         CoinManager.instance?.BankGameCoins();
@@ -170,6 +170,7 @@ public sealed class GameOverManager : Component
     {
         if (offerAnswered) return;
         offerAnswered = true;
+        GameManager.instance?.RecordSecondChance(false);
         SoundManager.instance?.ButtonTap();
         PlayState(gameOverPanelOneMoreChance, "FadeOut");
         Invoke(nameof(ShowGameOverPanel), 0.6f);
@@ -217,7 +218,8 @@ public sealed class GameOverManager : Component
     public void DisplayMessage()
     {
         int grade = Math.Clamp(ScoreManager.instance?.GetGameOverMsgsIndex() ?? 0, 0, gameOverMessageCounts.Length - 1);
-        int i = Engine.Random.Range(0, gameOverMessageCounts[grade]);
+        var cosmetics = GameManager.instance?.record.Cosmetics ?? Engine.Random;
+        int i = cosmetics.Range(0, gameOverMessageCounts[grade]);
         if (messageText != null) messageText.Text = gameOverMessages[grade, i];
     }
 
@@ -247,7 +249,7 @@ public sealed class GameOverManager : Component
         SoundManager.instance?.ButtonTap();
         Engine.Scenes.Load(MainScene.Name);
         var gm = GameManager.instance;
-        if (gm != null) PrefsManager.RemoveGameState(gm.gameMode);
+        if (gm != null && gm.record.Saves) PrefsManager.RemoveGameState(gm.gameMode);
         MenuManager.instance?.ShowRatePanel();
     }
 

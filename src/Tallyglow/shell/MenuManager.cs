@@ -326,7 +326,7 @@ public sealed class MenuManager : Component
         // On the main menu no game of the mode is on the board: confirming there must not throw away
         // the saved game that the mode's button would resume.
         var gm = GameManager.instance;
-        if (gm != null && modeChosen) PrefsManager.RemoveGameState(gm.gameMode);
+        if (gm != null && modeChosen && gm.record.Saves) PrefsManager.RemoveGameState(gm.gameMode);
         ShowRatePanel();
     }
 

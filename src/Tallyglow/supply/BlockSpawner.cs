@@ -40,14 +40,14 @@ public sealed class BlockSpawner : Component
     /// <summary>How long the offer animation may run before it is switched off again.</summary>
     const float OfferAnimationTime = 0.5f;
 
-    // the engine's random source, bound once: a method group converted at every draw would allocate
+    // the game's supply stream, bound once per game: a method group converted at every draw would allocate
     Func<int, int, int>? range;
+    GameRandom? rangeOf;
     readonly List<SceneObject> halves = new(2);
 
     protected override void Awake()
     {
         if (instance == null) instance = this;
-        range = Engine.Random.Range;
     }
 
     protected override void Start()
@@ -61,8 +61,9 @@ public sealed class BlockSpawner : Component
     public int NextBlockAlgorithm(int maxNoOnBoard, int minNoOnBoard)
     {
         var gm = GameManager.instance;
+        var record = gm?.record;
         return NumberDraw.Next(maxNoOnBoard, minNoOnBoard,
-            PrefsManager.GetMaxBlockLastGame(), PrefsManager.GetMaxBlockAllGames(),
+            record?.HistoryLast ?? PrefsManager.GetMaxBlockLastGame(), record?.HistoryAll ?? PrefsManager.GetMaxBlockAllGames(),
             gm?.gameMode ?? 1, gm?.merge7Count ?? 0, Range());
     }
 
@@ -75,20 +76,31 @@ public sealed class BlockSpawner : Component
         isNextBlockOfTwo = gm != null
             && gm.blocksOfTwo
             && gm.AreTwoAdjacentBlocksEmpty()
-            && Engine.Random.Value() <= gm.blocksOfTwoFreq;
+            && gm.record.Supply.Value() <= gm.blocksOfTwoFreq;
     }
 
     /// <summary>Two different numbers for a double block, always in a new array.</summary>
     int[] DrawPair(int maxNo, int minNo)
     {
         var gm = GameManager.instance;
+        var record = gm?.record;
         var (first, second) = NumberDraw.DrawPair(maxNo, minNo,
-            PrefsManager.GetMaxBlockLastGame(), PrefsManager.GetMaxBlockAllGames(),
+            record?.HistoryLast ?? PrefsManager.GetMaxBlockLastGame(), record?.HistoryAll ?? PrefsManager.GetMaxBlockAllGames(),
             gm?.gameMode ?? 1, gm?.merge7Count ?? 0, Range());
         return new[] { first, second };
     }
 
-    Func<int, int, int> Range() => range ??= Engine.Random.Range;
+    /// <summary>The supply stream of the game on the board: the one source of its block numbers.</summary>
+    Func<int, int, int> Range()
+    {
+        var supply = GameManager.instance?.record.Supply ?? Engine.Random;
+        if (range == null || rangeOf != supply)
+        {
+            rangeOf = supply;
+            range = supply.Range;
+        }
+        return range;
+    }
 
     // ---- offering ----
 

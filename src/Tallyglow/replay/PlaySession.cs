@@ -1,0 +1,53 @@
+using System.Runtime.CompilerServices;
+using Tallyglow.Platform;
+
+namespace Tallyglow;
+
+/// <summary>
+/// What the next game set-up should start instead of the mode's usual game: a shared board (a board
+/// code, the daily), or a replay's game (its first sitting, or one of its resumes).
+/// </summary>
+public sealed record GameStart(int Mode)
+{
+    public int Seed { get; init; }
+
+    /// <summary>The history inputs of the draw for the sitting; null takes the player's.</summary>
+    public int? Last { get; init; }
+    public int? All { get; init; }
+
+    /// <summary>Pick up the mode's saved game (a replay's resume) rather than start afresh.</summary>
+    public bool Resume { get; init; }
+
+    public bool Saves { get; init; }
+    public bool Unranked { get; init; }
+    public int Daily { get; init; }
+
+    /// <summary>A shared board: its fixed history inputs, unranked unless it is the day's scored try.</summary>
+    public static GameStart Shared(int mode, int seed, bool unranked, int daily = 0) => new(mode)
+    {
+        Seed = seed, Last = GameRecord.SharedLast, All = GameRecord.SharedAll, Unranked = unranked, Daily = daily,
+    };
+}
+
+/// <summary>
+/// The run's state that outlives a load of the game scene: the start asked for the next game set-up.
+/// One per engine, so two engines share nothing.
+/// </summary>
+public sealed class PlaySession
+{
+    static readonly ConditionalWeakTable<Engine, PlaySession> sessions = new();
+
+    public static PlaySession Of(Engine engine) => sessions.GetValue(engine, static _ => new PlaySession());
+
+    /// <summary>What the next set-up of <see cref="GameStart.Mode"/> starts; taken by it.</summary>
+    public GameStart? Next { get; set; }
+
+    /// <summary>The pending start for a mode, taken out, or null.</summary>
+    public GameStart? Take(int mode)
+    {
+        var next = Next;
+        if (next == null || next.Mode != mode) return null;
+        Next = null;
+        return next;
+    }
+}
