@@ -112,6 +112,9 @@ public sealed class Engine
 
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Game time per real time: 2 plays everything twice as fast (a replay watched at 2x), 0 holds it.</summary>
+    public float TimeScale { get; set; } = 1f;
+
     public bool QuitRequested => App.QuitRequested;
 
     public bool InEndOfFrame { get; private set; }
@@ -135,7 +138,7 @@ public sealed class Engine
     public void StepFrame(float deltaSeconds)
     {
         current = this;
-        Clock.BeginFrame(deltaSeconds);
+        Clock.BeginFrame(deltaSeconds * TimeScale);
         Scenes.ApplyPendingLoad();                      // 1
         InputState.Process(Input);                      // 2
         Input.ClearEvents(); // what arrives from here on (the built-in player's hand) counts next frame

@@ -29,7 +29,7 @@ public sealed partial class GameManager
         if (loaded)
         {
             var saved = PrefsManager.LoadGameRecord(gameMode);
-            made = GameRecord.Resumed(gameMode, saved.Seed ?? NewSeed(), saved.Supply, saved.Moves, last, all,
+            made = GameRecord.Resumed(gameMode, saved.Seed ?? NewSeed(), saved.Supply, saved.Moves, saved.First, last, all,
                 saves: start?.Saves ?? true, unranked: start?.Unranked ?? false);
         }
         else
@@ -37,7 +37,8 @@ public sealed partial class GameManager
             made = GameRecord.Fresh(gameMode, start != null ? start.Seed : NewSeed(), last, all,
                 saves: start?.Saves ?? true, unranked: start?.Unranked ?? false, daily: start?.Daily ?? 0);
         }
-        made.StartTime = Engine.Clock.Now;
+        made.StartTime = loaded ? gameStartTime : Engine.Clock.Now;
+        made.Watched = start?.Watched ?? false;
         gameRecord = made;
         Log.Info($"board code {made.BoardCode}");
         return made;

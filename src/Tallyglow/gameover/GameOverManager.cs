@@ -188,6 +188,7 @@ public sealed class GameOverManager : Component
     {
         gameOvers++;
         LogAnalytics();
+        KeepReplay();
         Statistics.instance?.RecordGame();
         var coins = CoinManager.instance;
         if (coins != null)
@@ -254,6 +255,17 @@ public sealed class GameOverManager : Component
     }
 
     public int GetGameOverCount() => gameOvers;
+
+    /// <summary>The finished game's replay goes beside the player's store (not a watched one's, nor the tutorial's).</summary>
+    void KeepReplay()
+    {
+        var gm = GameManager.instance;
+        if (gm == null || gm.tutorialPlaying) return;
+        var record = gm.record;
+        if (!record.Complete || record.Watched) return;
+        var replay = ReplayLibrary.Make(record, ScoreManager.instance?.score ?? 0, Engine.Clock.Now);
+        ReplayLibrary.Keep(Engine.PlayerStore, replay, Log);
+    }
 
     // ---- the panel's counters and rewards ----
 

@@ -126,7 +126,7 @@ public sealed class AutoPlayer : Component
     static SceneObject? OfferedAtRest(BlockSpawner spawner)
     {
         var spawnerObj = spawner.Object;
-        if (spawnerObj.ChildCount == 0) return null;
+        if (spawnerObj.ChildCount == 0 || !spawner.OfferSettled) return null;
         var child = spawnerObj.GetChild(spawnerObj.ChildCount - 1);
         if (child.LocalPosition != Vector3.Zero) return null;
         if (child.GetComponent<Animator>() is { Enabled: true, IsPlaying: true }) return null;

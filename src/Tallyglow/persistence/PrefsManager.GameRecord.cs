@@ -10,9 +10,10 @@ public static partial class PrefsManager
     const string GameSeedKey = "GameSeed";
     const string SupplyStateKey = "GameSupplyState";
     const string MoveLogKey = "GameMoves";
+    const string FirstHistoryKey = "GameFirstHistory";
 
     /// <summary>What was kept beside a mode's saved board; a missing or unreadable part is null.</summary>
-    public readonly record struct SavedRecord(int? Seed, ulong? Supply, MoveLog? Moves);
+    public readonly record struct SavedRecord(int? Seed, ulong? Supply, MoveLog? Moves, (int, int)? First);
 
     /// <summary>Written with every save of the board, before it, so the store's flush takes both.</summary>
     public static void SaveGameRecord(int gameMode, GameRecord record)
@@ -20,8 +21,16 @@ public static partial class PrefsManager
         var store = Store;
         store.SetInt(GameSeedKey + gameMode, record.Seed);
         store.SetString(SupplyStateKey + gameMode, record.Supply.State.ToString("x16", CultureInfo.InvariantCulture));
-        if (record.Complete) store.SetString(MoveLogKey + gameMode, record.Moves.ToBase64());
-        else store.DeleteKey(MoveLogKey + gameMode);
+        if (record.Complete)
+        {
+            store.SetString(MoveLogKey + gameMode, record.Moves.ToBase64());
+            store.SetString(FirstHistoryKey + gameMode, string.Create(CultureInfo.InvariantCulture, $"{record.FirstLast} {record.FirstAll}"));
+        }
+        else
+        {
+            store.DeleteKey(MoveLogKey + gameMode);
+            store.DeleteKey(FirstHistoryKey + gameMode);
+        }
     }
 
     public static SavedRecord LoadGameRecord(int gameMode)
@@ -42,8 +51,14 @@ public static partial class PrefsManager
             moves = MoveLog.FromBase64(movesText);
             if (moves == null) Log.Warn($"saved game of mode {gameMode}: its kept moves are unreadable; this game will leave no replay");
         }
+        (int, int)? first = null;
+        var parts = store.GetString(FirstHistoryKey + gameMode).Split(' ');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int firstLast)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int firstAll))
+            first = (firstLast, firstAll);
         // a board saved without its seed (an older save) plays on from a new seed, as before
         if (seed == null) moves = null;
-        return new SavedRecord(seed, supply, moves);
+        return new SavedRecord(seed, supply, moves, first);
     }
 }

@@ -29,8 +29,8 @@ public sealed class GameRecord
     {
         Mode = mode;
         Seed = seed & SeedMask;
-        HistoryLast = last;
-        HistoryAll = all;
+        HistoryLast = FirstLast = last;
+        HistoryAll = FirstAll = all;
         Supply = new GameRandom(Seed, SupplyStream);
         Cosmetics = new GameRandom(Seed, CosmeticStream);
         Player = new GameRandom(Seed, PlayerStream);
@@ -45,6 +45,13 @@ public sealed class GameRecord
 
     /// <summary>A of the number draw for this sitting: the largest block of any finished game.</summary>
     public int HistoryAll { get; private set; }
+
+    /// <summary>L and A of the game's first sitting (a resume's are in its move log).</summary>
+    public int FirstLast { get; private set; }
+    public int FirstAll { get; private set; }
+
+    /// <summary>A replay's game being watched or verified: it is not kept as a replay again.</summary>
+    public bool Watched { get; set; }
 
     /// <summary>The block numbers and the single-or-double choice: the only source the board depends on.</summary>
     public GameRandom Supply { get; }
@@ -83,13 +90,18 @@ public sealed class GameRecord
     /// they were saved with the board; the history inputs are this sitting's. Without a kept move log
     /// (a game saved before moves were kept) it plays on as before but leaves no replay.
     /// </summary>
-    public static GameRecord Resumed(int mode, int seed, ulong? supplyState, MoveLog? moves, int last, int all,
+    public static GameRecord Resumed(int mode, int seed, ulong? supplyState, MoveLog? moves, (int, int)? first, int last, int all,
         bool saves = true, bool unranked = false)
     {
         var record = new GameRecord(mode, seed, last, all) { Saves = saves, Unranked = unranked };
         if (supplyState is ulong state) record.Supply.State = state;
-        if (moves != null) record.Moves = moves;
+        if (moves != null && first != null) record.Moves = moves;
         else record.Complete = false;
+        if (first is (int firstLast, int firstAll))
+        {
+            record.FirstLast = firstLast;
+            record.FirstAll = firstAll;
+        }
         record.Moves.Resume(last, all);
         return record;
     }

@@ -22,6 +22,9 @@ public sealed record GameStart(int Mode)
     public bool Unranked { get; init; }
     public int Daily { get; init; }
 
+    /// <summary>A replay's game: watched or verified, never kept as a replay itself.</summary>
+    public bool Watched { get; init; }
+
     /// <summary>A shared board: its fixed history inputs, unranked unless it is the day's scored try.</summary>
     public static GameStart Shared(int mode, int seed, bool unranked, int daily = 0) => new(mode)
     {
@@ -38,6 +41,9 @@ public sealed class PlaySession
     static readonly ConditionalWeakTable<Engine, PlaySession> sessions = new();
 
     public static PlaySession Of(Engine engine) => sessions.GetValue(engine, static _ => new PlaySession());
+
+    /// <summary>The replay being played, if any.</summary>
+    public ReplayPlayer? Watching { get; set; }
 
     /// <summary>What the next set-up of <see cref="GameStart.Mode"/> starts; taken by it.</summary>
     public GameStart? Next { get; set; }

@@ -83,6 +83,8 @@ public sealed class MenuManager : Component
         if (bestAmountText != null) bestAmountText.Text = PrefsManager.GetMaxBlockAllGames().ToString(CultureInfo.InvariantCulture);
         mainMenu?.SetActive(true);
 
+        // a board code, the daily or a replay asked for the game scene: its mode starts at once
+        startMode ??= PlaySession.Of(Engine).Next?.Mode;
         if (startMode != null) StartSequence(StartChosenMode());
     }
 

@@ -214,8 +214,18 @@ public sealed class BlockSpawner : Component
         {
             var animator = b.GetComponent<Animator>();
             if (animator != null) animator.Enabled = false;
+            if (b.Parent == Object) settledOffer = b;
         }
     }
+
+    SceneObject? settledOffer;
+
+    /// <summary>
+    /// The block on offer has stood its first half second, so the free swap of a double block without
+    /// room is behind it: what is on offer now stays until the player acts. A player's hand that acts
+    /// only on a settled offer plays the same game again from the same moves.
+    /// </summary>
+    public bool OfferSettled => Object.ChildCount > 0 && Object.GetChild(Object.ChildCount - 1) == settledOffer;
 
     /// <summary>Removes the offered block.</summary>
     public void DestroyCurrentBlock()
@@ -311,6 +321,7 @@ public sealed class BlockSpawner : Component
         var bomb = CreateSingle(Object);
         if (bomb == null) return;
         bomb.Name = "Bomb";
+        settledOffer = bomb; // a bomb is never swapped by itself
         var sprite = bomb.GetComponent<SpriteRenderer>();
         if (sprite != null)
         {
