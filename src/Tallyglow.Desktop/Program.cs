@@ -40,6 +40,7 @@ public static class Program
         if (options.IconPath != null) return AppIcon.Write(options.IconPath) ? ExitOk : ExitFailure;
 
         using var log = new GameLog(options.Verbose ? ConsoleLog.Everything : ConsoleLog.Problems, options.LogPath);
+        if (options.VerifyReplayPath != null) return VerifyReplay(options.VerifyReplayPath, log);
         if (options.Headless) return RunHeadless(options, log);
 
         // the window opens as the player left it: its place is read from the store file while the
@@ -62,6 +63,7 @@ public static class Program
         try
         {
             TallyglowGame.Install(engine, GameOptions(options));
+            StartAsked(engine, options, log);
             var host = new HeadlessHost(engine);
             long frames = 0;
             while (!engine.QuitRequested && (options.Frames is not int n || frames < n))
@@ -76,6 +78,21 @@ public static class Program
             engine.Shutdown();
         }
         return ExitOk;
+    }
+
+    /// <summary>--verify-replay: the file through the game without a window; its one line, and 0, 1 or 2.</summary>
+    static int VerifyReplay(string path, GameLog log)
+    {
+        var outcome = ReplayVerifier.Verify(path, log);
+        (outcome.ExitCode == ReplayVerifier.ExitMatch ? Console.Out : Console.Error).WriteLine($"tallyglow: {outcome.Line}");
+        return outcome.ExitCode;
+    }
+
+    /// <summary>What the command line asks the first game to be: a board code's board, or a replay.</summary>
+    static void StartAsked(Engine engine, LaunchOptions options, GameLog log)
+    {
+        if (options.BoardCode != null) SharedBoards.StartCode(engine, options.BoardCode);
+        if (options.ReplayPath != null) Watching.Open(engine, options.ReplayPath);
     }
 
     static int RunWindow(LaunchOptions options, GameLog log, WindowState? remembered)
@@ -126,6 +143,7 @@ public static class Program
         try
         {
             TallyglowGame.Install(engine, GameOptions(options));
+            StartAsked(engine, options, log);
             long t3 = Stopwatch.GetTimestamp();
             host.StartupNote = $"command line {commandLineMs} ms, window {Ms(t0, t1)} ms, sound {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
             host.Attach(engine);

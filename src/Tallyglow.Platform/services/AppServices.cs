@@ -69,6 +69,14 @@ public sealed class AppServices
 
     public void Quit() => QuitRequested = true;
 
+    readonly Queue<string> droppedFiles = new();
+
+    /// <summary>A file dropped on the window (the host reports it).</summary>
+    public void FileDropped(string path) => droppedFiles.Enqueue(path);
+
+    /// <summary>The next file dropped on the window and not yet taken.</summary>
+    public bool TryTakeDroppedFile(out string path) => droppedFiles.TryDequeue(out path!);
+
     public bool FileExists(string path) => File.Exists(path);
 
     public string ReadAllText(string path) => File.ReadAllText(path);

@@ -262,6 +262,7 @@ public sealed class GameOverManager : Component
         var gm = GameManager.instance;
         if (gm == null || gm.tutorialPlaying) return;
         var record = gm.record;
+        if (record.DailyNumber > 0 && !record.Unranked && !record.Watched) SharedBoards.RecordDaily(record.DailyNumber, ScoreManager.instance?.score ?? 0);
         if (!record.Complete || record.Watched) return;
         var replay = ReplayLibrary.Make(record, ScoreManager.instance?.score ?? 0, Engine.Clock.Now);
         ReplayLibrary.Keep(Engine.PlayerStore, replay, Log);

@@ -42,6 +42,18 @@ public sealed class PlaySession
 
     public static PlaySession Of(Engine engine) => sessions.GetValue(engine, static _ => new PlaySession());
 
+    /// <summary>A line to show on screen (a replay that cannot be watched, a board code refused); the screen takes it.</summary>
+    public string? Message { get; private set; }
+
+    public void ShowMessage(string line) => Message = line;
+
+    public string? TakeMessage()
+    {
+        var m = Message;
+        Message = null;
+        return m;
+    }
+
     /// <summary>The replay being played, if any.</summary>
     public ReplayPlayer? Watching { get; set; }
 

@@ -67,7 +67,8 @@ public sealed class ReplayPlayer : Component
         var player = obj.AddComponent(new ReplayPlayer { replay = replay, moves = moves, watching = watching });
         player.TotalTurns = moves.Count(m => m.Kind == MoveKind.TurnEnd);
         PlaySession.Of(engine).Watching = player;
-        engine.Scenes.Load(MainScene.Name);
+        // at the start of the run the loading screen leads to the game scene by itself
+        if (engine.Scenes.ActiveScene is { } active && active != LoadingScene.Name) engine.Scenes.Load(MainScene.Name);
         engine.Log.Info($"replay: board code {replay.BoardCode}, {player.TotalTurns} turns, final score {replay.FinalScore}");
         return player;
     }
@@ -109,6 +110,9 @@ public sealed class ReplayPlayer : Component
     /// <summary>Plays one turn while paused.</summary>
     public void StepTurn() => stepOnce = true;
 
+    /// <summary>A turn asked for while paused is being played.</summary>
+    public bool Stepping => stepOnce;
+
     protected override void Start() => StartSequence(Play());
 
     IEnumerator Play()
@@ -120,7 +124,7 @@ public sealed class ReplayPlayer : Component
             {
                 while (Paused && !stepOnce) yield return null;
                 if (watching && move.Kind is MoveKind.Drop or MoveKind.Pair)
-                    for (int i = 0; i < pauseFrames; i++) yield return null;
+                    for (int i = 0; i < pauseFrames / Math.Max(1f, Engine.TimeScale); i++) yield return null;
             }
             yield return StartSequence(PlayMove(move));
             Next++;

@@ -64,6 +64,7 @@ public static class MainScene
         GameOverScene.Build(content, gameOver);
         MenuScene.Build(content, menu, gm, options);
         StatisticsScene.Build(content, controllers.AddComponent<Statistics>());
+        ReplayScene.Build(content);
         TutorialScene.Build(content, gm);
         // keyboard and gamepad play: the focus on menus and the target slot on the board
         var keys = SceneObject.Create("KeyboardPlay");

@@ -104,6 +104,8 @@ public sealed class MenuManager : Component
     protected override void Update()
     {
         var input = Input;
+        // while a replay is watched, Escape leaves it (the replay's controls take it)
+        if (PlaySession.Of(Engine).Watching is { watching: true }) return;
         if (PlayerKeys.Back(input))
         {
             ShowExitConfirmation();
