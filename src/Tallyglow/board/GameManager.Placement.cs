@@ -24,6 +24,8 @@ public sealed partial class GameManager
     /// </summary>
     void EndTurn(TurnEnd how)
     {
+        // the board as the turn left it, before the save takes the moves along
+        RecordTurnEnd();
         bool over = false;
         if (how == TurnEnd.Blast)
         {
@@ -38,7 +40,6 @@ public sealed partial class GameManager
             // once the board is full they stay off: the second chance's bomb comes without them
             if (!over) TogglePowerupButtons(true);
         }
-        RecordTurnEnd();
         turnsEnded++;
     }
 
