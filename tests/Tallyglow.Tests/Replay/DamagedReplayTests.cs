@@ -140,3 +140,30 @@ public class DamagedReplayTests(OneReplay one) : IClassFixture<OneReplay>
         Assert.True(outcome.ExitCode == ReplayVerifier.ExitMatch, outcome.Line);
     }
 }
+
+/// <summary>The program's --verify-replay: its line and its exit code, as a script would see them.</summary>
+public class VerifyReplayProgramTests(OneReplay one) : IClassFixture<OneReplay>
+{
+    [Fact]
+    public void The_program_exits_0_for_a_good_replay_1_for_one_that_diverges_and_2_for_one_it_cannot_read()
+    {
+        using var folder = new TempFolder();
+        string good = folder.File("good.tgr"), bad = folder.File("diverges.tgr"), broken = folder.File("broken.tgr");
+        File.WriteAllBytes(good, one.Bytes);
+        var moves = one.Replay.MoveBytes.ToArray();
+        int first = Array.IndexOf(moves, (byte)MoveKind.TurnEnd);
+        moves[first + 1] ^= 0x33;
+        File.WriteAllBytes(bad, (one.Replay with { MoveBytes = moves }).ToBytes());
+        File.WriteAllBytes(broken, one.Bytes[..30]);
+
+        var ok = DesktopProgram.Run(["--verify-replay", good]);
+        Assert.True(ok.ExitCode == 0, ok.ToString());
+        Assert.Contains($"replay matches: {one.Replay.Turns} turns", ok.Stdout);
+        var diverges = DesktopProgram.Run(["--verify-replay", bad]);
+        Assert.True(diverges.ExitCode == 1, diverges.ToString());
+        Assert.Contains("replay diverges at turn 1", diverges.Stderr);
+        var unreadable = DesktopProgram.Run(["--verify-replay", broken]);
+        Assert.True(unreadable.ExitCode == 2, unreadable.ToString());
+        Assert.Contains("cut short", unreadable.Stderr);
+    }
+}
