@@ -149,6 +149,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
     public void ConnectServices(AppServices app)
     {
         app.ClipboardWriter = text => Raylib.SetClipboardText(text);
+        app.ClipboardReader = () => Raylib.GetClipboardText_();
         app.UrlOpener = UrlOpener.Open;
     }
 
@@ -288,6 +289,8 @@ public sealed unsafe partial class RaylibHost : IDisposable
         layout?.Poll();
         pads?.Read(input);
         if (Raylib.IsFileDropped()) TakeDroppedFiles(e.App);
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (ch is > 32 and < 127) input.AddChar((char)ch);
         // a window that was never focused (a bare X server has no window manager to give it) is not "left"
         everFocused |= Raylib.IsWindowFocused();
         input.Focused = !everFocused || Raylib.IsWindowFocused();

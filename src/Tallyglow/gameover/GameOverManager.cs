@@ -35,6 +35,10 @@ public sealed class GameOverManager : Component
     public TextLabel? messageText;
     /// <summary>"New best!", shown once the score has counted up when it beats the best of earlier games.</summary>
     public TextLabel? newBestText;
+    /// <summary>"Board code XXXX-XXXX" of the game that ended.</summary>
+    public TextLabel? boardCodeText;
+    /// <summary>Copies the daily's result line; shown for the daily board only.</summary>
+    public SceneObject? shareDailyButton;
     public SceneObject? gameOverPanelOneMoreChance;
     public SceneObject? gameOverPanelDoubleCoin;
     public int gameOvers;
@@ -256,6 +260,29 @@ public sealed class GameOverManager : Component
 
     public int GetGameOverCount() => gameOvers;
 
+    void ShowBoard()
+    {
+        var gm = GameManager.instance;
+        if (gm == null) return;
+        if (boardCodeText != null)
+        {
+            string caption = LocalizationManager.instance is { } l && l.TryGetText("Board_Code_Caption", out string t) ? t : "Board code";
+            boardCodeText.Text = caption + " " + gm.record.BoardCode;
+        }
+        shareDailyButton?.SetActive(gm.record.DailyNumber > 0);
+    }
+
+    /// <summary>The daily's result goes on the clipboard, as a line anyone can read ("Tallyglow daily #12 · 1,234 points · best block 9").</summary>
+    public void B_ShareDaily()
+    {
+        var gm = GameManager.instance;
+        if (gm == null || gm.record.DailyNumber <= 0) return;
+        SoundManager.instance?.ButtonTap();
+        string line = SharedBoards.ShareLine(gm.record.DailyNumber, ScoreManager.instance?.score ?? 0, gm.maximumBlockNumber);
+        Log.Info($"daily: shared '{line}'");
+        MenuManager.instance?.ShareByClipboard(line);
+    }
+
     /// <summary>The finished game's replay goes beside the player's store (not a watched one's, nor the tutorial's).</summary>
     void KeepReplay()
     {
@@ -279,6 +306,7 @@ public sealed class GameOverManager : Component
         if (doubleButton != null) doubleButton.Interactable = !OnPhone(Engine.App.Platform) || Engine.Ads.IsRewardedVideoAvailable();
         DisplayMessage();
         ActivateButtonAnimations();
+        ShowBoard();
         gameOverPanelOneMoreChance?.SetActive(false);
         gameOverPanelDoubleCoin?.SetActive(false);
         gameOverPanel?.SetActive(true);

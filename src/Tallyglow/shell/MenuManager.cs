@@ -48,6 +48,9 @@ public sealed class MenuManager : Component
     /// <summary>Says briefly that the share message is on the clipboard (where there is no share sheet).</summary>
     public SceneObject? clipboardToast;
 
+    /// <summary>"Play a board code": its field and buttons.</summary>
+    public SceneObject? boardCodePanel;
+
     /// <summary>The D key erases the whole store; only a developer's run (--dev) may have that.</summary>
     public bool devShortcuts;
 
@@ -135,6 +138,14 @@ public sealed class MenuManager : Component
         if (modeChosen) return;
         Tap();
         SetGameMode(1);
+    }
+
+    /// <summary>Today's board: scored the first time today, unranked after.</summary>
+    public void B_DailyBoard()
+    {
+        if (modeChosen) return;
+        Tap();
+        SharedBoards.StartDaily(Engine);
     }
 
     public void B_PlayGameMode2()
@@ -494,7 +505,7 @@ public sealed class MenuManager : Component
     }
 
     /// <summary>Where there is no share sheet the message goes on the clipboard, and the screen says so.</summary>
-    void ShareByClipboard(string message)
+    public void ShareByClipboard(string message)
     {
         Engine.App.SetClipboard(message);
         if (clipboardToast == null) return;
