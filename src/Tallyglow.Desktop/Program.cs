@@ -37,7 +37,7 @@ public static class Program
             Console.Error.WriteLine($"tallyglow: {refused}");
             return ExitUsage;
         }
-        if (options.IconPath != null) return AppIcon.Write(options.IconPath) ? ExitOk : ExitFailure;
+        if (options.IconPath != null) return AppIcon.Write(options.IconPath) ? ExitOk : ExitUsage;
 
         using var log = new GameLog(options.Verbose ? ConsoleLog.Everything : ConsoleLog.Problems, options.LogPath);
         if (options.VerifyReplayPath != null) return VerifyReplay(options.VerifyReplayPath, log);
@@ -59,6 +59,8 @@ public static class Program
 
     static int RunHeadless(LaunchOptions options, GameLog log)
     {
+        using var signals = new CloseSignals(log);
+        bool failed = false;
         var engine = new Engine(Setup(options, log, OpenStore(options, log), audio: null, window: null));
         try
         {
@@ -66,10 +68,29 @@ public static class Program
             StartAsked(engine, options, log);
             var host = new HeadlessHost(engine);
             long frames = 0;
-            while (!engine.QuitRequested && (options.Frames is not int n || frames < n))
+            var endWhen = options.ScreenshotWhen;
+            while (!engine.QuitRequested && !signals.CloseAsked)
             {
                 host.Step();
                 frames++;
+                if (endWhen == null)
+                {
+                    if (options.Frames is int n && frames >= n) break;
+                    continue;
+                }
+                // as a window run: the first frame from --frames on in which the state holds
+                if (frames < (options.Frames ?? 0)) continue;
+                if (NamedStates.Holds(endWhen))
+                {
+                    log.Info($"headless: '{endWhen}' holds at frame {frames}");
+                    break;
+                }
+                if (frames >= (options.Frames ?? 0) + RaylibHost.EndWhenPatienceFrames)
+                {
+                    log.Error($"headless: '{endWhen}' did not hold within {RaylibHost.EndWhenPatienceFrames} frames; the run ends without it");
+                    failed = true;
+                    break;
+                }
             }
             log.Info($"headless: {frames} frames, {engine.Clock.Seconds:0.00} s of game time");
         }
@@ -77,7 +98,7 @@ public static class Program
         {
             engine.Shutdown();
         }
-        return ExitOk;
+        return signals.ExitCode(failed ? ExitFailure : ExitOk);
     }
 
     /// <summary>--verify-replay: the file through the game without a window; its one line, and 0, 1 or 2.</summary>
@@ -124,24 +145,28 @@ public static class Program
             TraceDrawing = options.Dev,
         };
         NativeLogs.Route(log);
-        using var host = new RaylibHost(settings, log);
-        // a throwaway engine runs the scenes' code once meanwhile, and says what they draw
-        var startKeys = opening.ContinueWith(t => t.Result.StartKeys, TaskContinuationOptions.OnlyOnRanToCompletion);
-        MainWarmUp.Start(GameOptions(options), startKeys, host.Prefetch, log);
-        bool opened = host.Open();
-        var store = opening.GetAwaiter().GetResult().Store;
-        if (!opened)
-        {
-            store.Dispose();
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return ExitFailure;
-        }
-        long t1 = Stopwatch.GetTimestamp();
-        using var audio = new RaylibAudioOutput(log);
-        long t2 = Stopwatch.GetTimestamp();
-        var engine = new Engine(Setup(options, log, store, audio, host));
+        var host = new RaylibHost(settings, log);
+        using var signals = new CloseSignals(log);
+        signals.Asked += host.AskToClose;
+        RaylibAudioOutput? audio = null;
+        Engine? engine = null;
         try
         {
+            // a throwaway engine runs the scenes' code once meanwhile, and says what they draw
+            var startKeys = opening.ContinueWith(t => t.Result.StartKeys, TaskContinuationOptions.OnlyOnRanToCompletion);
+            MainWarmUp.Start(GameOptions(options), startKeys, host.Prefetch, log);
+            bool opened = host.Open();
+            var store = opening.GetAwaiter().GetResult().Store;
+            if (!opened)
+            {
+                store.Dispose();
+                Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+                return ExitFailure;
+            }
+            long t1 = Stopwatch.GetTimestamp();
+            audio = new RaylibAudioOutput(log);
+            long t2 = Stopwatch.GetTimestamp();
+            engine = new Engine(Setup(options, log, store, audio, host));
             TallyglowGame.Install(engine, GameOptions(options));
             StartAsked(engine, options, log);
             long t3 = Stopwatch.GetTimestamp();
@@ -152,9 +177,25 @@ public static class Program
         }
         finally
         {
-            engine.Shutdown();
+            // the window goes first, so nothing stays frozen on screen; then the store's last commit;
+            // the sound device last, and never waited on for long
+            try
+            {
+                host.Dispose();
+            }
+            finally
+            {
+                try
+                {
+                    engine?.Shutdown();
+                }
+                finally
+                {
+                    audio?.Dispose();
+                }
+            }
         }
-        return host.ScreenshotFailed ? ExitFailure : ExitOk;
+        return signals.ExitCode(host.ScreenshotFailed ? ExitFailure : ExitOk);
     }
 
     /// <summary>How long reading the command line took, for the first frame's log line.</summary>
@@ -170,11 +211,13 @@ public static class Program
             SystemLanguage = SystemLanguage(),
         };
         window?.ConnectServices(app);
+        if (window != null) SystemSettingsReader.Start(app.Accessibility, log);
         var setup = new EngineSetup
         {
             Log = log,
             Store = store,
             Audio = audio,
+            Speech = window != null ? SystemSpeech.Create(log) : null,
             App = app,
             Ads = options.EffectiveAds == AdKind.Simulated ? AdService.Simulated() : AdService.None(),
             Culture = CultureInfo.CurrentCulture,

@@ -41,6 +41,7 @@ public sealed partial class GameManager
             if (!over) TogglePowerupButtons(true);
         }
         turnsEnded++;
+        Narrator.instance?.TurnEnded(over);
     }
 
     void OfferNextAndSave()
@@ -49,7 +50,7 @@ public sealed partial class GameManager
         if (tutorialPlaying || !record.Saves) return;
         // the record first: the board's save flushes the store, and both must land together
         PrefsManager.SaveGameRecord(gameMode, record);
-        PrefsManager.SaveGameState(gameMatrix, gameMode);
+        PrefsManager.SaveGameState(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, gameStartTime);
     }
 
     /// <summary>
@@ -153,6 +154,7 @@ public sealed partial class GameManager
         int myCombo = combo;
         if (groupSize >= 3)
         {
+            ComboAt(row, col);
             PlayComboAnimation(myCombo);
             var merging = mergeList.ToList(); // the next search reuses the list
             yield return StartSequence(MergeAnimation(new Cell(row, col), merging));
@@ -168,6 +170,7 @@ public sealed partial class GameManager
             Statistics.instance?.RecordMerge(myCombo);
             ScoreManager.instance?.UpdateScore(groupSize, gameMatrix[row, col].value, myCombo);
             CoinManager.instance?.AddCoins();
+            Narrator.instance?.Merged(gameMatrix[row, col].value, myCombo);
             yield return Wait.Seconds(0.7f);
             if (!alternateModeBombUsed) yield return StartSequence(FindSequences(row, col, false, false));
         }

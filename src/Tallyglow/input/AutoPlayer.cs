@@ -136,8 +136,8 @@ public sealed class AutoPlayer : Component
     IEnumerator PlaySingle(GameManager gm, TouchDrag drag)
     {
         var block = drag.Object;
-        bool bomb = block.Name == "Bomb";
-        int value = bomb ? 0 : int.Parse(block.Name, System.Globalization.CultureInfo.InvariantCulture);
+        bool bomb = BlockNumber.IsBomb(block);
+        int value = BlockNumber.Of(block);
         var best = MovePlanner.BestSingle(gm, value, bomb, Choices);
         if (best is not { } cell) yield break;
         var target = World(gm.SlotAt(cell.x, cell.y)!);
@@ -152,8 +152,8 @@ public sealed class AutoPlayer : Component
         var holder = drag.Object;
         if (drag.blockchildren.Length < 2) yield break;
         var halves = drag.blockchildren;
-        int a = int.Parse(halves[0].Object.Name, System.Globalization.CultureInfo.InvariantCulture);
-        int b = int.Parse(halves[1].Object.Name, System.Globalization.CultureInfo.InvariantCulture);
+        int a = BlockNumber.Of(halves[0].Object);
+        int b = BlockNumber.Of(halves[1].Object);
         var plan = MovePlanner.BestDouble(gm, a, b, Choices);
         if (plan is not { } p) yield break;
         var slotA = World(gm.SlotAt(p.first.x, p.first.y)!);

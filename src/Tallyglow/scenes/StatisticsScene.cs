@@ -73,6 +73,7 @@ public static class StatisticsScene
             replays.Open, 0.4f);
         MenuScene.PillButton("StatisticsCloseButton", card, new Vector2(1.85f, -5.75f), 0.9f, MenuScene.Primary, "Continue", "Continue_Button", o,
             stats.B_CloseStatistics, 0.4f);
+        BackTarget.Attach(root, StatisticsOrder, stats.B_CloseStatistics);
         root.SetActive(false);
     }
 

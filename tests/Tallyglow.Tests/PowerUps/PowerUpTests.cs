@@ -62,6 +62,27 @@ public class PowerUpTests
         Assert.Empty(game.Errors());
     }
 
+    [Theory]
+    [InlineData(450, 350)]   // the first press buys the bomb, the other three take nothing
+    [InlineData(100, 0)]     // and with nothing left to pay, no coin panel either
+    public void Pressing_the_bomb_again_while_a_bomb_is_on_offer_costs_nothing_but_is_counted(int coins, int left)
+    {
+        var game = TestGame.StartAfterOneTurn(coins);
+        int used = game.UsedCount(TestGame.BombButton);
+
+        for (int i = 0; i < 4; i++)
+        {
+            game.Key(Key.B);
+            game.Step();
+        }
+
+        Assert.Equal(left, game.StoredCoins);
+        Assert.Equal(used + 4, game.UsedCount(TestGame.BombButton));
+        Assert.Equal("Bomb", game.Offered?.Name);
+        Assert.Single(game.OneShots(), s => s.clip == game.Sounds.bombPowerUp!.Name);
+        Assert.False(game.InsufficientCoinsPanelShown);
+    }
+
     [Fact]
     public void The_row_shows_each_price_under_the_offered_block_clear_of_the_screen_edges()
     {
