@@ -20,7 +20,10 @@ public static class NamedStates
     /// <summary>Speech has had its say: a sentence reached the voice, or no voice could be reached, or speech is off.</summary>
     public const string SpeechSettled = "speech-settled";
 
-    public static readonly IReadOnlyList<string> Names = [PowerUpsReady, MenuReady, SecondChance, SpeechSettled];
+    /// <summary>A watched replay has played its last move, every turn as recorded.</summary>
+    public const string ReplayEnded = "replay-ended";
+
+    public static readonly IReadOnlyList<string> Names = [PowerUpsReady, MenuReady, SecondChance, SpeechSettled, ReplayEnded];
 
     public static bool IsKnown(string name) => Names.Contains(name);
 
@@ -30,6 +33,7 @@ public static class NamedStates
         MenuReady => MenuIsReady(),
         SecondChance => SecondChanceStands(),
         SpeechSettled => SpeechIsSettled(),
+        ReplayEnded => Engine.Current is { } e && PlaySession.Of(e).Watching is { Finished: true, Problem: null },
         _ => false,
     };
 

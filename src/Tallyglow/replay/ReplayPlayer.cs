@@ -29,6 +29,9 @@ public sealed class ReplayPlayer : Component
 
     public int dragSteps = 10;
 
+    /// <summary>How fast it is watched: 1, 2 or 4 times.</summary>
+    public int speed = 1;
+
     /// <summary>The next move to play.</summary>
     public int Next { get; private set; }
 
@@ -104,6 +107,9 @@ public sealed class ReplayPlayer : Component
         var session = PlaySession.Of(Engine);
         if (session.Watching == this) session.Watching = null;
         Engine.TimeScale = 1f;
+        // a drag cut short lets go where it is: the block goes back to the offer, the pointer to the player
+        if (Engine.Input.DrivenPointer is { } at) Engine.Input.AddEdge(PointerEdge.Release, at);
+        Engine.Input.DrivenPointer = null;
         if (!IsDestroyed) Destroy(Object);
     }
 
@@ -188,7 +194,7 @@ public sealed class ReplayPlayer : Component
         }
         var target = World(gm.SlotAt(cell.x, cell.y)!);
         var to = target + new Vector2(drag.horizontalDistanceBetweenTouchAndBlock, -drag.verticalDistanceBetweenTouchAndBlock);
-        yield return StartSequence(Drag(World(offered), to));
+        yield return StartSequence(DragUntilDropped(offered, () => to, drag.ResetPostition));
     }
 
     IEnumerator DropPair(int firstSlot, int secondSlot, int turns)
@@ -223,7 +229,7 @@ public sealed class ReplayPlayer : Component
         }
         var mid = (slotA + slotB) / 2;
         var to = mid - new Vector2(drag.horizontalDistanceBetweenTouchAndBlock, drag.verticalDistanceBetweenTouchAndBlock);
-        yield return StartSequence(Drag(World(offered), to));
+        yield return StartSequence(DragUntilDropped(offered, () => to, drag.ResetPostition));
     }
 
     IEnumerator CheckTurn(int hash)
@@ -312,8 +318,46 @@ public sealed class ReplayPlayer : Component
 
     // ---- the hand ----
 
+    /// <summary>
+    /// The watcher's pointer over the replay's bar: the hand waits, so a click on the bar never lands in
+    /// the middle of one of its drags (the two share the one pointer).
+    /// </summary>
+    bool WatcherReaching() =>
+        watching && Engine.Input.Pointer is { } p && Engine.Input.DrivenPointer == null && Engine.Camera.ViewToWorld(p).Y < BarTop;
+
+    /// <summary>Frames the hand waits at most for a watcher's pointer resting on the bar.</summary>
+    const int PoliteFrames = 90;
+
+    /// <summary>The top of the replay's bar, in world units.</summary>
+    public const float BarTop = -6.75f;
+
+    IEnumerator HandFree()
+    {
+        for (int i = 0; i < PoliteFrames && WatcherReaching(); i++) yield return null;
+        while (Engine.InputState.IsPointerDown) yield return null;
+    }
+
+    /// <summary>
+    /// Drags the offered block until it is dropped: a watcher's click that fell into the drag took the
+    /// pointer away from it, and the block went back to the offer; then it is dragged again.
+    /// </summary>
+    IEnumerator DragUntilDropped(SceneObject offered, Func<Vector2> to, Action putBack)
+    {
+        var spawner = BlockSpawner.instance!.Object;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            yield return StartSequence(Drag(World(offered), to()));
+            yield return null;
+            if (offered.IsDestroyed || offered.Parent != spawner) yield break;
+            putBack();
+            yield return null;
+        }
+        Diverge("the block on offer would not go onto its slot");
+    }
+
     IEnumerator Tap(Vector2 world)
     {
+        yield return StartSequence(HandFree());
         var v = Engine.Camera.WorldToView(world);
         Engine.Input.AddEdge(PointerEdge.Press, v);
         yield return null;
@@ -324,6 +368,7 @@ public sealed class ReplayPlayer : Component
 
     IEnumerator Drag(Vector2 from, Vector2 to)
     {
+        yield return StartSequence(HandFree());
         var a = Engine.Camera.WorldToView(from);
         var b = Engine.Camera.WorldToView(to);
         Engine.Input.AddEdge(PointerEdge.Press, a);

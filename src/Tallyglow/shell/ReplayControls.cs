@@ -18,12 +18,11 @@ public sealed class ReplayControls : Component
     public const float MessageSeconds = 6f;
 
     static readonly int[] speeds = { 1, 2, 4 };
-    int speedIndex;
     long messageUntil;
     int shownTurn = -1, shownTotal = -1;
 
-    /// <summary>The speed the replay plays at: 1, 2 or 4.</summary>
-    public int Speed => speeds[speedIndex];
+    /// <summary>The speed the replay plays at: 1, 2 or 4 (kept by the replay, which outlives the scene).</summary>
+    public int Speed => Player?.speed ?? 1;
 
     ReplayPlayer? Player => PlaySession.Of(Engine).Watching is { watching: true } p && !p.IsDestroyed ? p : null;
 
@@ -44,6 +43,9 @@ public sealed class ReplayControls : Component
             B_Leave();
             return;
         }
+        // the speeds by their digits too
+        foreach (char c in Input.Typed)
+            if (c is '1' or '2' or '4') SetSpeed(c - '0');
         Engine.TimeScale = player.Paused && !player.Stepping ? 0f : Speed;
         if (player.Problem != null && messageText != null && !messageText.Object.ActiveSelf) Show(player.Problem);
         if (turnText != null && (player.TurnsMatched != shownTurn || player.TotalTurns != shownTotal))
@@ -53,6 +55,7 @@ public sealed class ReplayControls : Component
             turnText.Text = string.Format(CultureInfo.InvariantCulture, Text("Replay_Turn", "Turn {0} of {1}"), shownTurn, shownTotal);
         }
         if (codeText != null) codeText.Text = player.replay.BoardCode;
+        if (speedButton != null) speedButton.Text = SpeedText(Speed);
         if (pauseButton != null) pauseButton.Text = player.Paused ? Text("Replay_Resume", "Play") : Text("Replay_Pause", "Pause");
     }
 
@@ -79,17 +82,15 @@ public sealed class ReplayControls : Component
     public void B_Speed()
     {
         Tap();
-        speedIndex = (speedIndex + 1) % speeds.Length;
-        if (speedButton != null) speedButton.Text = Speed.ToString(CultureInfo.InvariantCulture) + "x";
+        SetSpeed(speeds[(Array.IndexOf(speeds, Speed) + 1) % speeds.Length]);
     }
 
     /// <summary>Sets the speed (1, 2 or 4) directly, as the speed button cycles through them.</summary>
     public void SetSpeed(int speed)
     {
-        int i = Array.IndexOf(speeds, speed);
-        if (i < 0) return;
-        speedIndex = i;
-        if (speedButton != null) speedButton.Text = Speed.ToString(CultureInfo.InvariantCulture) + "x";
+        if (Player is not { } p || Array.IndexOf(speeds, speed) < 0 || speed == p.speed) return;
+        Log.Info($"replay: speed {speed}x");
+        p.speed = speed;
     }
 
     /// <summary>The player takes the game over from the turn on screen: unranked, and the mode's saved game left alone.</summary>
@@ -121,6 +122,10 @@ public sealed class ReplayControls : Component
         var sound = SoundManager.instance;
         sound?.PlaySingleAudioShot(sound.buttonTouch, 1f);
     }
+
+    static readonly string[] speedTexts = { "1x", "2x", "", "4x" };
+
+    static string SpeedText(int speed) => speedTexts[Math.Clamp(speed, 1, 4) - 1];
 
     static string Text(string key, string fallback) =>
         LocalizationManager.instance is { } l && l.TryGetText(key, out string t) ? t : fallback;

@@ -86,7 +86,7 @@ public class LaunchOptionsTests
     [InlineData("play", "unexpected argument 'play' (see --help)")]
     [InlineData("--store a.db --memory-store", "--store and --memory-store exclude each other")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; it cannot be used with --headless")]
-    [InlineData("--screenshot a.png --screenshot-when later", "--screenshot-when: 'later' is not one of: powerups-ready, menu-ready, second-chance, speech-settled")]
+    [InlineData("--screenshot a.png --screenshot-when later", "--screenshot-when: 'later' is not one of: powerups-ready, menu-ready, second-chance, speech-settled, replay-ended")]
     [InlineData("--screenshot-when powerups-ready", "--screenshot-when needs --screenshot")]
     [InlineData("--board ABCD-EFGH", "--board: 'ABCD-EFGH': this board code has a typing mistake (its check letter does not fit)")]
     [InlineData("--board ABC", "--board: 'ABC': a board code has 8 letters, this one 3")]
