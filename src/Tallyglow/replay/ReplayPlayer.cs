@@ -359,10 +359,13 @@ public sealed class ReplayPlayer : Component
     {
         yield return StartSequence(HandFree());
         var v = Engine.Camera.WorldToView(world);
+        // the hand holds the pointer from the press on: a window's host writes its mouse there every frame
+        Engine.Input.DrivenPointer = v;
         Engine.Input.AddEdge(PointerEdge.Press, v);
         yield return null;
         Engine.Input.AddEdge(PointerEdge.Release, v);
         yield return null;
+        Engine.Input.DrivenPointer = null;
         yield return null;
     }
 
@@ -371,6 +374,7 @@ public sealed class ReplayPlayer : Component
         yield return StartSequence(HandFree());
         var a = Engine.Camera.WorldToView(from);
         var b = Engine.Camera.WorldToView(to);
+        Engine.Input.DrivenPointer = a;
         Engine.Input.AddEdge(PointerEdge.Press, a);
         yield return null;
         for (int i = 1; i <= dragSteps; i++)
