@@ -27,6 +27,7 @@ public sealed class ReplayControls : Component
     ReplayPlayer? Player => PlaySession.Of(Engine).Watching is { watching: true } p && !p.IsDestroyed ? p : null;
 
     SceneObject? coinCounter;
+    bool hidCoins;
 
     // the coins a replay plays with are not the player's: the counter stays out of it
     protected override void Start() => coinCounter = Engine.Scenes.Find("CoinCounter");
@@ -38,7 +39,11 @@ public sealed class ReplayControls : Component
 
         var player = Player;
         bar?.SetActive(player != null);
-        if (coinCounter != null && coinCounter.ActiveSelf == (player != null)) coinCounter.SetActive(player == null);
+        if (coinCounter != null && hidCoins != (player != null))
+        {
+            hidCoins = player != null;
+            coinCounter.SetActive(!hidCoins);
+        }
         turnText?.Object.SetActive(player != null);
         codeText?.Object.SetActive(player != null);
         unrankedText?.Object.SetActive(player == null && GameManager.instance is { } gm && gm.record.Unranked && !gm.tutorialPlaying);
