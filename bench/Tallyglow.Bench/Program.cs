@@ -1,11 +1,11 @@
 namespace Tallyglow.Bench;
 
 /// <summary>
-/// dotnet run --project bench/Tallyglow.Bench -c Release -- [frame|store|bare|turns|content|all|window [rounds] [--native] [--cases a,b]|window-soak [minutes]|exits [runs] [--native]|players [N] [threads]]
+/// dotnet run --project bench/Tallyglow.Bench -c Release -- [frame|store|bare|turns|content|all|window [rounds] [--native] [--cases a,b]|window-soak [minutes]|exits [runs] [--native]|players [N] [threads]|replays [rounds] [games]]
 /// </summary>
 public static class Program
 {
-    static readonly string[] Names = ["frame", "store", "bare", "turns", "content", "all", "window", "window-soak", "exits", "players"];
+    static readonly string[] Names = ["frame", "store", "bare", "turns", "content", "all", "window", "window-soak", "exits", "players", "replays"];
 
     public static int Main(string[] args)
     {
@@ -35,6 +35,7 @@ public static class Program
         if (what == "window-soak") WindowBench.Soak(o, args.Skip(1).ToArray());
         if (what == "exits") ExitBench.Run(o, args.Skip(1).ToArray());
         if (what == "players") PlayersBench.Run(o, args.Skip(1).ToArray());
+        if (what == "replays") ReplayBench.Run(o, args.Skip(1).ToArray());
         return 0;
     }
 }

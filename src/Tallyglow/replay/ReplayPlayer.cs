@@ -67,7 +67,8 @@ public sealed class ReplayPlayer : Component
         };
         var obj = SceneObject.Create("ReplayPlayer");
         DontDestroyOnLoad(obj);
-        var player = obj.AddComponent(new ReplayPlayer { replay = replay, moves = moves, watching = watching });
+        // checked, the hand drags in as few steps as the built-in player's quick runs: a drop is a drop
+        var player = obj.AddComponent(new ReplayPlayer { replay = replay, moves = moves, watching = watching, dragSteps = watching ? 10 : 4 });
         player.TotalTurns = moves.Count(m => m.Kind == MoveKind.TurnEnd);
         PlaySession.Of(engine).Watching = player;
         // at the start of the run the loading screen leads to the game scene by itself
