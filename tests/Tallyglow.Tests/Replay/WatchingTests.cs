@@ -144,3 +144,38 @@ public class WatchingTests(OneReplay one) : IClassFixture<OneReplay>
         Assert.Equal(before, SameGameTests.Snapshot(game.Engine.PlayerStore));
     }
 }
+
+/// <summary>The statistics' replays panel: each mode's best game and the recent ones, a tap away.</summary>
+public class ReplaysPanelTests(OneReplay one) : IClassFixture<OneReplay>
+{
+    [Fact]
+    public void The_panel_lists_the_kept_games_and_a_tap_watches_one()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("player.db");
+        using (var s = PrefStore.Open(path, new GameLog()))
+        {
+            TestGame.MarkTutorialsDone(s);
+            var log = new GameLog();
+            ReplayLibrary.Keep(s, one.Replay, log);
+            ReplayLibrary.Keep(s, one.Replay with { FinalScore = 12, EndUtc = one.Replay.EndUtc.AddMinutes(5) }, log);
+        }
+        var game = TestGame.StartAtMenu(store: PrefStore.Open(path, new GameLog()));
+        game.Tap("MenuStatisticsButton");
+        game.Advance(1);
+        game.Tap("StatisticsReplaysButton");
+        game.Advance(1);
+
+        var texts = game.VisibleTexts();
+        // newest first; the best of the first mode is the 705 game, the second mode has none
+        Assert.Contains(texts, t => t.StartsWith("Classic \u00b7 12 \u00b7", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.StartsWith("Classic \u00b7 705 \u00b7", StringComparison.Ordinal));
+        Assert.True(game.Get("WatchBest1Button").GetComponent<Button>()!.Interactable);
+        Assert.False(game.Get("WatchBest2Button").GetComponent<Button>()!.Interactable);
+        Assert.False(game.IsVisible("RecentReplay2"));
+
+        game.Tap("WatchBest1Button");
+        game.RunUntil(() => PlaySession.Of(game.Engine).Watching is { TurnsMatched: >= 1 }, 30, "the best game playing");
+        Assert.Equal(705, PlaySession.Of(game.Engine).Watching!.replay.FinalScore);
+    }
+}
