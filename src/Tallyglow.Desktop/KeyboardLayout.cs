@@ -30,11 +30,12 @@ public abstract class KeyboardLayout : IDisposable
     protected const int LatinLayoutLetters = 20;
 
     /// <summary>The layout of this machine, or null where none can be asked (places are letters then).</summary>
-    public static KeyboardLayout? Open(GameLog log)
+    /// <param name="x11">On X, a connection to the display already open, which the layout takes over (0: none).</param>
+    public static KeyboardLayout? Open(GameLog log, nint x11 = 0)
     {
         try
         {
-            if (OperatingSystem.IsLinux()) return XKeyboardLayout.Open(log);
+            if (OperatingSystem.IsLinux()) return XKeyboardLayout.Open(log, x11);
             if (OperatingSystem.IsWindows()) return new WindowsKeyboardLayout();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
@@ -71,7 +72,7 @@ public abstract class KeyboardLayout : IDisposable
 }
 
 /// <summary>Windows: the layout of the game's thread turns a key's scan code into its letter.</summary>
-sealed class WindowsKeyboardLayout : KeyboardLayout
+sealed partial class WindowsKeyboardLayout : KeyboardLayout
 {
     // set-1 scan codes of the letter places, in the order of LetterPlaces
     static readonly uint[] ScanCodes =
@@ -111,9 +112,9 @@ sealed class WindowsKeyboardLayout : KeyboardLayout
     nint checkedLayout;
     bool latin = true;
 
-    [DllImport("user32.dll")]
-    static extern uint MapVirtualKeyExW(uint code, uint mapType, nint layout);
+    [LibraryImport("user32.dll")]
+    private static partial uint MapVirtualKeyExW(uint code, uint mapType, nint layout);
 
-    [DllImport("user32.dll")]
-    static extern nint GetKeyboardLayout(uint threadId);
+    [LibraryImport("user32.dll")]
+    private static partial nint GetKeyboardLayout(uint threadId);
 }

@@ -62,7 +62,8 @@ sealed partial class LaunchCommandLine
             v => TryInt(v, 1, int.MaxValue, out int n) ? n : null, v => $"'{v}' is not a whole number of at least 1");
         screenshot = Value("--screenshot", "PATH", "save the last frame as a PNG (window only)");
         screenshotWhen = Value("--screenshot-when", "STATE",
-            "end, and take the screenshot, at the first frame from --frames on in which STATE holds: powerups-ready (a turn has ended, the power-ups take presses), second-chance (the second-chance offer stands); with --headless the run ends there without a picture",
+            "end, and take the screenshot, at the first frame from --frames on in which STATE holds: " + NamedStates.Described()
+            + $"; with --headless the run ends there without a picture; a state that has not come within {RaylibHost.EndWhenPatienceFrames} frames ends the run with an error",
             v => NamedStates.IsKnown(v) ? v : null, v => $"'{v}' is not one of: {string.Join(", ", NamedStates.Names)}");
         seed = Value<int?>("--seed", "N", "seed of the game's random numbers",
             v => TryInt(v, int.MinValue, int.MaxValue, out int n) ? n : null, v => $"'{v}' is not a whole number");
@@ -97,7 +98,7 @@ sealed partial class LaunchCommandLine
         autoplay = Flag("--autoplay", "the built-in player plays");
         mode = Value<int?>("--mode", "1|2", "start the first game straight in a mode (later ones start at the menu)",
             v => v is "1" or "2" ? v[0] - '0' : null, v => $"'{v}' is not 1 or 2");
-        writeIcon = Value("--write-icon", "PATH", "write the game's icon to PATH as a PNG and exit");
+        writeIcon = Value("--write-icon", "PATH", "write the game's icon to PATH and exit: a PNG, or an .ico or .icns by the extension");
         board = Value("--board", "CODE", "play the board of a board code such as 7K3M-Q9TZ (unranked; the same blocks as for everyone)",
             v => BoardCode.TryDecode(v, out _, out _, out _, out _) ? v : null,
             v => BoardCode.TryDecode(v, out _, out _, out _, out string why) ? "" : $"'{v}': {why}");

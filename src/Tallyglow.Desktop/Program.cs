@@ -14,6 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         long started = Stopwatch.GetTimestamp();
+        WindowsConsole.AttachToParent();
         var parsed = LaunchOptions.Parse(args);
         commandLineMs = Ms(started, Stopwatch.GetTimestamp());
         if (parsed.Help)
@@ -47,14 +48,14 @@ public static class Program
         // display is checked
         var remembered = Task.Run(() => WindowPlacementPeek.Read(StorePath(options), log));
         // raylib ends the process when no display answers: find out before it tries
-        string? problem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
+        string? problem = DisplayCheck.Problem(Environment.GetEnvironmentVariable, out nint x11);
         if (problem != null)
         {
             remembered.Wait();
             Console.Error.WriteLine(problem);
             return ExitFailure;
         }
-        return RunWindow(options, log, remembered.GetAwaiter().GetResult());
+        return RunWindow(options, log, remembered.GetAwaiter().GetResult(), x11);
     }
 
     static int RunHeadless(LaunchOptions options, GameLog log)
@@ -116,7 +117,9 @@ public static class Program
         if (options.ReplayPath != null) Watching.Open(engine, options.ReplayPath);
     }
 
-    static int RunWindow(LaunchOptions options, GameLog log, WindowState? remembered)
+
+    /// <param name="x11">The display check's connection, which the keyboard layout takes over (0: none).</param>
+    static int RunWindow(LaunchOptions options, GameLog log, WindowState? remembered, nint x11)
     {
         // the pictures and sounds are made on worker threads, and the store opens on one, while the
         // window opens
@@ -143,6 +146,7 @@ public static class Program
             FontPath = options.FontPath,
             TraceInput = options.Dev,
             TraceDrawing = options.Dev,
+            X11Connection = x11,
         };
         NativeLogs.Route(log);
         var host = new RaylibHost(settings, log);
@@ -195,7 +199,7 @@ public static class Program
                 }
             }
         }
-        return signals.ExitCode(host.ScreenshotFailed ? ExitFailure : ExitOk);
+        return signals.ExitCode(host.ScreenshotFailed || host.EndWhenMissed ? ExitFailure : ExitOk);
     }
 
     /// <summary>How long reading the command line took, for the first frame's log line.</summary>
@@ -249,16 +253,7 @@ public static class Program
             log.Warn("store: no per-user data folder; progress is kept in memory only");
             return PrefStore.InMemory(log);
         }
-        try
-        {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            // the store says what it makes of a folder it cannot use
-            log.Warn($"store: cannot create the folder for '{path}' ({e.Message})");
-        }
+        // the store makes its folder, and says in one line what it makes of one it cannot use
         return PrefStore.Open(path, log);
     }
 

@@ -40,6 +40,8 @@ public sealed record HostSettings
     public string? FontPath { get; init; }
     /// <summary>Writes each pointer press and release to the log (developer mode).</summary>
     public bool TraceInput { get; init; }
+    /// <summary>On X, a connection to the display already open, which the keyboard layout takes over (0: it opens its own).</summary>
+    public nint X11Connection { get; init; }
 }
 
 /// <summary>
@@ -94,15 +96,54 @@ public sealed unsafe partial class RaylibHost : IDisposable
     public long FramesPresented => skip.Presented;
 
     /// <summary>Makes the next frame draw even if nothing in it changed (for example after the window was uncovered).</summary>
-    public void RequestRedraw() => skip.Invalidate();
+    public void RequestRedraw()
+    {
+        skip.Invalidate();
+        forgetStill = true;
+    }
+
+    // set from any thread; the frame thread forgets the still layers before it next draws
+    volatile bool forgetStill;
 
     public ViewFit Fit { get; private set; }
+
+    /// <summary>The items at the back that stand still are drawn once into a texture and copied from it (see <see cref="StillLayers"/>).</summary>
+    public bool CacheStill
+    {
+        get => cacheStill;
+        set
+        {
+            cacheStill = value;
+            still.Invalidate();
+        }
+    }
+
+    bool cacheStill = true;
+
+    /// <summary>Draws the frame as it stands, without stepping the game, and reads it back: RGBA, top row first.</summary>
+    internal byte[] DrawAndRead(out int width, out int height)
+    {
+        Raylib.BeginDrawing();
+        DrawFrame(Engine);
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        width = image.Width;
+        height = image.Height;
+        var pixels = new byte[width * height * 4];
+        new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+        return pixels;
+    }
 
     /// <summary>The window's size, place and fullscreen, for remembering them; set once the window is open.</summary>
     public WindowTracker? Placement { get; private set; }
 
     /// <summary>Where the start-up time went, added to the first frame's log line.</summary>
     public string? StartupNote { get; set; }
+
+    /// <summary>True when the awaited state never came: the run ended without it, and fails.</summary>
+    public bool EndWhenMissed { get; private set; }
 
     /// <summary>True once a screenshot that was asked for could not be written: the run then fails.</summary>
     public bool ScreenshotFailed { get; private set; }
@@ -131,9 +172,12 @@ public sealed unsafe partial class RaylibHost : IDisposable
         Placement = WindowTracker.Place(new WindowState(settings.Width, settings.Height, settings.X, settings.Y, settings.Fullscreen),
             settings.FitToMonitor, log);
         if (!MouseButtonHook.Install())
-            log.Info($"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})");
-        layout = KeyboardLayout.Open(log);
-        pads = new GamepadReader(log);
+        {
+            // where the hook should work, its failing is worth a warning: a raylib update changed something
+            string missed = $"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})";
+            if (MouseButtonHook.Problem == MouseButtonHook.OnlyOnLinux) log.Info(missed);
+            else log.Warn(missed);
+        }
         sprites = new SpriteCache();
         dither = MakeDither();
         Fit = ViewFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -198,6 +242,11 @@ public sealed unsafe partial class RaylibHost : IDisposable
         bool draw = MustDraw(e, last || quitting);
         if (draw)
         {
+            if (forgetStill)
+            {
+                forgetStill = false;
+                still.Invalidate();
+            }
             Raylib.BeginDrawing();
             DrawFrame(e);
             if (screenshot) SaveScreenshot(settings.ScreenshotPath!);
@@ -218,10 +267,21 @@ public sealed unsafe partial class RaylibHost : IDisposable
 
         e.FinishFrame();
         framesRun++;
+        if (framesRun == 1) OpenInputs();
         startup.Frame(framesRun, e.Scenes.ActiveScene, pacer.SecondsSince(started), log, StartupNote, skip.Presented);
         garbage.Frame(e.Scenes.LoadCount);
         pacer.EndFrame(draw);
         return !quitting;
+    }
+
+    /// <summary>
+    /// The keyboard's layout and the game pads, once the first frame is on screen: nothing in the
+    /// first frame needs them, and the keyboard map is a few round trips to the display.
+    /// </summary>
+    void OpenInputs()
+    {
+        layout = KeyboardLayout.Open(log, settings.X11Connection);
+        pads = new GamepadReader(log);
     }
 
     /// <summary>The frame count reached, and the awaited state holding after it (given up on, with a log line, after a while).</summary>
@@ -234,6 +294,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
         if (state()) return true;
         if (frame < from + EndWhenPatienceFrames) return false;
         log.Error($"window: '{settings.EndWhenName}' did not hold within {EndWhenPatienceFrames} frames; the run ends without it");
+        EndWhenMissed = true;
         return true;
     }
 
@@ -259,7 +320,9 @@ public sealed unsafe partial class RaylibHost : IDisposable
         if (Raylib.IsWindowResized() || focused != wasFocused || minimized != wasMinimized)
         {
             skip.Invalidate();
+            still.Invalidate();
             skip.Wake();
+            if (settings.TraceDrawing) log.Info($"window: {(focused ? "focused" : "not focused")}, {(minimized ? "minimised" : "shown")} at frame {framesRun}");
         }
         wasFocused = focused;
         wasMinimized = minimized;
@@ -365,11 +428,18 @@ public sealed unsafe partial class RaylibHost : IDisposable
     void DrawFrame(Engine e)
     {
         var fit = Fit;
-        // a clear is far cheaper than a quad: it lays the scene's colour under the view
-        Raylib.ClearBackground(Premultiply(e.ClearColor));
+        drawing = e;
+        var clear = Premultiply(e.ClearColor);
+        x0 = (int)MathF.Round(fit.OffsetX);
+        y0 = (int)MathF.Round(fit.OffsetY);
+        x1 = (int)MathF.Round(fit.OffsetX + fit.ViewWidthPixels);
+        y1 = (int)MathF.Round(fit.OffsetY + fit.ViewHeightPixels);
+        int held = CacheStill ? still.Update(e.Draw, clear, fit.WindowWidth, fit.WindowHeight, drawItems, beginView, endView) : 0;
+
+        // a clear is far cheaper than a quad: it lays the scene's colour under the view; the copy of the
+        // still layers covers the view, and the bars are opaque, so then it is not needed
+        if (held == 0) Raylib.ClearBackground(clear);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        int x0 = (int)MathF.Round(fit.OffsetX), y0 = (int)MathF.Round(fit.OffsetY);
-        int x1 = (int)MathF.Round(fit.OffsetX + fit.ViewWidthPixels), y1 = (int)MathF.Round(fit.OffsetY + fit.ViewHeightPixels);
         // the bars: one dark gradient from the window's top to its bottom, drawn only where the view is not
         if (x0 > 0)
         {
@@ -382,20 +452,43 @@ public sealed unsafe partial class RaylibHost : IDisposable
             DrawBar(0, y1, fit.WindowWidth, fit.WindowHeight - y1, fit.WindowHeight);
         }
 
-        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        BeginView();
+        if (held > 0) still.Blit(x0, y0, x1 - x0, y1 - y0);
+        DrawItems(held, e.Draw.Count);
+        EndView();
+        Raylib.EndBlendMode();
+        drawing = null;
+    }
 
+    // the frame being drawn, for the drawing steps the still layers call back (made once: no garbage a frame)
+    Engine? drawing;
+    int x0, y0, x1, y1;
+    readonly StillLayers still = new();
+    Action<int, int>? drawItemsCall;
+    Action? beginViewCall, endViewCall;
+    Action<int, int> drawItems => drawItemsCall ??= DrawItems;
+    Action beginView => beginViewCall ??= BeginView;
+    Action endView => endViewCall ??= EndView;
+
+    void BeginView() => Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+
+    void EndView() => Raylib.EndScissorMode();
+
+    /// <summary>Draws the items of this frame's list from one index up to another.</summary>
+    void DrawItems(int from, int to)
+    {
+        var e = drawing!;
+        var fit = Fit;
         var camera = e.Camera;
         float ppu = camera.PixelsPerUnit * fit.Scale;
         var items = e.Draw.Items;
-        for (int i = 0; i < items.Length; i++)
+        for (int i = from; i < to; i++)
         {
             ref readonly var item = ref items[i];
             var center = fit.ViewToWindow(camera.WorldToView(item.Center));
             if (item.Kind == DrawKind.Sprite) DrawSprite(in item, center, ppu);
             else DrawText(in item, center, ppu);
         }
-        Raylib.EndScissorMode();
-        Raylib.EndBlendMode();
     }
 
     void DrawBar(int x, int y, int w, int h, int windowHeight)
@@ -459,6 +552,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
         {
             // upright text lands on whole pixels, which keeps it crisp
             var at = new Vector2(MathF.Round(center.X - originX), MathF.Round(center.Y - size.Y / 2f));
+            if (item.Outline) DrawOutline(font, text, at, pixels, spacing, item.Color.A);
             Raylib.DrawTextEx(font, text, at, pixels, spacing, tint);
             return;
         }
@@ -466,8 +560,20 @@ public sealed unsafe partial class RaylibHost : IDisposable
         Rlgl.Translatef(center.X, center.Y, 0);
         Rlgl.Rotatef(-item.Rotation, 0, 0, 1);
         Rlgl.Scalef(stretch, 1, 1);
+        if (item.Outline) DrawOutline(font, text, new Vector2(-originX, -size.Y / 2f), pixels, spacing, item.Color.A);
         Raylib.DrawTextEx(font, text, new Vector2(-originX, -size.Y / 2f), pixels, spacing, tint);
         Rlgl.PopMatrix();
+    }
+
+    static readonly Vector2[] OutlineSteps =
+        [new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1)];
+
+    /// <summary>A dark ring around the letters: the text in near-black, eight times, a little off every way.</summary>
+    static void DrawOutline(Font font, sbyte* text, Vector2 at, float pixels, float spacing, float alpha)
+    {
+        float width = MathF.Max(1.5f, pixels * 0.06f);
+        var dark = Premultiply(new Rgba(0.02f, 0.02f, 0.06f, alpha));
+        foreach (var step in OutlineSteps) Raylib.DrawTextEx(font, text, at + step * width, pixels, spacing, dark);
     }
 
     /// <summary>The atlas, line height and size of a text on screen; a text wider than its room shrinks to fit. Loads the atlas the first time it is needed.</summary>
@@ -578,9 +684,11 @@ public sealed unsafe partial class RaylibHost : IDisposable
         disposed = true;
         texts.Dispose();
         fonts.Dispose();
-        layout?.Dispose();
+        if (layout != null) layout.Dispose();
+        else DisplayCheck.Close(settings.X11Connection); // never handed over: the window closed before its first frame
         if (dither.Id != 0) Raylib.UnloadTexture(dither);
         sprites?.Dispose();
+        still.Dispose();
         if (opened)
         {
             MouseButtonHook.Forget();

@@ -122,6 +122,15 @@ public sealed class Engine
 
     public Rgba ClearColor { get; set; } = Rgba.FromHex("#0B1030");
 
+    /// <summary>
+    /// The player's text size: every label but the numbers on the blocks is drawn this much larger (a
+    /// label with a width limit still shrinks back into its room).
+    /// </summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>The numbers on the blocks are drawn with a dark outline (the high-contrast look).</summary>
+    public bool OutlineNumbers { get; set; }
+
     /// <summary>The camera of the scene (the "Main Camera" object's), or a default one.</summary>
     public Camera Camera => MainCamera?.Camera ?? (fallbackCamera ??= new Camera());
 
@@ -183,7 +192,7 @@ public sealed class Engine
         Scheduler.RunTimed();                           // 4
         triggers.Step();                                // 5
         StepAnimators(Clock.DeltaTime);                 // 6
-        DrawBuilder.Build(Scenes, Draw);                // 7 (the host draws it)
+        DrawBuilder.Build(Scenes, Draw, TextScale, OutlineNumbers); // 7 (the host draws it)
     }
 
     public void FinishFrame()
@@ -435,11 +444,31 @@ public sealed class Engine
     void DestroyTree(SceneObject obj, bool active)
     {
         bool thisActive = active && obj.ActiveSelf;
-        foreach (var child in obj.Children.ToArray()) DestroyTree(child, thisActive);
+        // copies, since OnDestroy may change either list; rented, since a merge destroys objects every turn
+        int childCount = obj.ChildCount;
+        var children = Copy(obj.Children);
+        for (int i = 0; i < childCount; i++) DestroyTree(children[i], thisActive);
+        Return(children, childCount);
         obj.MarkDestroyed();
-        foreach (var c in obj.Components.ToArray()) DestroyComponentCore(c, thisActive);
+        int componentCount = obj.Components.Count;
+        var components = Copy(obj.Components);
+        for (int i = 0; i < componentCount; i++) DestroyComponentCore(components[i], thisActive);
+        Return(components, componentCount);
         Scheduler.StopOwnedBy(obj);
         Scheduler.CancelCallsOf(obj);
+    }
+
+    static T[] Copy<T>(IReadOnlyList<T> list) where T : class
+    {
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, list.Count));
+        for (int i = 0; i < list.Count; i++) copy[i] = list[i];
+        return copy;
+    }
+
+    static void Return<T>(T[] copy, int count) where T : class
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     internal void DestroyComponent(Component c)

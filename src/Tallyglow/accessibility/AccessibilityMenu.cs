@@ -19,6 +19,7 @@ public sealed class AccessibilityMenu : Component
     protected override void Awake()
     {
         if (instance == null) instance = this;
+        Engine.TextScale = Settings.TextScale;
     }
 
     protected override void Update()
@@ -26,6 +27,8 @@ public sealed class AccessibilityMenu : Component
         int version = Engine.App.Accessibility.Version;
         if (version == seenVersion) return;
         seenVersion = version;
+        // the system changed its mind: a look the player has not chosen follows it
+        if (HighContrastLook.instance is { } look && look.applied != Settings.HighContrast) look.Apply(Settings.HighContrast);
         Refresh();
     }
 
@@ -51,6 +54,7 @@ public sealed class AccessibilityMenu : Component
     {
         SoundManager.instance?.PlaySingleAudioShot(SoundManager.instance.buttonTouch, 1f);
         Settings.SetHighContrast(on);
+        HighContrastLook.instance?.Apply(on);
     }
 
     /// <summary>100, 125, 150 % and round again: every label grows, shrinking back where its room ends.</summary>
@@ -58,6 +62,7 @@ public sealed class AccessibilityMenu : Component
     {
         SoundManager.instance?.PlaySingleAudioShot(SoundManager.instance.buttonTouch, 1f);
         Settings.NextTextSize();
+        Engine.TextScale = Settings.TextScale;
         Refresh();
     }
 }

@@ -50,8 +50,14 @@ public sealed partial class GameManager
         if (tutorialPlaying || !record.Saves) return;
         // the record first: the board's save flushes the store, and both must land together
         PrefsManager.SaveGameRecord(gameMode, record);
-        PrefsManager.SaveGameState(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, gameStartTime);
+        PrefsManager.SaveGameState(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, PlayedStart);
     }
+
+    /// <summary>
+    /// The start a saved game keeps: as long before its last save as it has been played, so a game
+    /// resumed a day later counts its minutes of play, not the days between its sessions.
+    /// </summary>
+    public DateTime PlayedStart => sessionStartTime - (lastLogTime - gameStartTime);
 
     /// <summary>
     /// A drop the board cannot read (a name that is no slot or no number). The drag code has already

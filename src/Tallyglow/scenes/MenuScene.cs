@@ -66,8 +66,8 @@ public static partial class MenuScene
     {
         var sprites = content.Sprites;
         var root = PanelRoot("MainMenuPanel");
-        // the menu stands on the mode's gradient, with the empty board just showing through
-        Backdrop(root, "Backdrop", sprites.Background1, new Vector2(9f, 16f), new Rgba(1f, 1f, 1f, 0.96f), ScreenCover, MainMenuOrder);
+        // the menu stands on the mode's gradient alone: nothing of the game's counters shows around its card
+        Backdrop(root, "Backdrop", sprites.Background1, new Vector2(9f, 16f), Rgba.White, ScreenCover, MainMenuOrder);
         var card = Card(root, "Card", sprites.PanelCard, new Vector2(0f, -0.6f), new Vector2(8f, 10f), MainMenuOrder + 1);
         AddFades(root, card);
         int o = MainMenuOrder + 2;
@@ -163,7 +163,7 @@ public static partial class MenuScene
             {
                 menu.B_WatchAdForCoins();
                 ClosePanel(menu, menu.insufficientCoinsPanel, tap: false);
-            }, VideosPlay ? sprites.IconVideo : sprites.Coin),
+            }, VideosPlay ? sprites.IconVideo : sprites.Coin, IconInOwnColours: !VideosPlay),
             cancel: new DialogAnswer("InsufficientCoinsCloseButton", "Close", "Close_Button", () => ClosePanel(menu, menu.insufficientCoinsPanel)),
             room: DialogRoom.Picture, titleName: "InsufficientCoinsText", bodyName: "InsufficientCoinsSubText");
         Icon("InsufficientCoinsIcon", dialog.Card, new Vector2(0f, DialogPictureY), sprites.Coin, 0.7f, Rgba.White, DialogOrder + 2);

@@ -53,6 +53,8 @@ public static class PowerUpBar
         newBlock.OnClick = gm.B_NewBlock;
         var bomb = PowerUpButton(bar, "Bomb", Spacing, sprites.IconBomb, GameManager.bombCost, sprites);
         bomb.OnClick = gm.B_Bomb;
+        var hints = bar.AddComponent<KeyHints>();
+        hints.hints = [KeyHint(undo, "Undo", "Z"), KeyHint(newBlock, "NewBlock", "N"), KeyHint(bomb, "Bomb", "B")];
         gm.undoButton = undo;
         gm.powerupButton = [undo, newBlock, bomb];
 
@@ -104,6 +106,30 @@ public static class PowerUpBar
         return button;
     }
 
+    /// <summary>The key that presses the button, on a small cap at its upper left corner; shown while the keys are in use.</summary>
+    static SceneObject KeyHint(Button button, string name, string key)
+    {
+        // on the face, so it dims with the button when the button is off
+        var cap = SceneObject.Create(name + "KeyHint", button.Object.FindChild(name + "Face") ?? button.Object);
+        cap.LocalPosition = new Vector3(-ButtonSize.X / 2f + 0.2f, ButtonSize.Y / 2f - 0.05f, 0f);
+        var back = cap.AddComponent<Image>();
+        back.Sprite = GameContent.Shared.Sprites.ButtonCircle;
+        back.Size = new Vector2(KeyCapSize);
+        back.Color = KeyCapColor;
+        back.Order = 2;
+        var label = SceneObject.Create(name + "KeyHintText", cap).AddComponent<TextLabel>();
+        label.Text = key;
+        label.FontSize = 0.3f;
+        label.Weight = FontWeight.Bold;
+        label.Color = Theme.Clear;
+        label.Order = 3;
+        cap.SetActive(false);
+        return cap;
+    }
+
+    const float KeyCapSize = 0.42f;
+    static readonly Rgba KeyCapColor = Rgba.FromHex("#E6E8FF");
+
     static void Icon(SceneObject parent, string name, Sprite sprite, float size, Vector2 at, Rgba color)
     {
         var obj = SceneObject.Create(name, parent);
@@ -126,5 +152,22 @@ public sealed class ButtonFace : Component
     {
         if (button == null || alpha == null) return;
         alpha.Alpha = button.Interactable ? 1f : PowerUpBar.OffAlpha;
+    }
+}
+
+/// <summary>Shows the power-ups' key caps while the keyboard or the pad is in use, and hides them once the mouse is.</summary>
+public sealed class KeyHints : Component
+{
+    public SceneObject[] hints = Array.Empty<SceneObject>();
+
+    FocusNavigator? navigator;
+
+    protected override void Update()
+    {
+        navigator ??= Engine.Scenes.Find("KeyboardPlay")?.GetComponent<FocusNavigator>();
+        // on a phone there is no keyboard to hint at
+        bool on = navigator is { keysInUse: true } && Engine.App.Platform == PlatformKind.Desktop;
+        foreach (var hint in hints)
+            if (hint != null && !hint.IsDestroyed && hint.ActiveSelf != on) hint.SetActive(on);
     }
 }

@@ -13,15 +13,21 @@ public static partial class MenuScene
     /// <summary>Rows of switches, top to bottom, this far apart (a switch takes presses 1.2 high).</summary>
     const float SettingsRowStep = 1.2f;
 
-    static readonly Lazy<Sprite> SettingsCard = new(
-        () => GameContent.Shared.Sprites.MakePanelCard("SettingsCard", SettingsCardSize.X, SettingsCardSize.Y),
-        LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>The settings panel's taller card, painted when the panel is first shown.</summary>
+    static readonly Lazy<Sprite> SettingsCard = new(() =>
+    {
+        float detail = GameSprites.PanelDetail(GameContent.Shared.Sprites.PixelsPerUnit);
+        int w = Math.Max(8, (int)MathF.Round(SettingsCardSize.X * detail)), h = Math.Max(8, (int)MathF.Round(SettingsCardSize.Y * detail));
+        return new Sprite("SettingsCard", w, h,
+            () => SpriteMaker.PanelCard("SettingsCard", SettingsCardSize.X, SettingsCardSize.Y, detail).Pixels, detail);
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     static SceneObject BuildSettings(GameContent content, MenuManager menu)
     {
         var root = Panel("SettingsMenu", SettingsOrder, SettingsCard.Value, SettingsCardSize, Vector2.Zero, out var card, solid: true);
         int o = SettingsOrder + 2;
-        var access = root.AddComponent<AccessibilityMenu>();
+        // on the menu's own object, which stays active: the switches follow the system's settings while the panel is shut too
+        var access = menu.Object.AddComponent<AccessibilityMenu>();
         Label("SettingsTitle", card, new Vector2(0f, 5.45f), "Settings", 0.85f, FontWeight.Bold, Theme.Text, o, "Settings_Button");
         float y = 4.3f;
         Vector2 Row() { var at = new Vector2(0f, y); y -= SettingsRowStep; return at; }

@@ -414,8 +414,6 @@ public sealed class MenuManager : Component
     /// <summary>Raises the rating prompt when it is due: 13 hours after the first launch, then each ask 12 hours later than the last.</summary>
     public void ShowRatePanel()
     {
-        // a reload of "Main" is on its way: a prompt raised now would leave with this scene unseen
-        if (Engine.Scenes.PendingLoad != null) return;
         if (PrefsManager.GetDidRate()) return;
         try
         {
@@ -430,6 +428,9 @@ public sealed class MenuManager : Component
             return;
         }
         PrefsManager.SaveRateAskDate();
+        // a reload of "Main" is on its way (leaving, replaying): the ask counts, as the rules have it,
+        // and its prompt leaves with this scene unseen
+        if (Engine.Scenes.PendingLoad != null) return;
         ShowPanel(rateConfirmationPanel);
     }
 

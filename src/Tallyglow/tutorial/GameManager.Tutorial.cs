@@ -130,6 +130,8 @@ public sealed partial class GameManager
             return;
         }
         CleanBlock(4, 4);
+        // step 1's slot was the one to play on: until step 2 opens its slots it is dimmed like the rest
+        SetTutorialSlot(4, 4, true, TutorialClosedSlotColor);
         tutorialPanel2?.SetActive(true);
         StartTopBarFill(tutorialPanel2, TutorialBarFill2);
     }

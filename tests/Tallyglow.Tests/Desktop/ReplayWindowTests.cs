@@ -6,7 +6,11 @@ using Xunit.Abstractions;
 
 namespace Tallyglow.Tests.Desktop;
 
-/// <summary>A replay watched in the real window, at 4x to its end: the store file is the same byte for byte.</summary>
+/// <summary>
+/// A replay watched in the real window, at 4x to its end: the store holds exactly what it held, key for
+/// key and value for value. (Its bytes are no test: every start of the program commits to the file,
+/// watching or not, and SQLite counts each commit in the file's header.)
+/// </summary>
 public class ReplayWindowTests(VirtualDisplay display, OneReplay one, ITestOutputHelper output)
     : IClassFixture<VirtualDisplay>, IClassFixture<OneReplay>
 {
@@ -14,7 +18,7 @@ public class ReplayWindowTests(VirtualDisplay display, OneReplay one, ITestOutpu
     const int Turns = 12;
 
     [XTestFact]
-    public void A_replay_watched_at_4x_to_its_end_leaves_the_store_byte_for_byte_as_it_was()
+    public void A_replay_watched_at_4x_to_its_end_leaves_the_store_as_it_was()
     {
         using var folder = new TempFolder();
         string store = folder.ReturningPlayerStore(s =>
@@ -30,10 +34,10 @@ public class ReplayWindowTests(VirtualDisplay display, OneReplay one, ITestOutpu
         string replay = folder.File("short.tgr");
         File.WriteAllBytes(replay, FirstTurns(Turns));
         string shot = folder.File("end.png"), log = folder.File("run.log");
-        // one run first: what any start writes (the backup, the journal's settling) is written before the bytes are taken
+        // one run first: what any start writes is written before the store is read
         var first = DesktopProgram.Run(["--frames", "30", "--store", store, "--screenshot", folder.File("first.png")], display.Environment());
         Assert.True(first.ExitCode == 0, first.ToString());
-        byte[] before = File.ReadAllBytes(store);
+        string before = Contents(folder, store);
 
         using (var p = Process.Start(DesktopProgram.StartInfo(
                    ["--replay", replay, "--store", store, "--frames", "1", "--screenshot", shot, "--screenshot-when", NamedStates.ReplayEnded, "--log", log],
@@ -64,8 +68,18 @@ public class ReplayWindowTests(VirtualDisplay display, OneReplay one, ITestOutpu
         Assert.Contains($"replay: all {Turns} turns match", lines);
         Assert.DoesNotContain("did not hold", lines);
         Assert.True(File.Exists(shot));
-        Assert.Equal(before, File.ReadAllBytes(store));
+        Assert.Equal(before, Contents(folder, store));
         Assert.False(Directory.Exists(Path.Combine(folder.Root, "replays")), "watching kept a replay of its own");
+    }
+
+    /// <summary>Every key and value of a store file, read from a copy so the file itself stays untouched.</summary>
+    static string Contents(TempFolder folder, string store)
+    {
+        string copy = folder.File("read-" + Guid.NewGuid().ToString("N") + ".db");
+        File.Copy(store, copy);
+        if (File.Exists(store + "-wal")) File.Copy(store + "-wal", copy + "-wal");
+        using var s = PrefStore.Open(copy, new GameLog());
+        return SameGameTests.Snapshot(s);
     }
 
     byte[] FirstTurns(int turns)

@@ -43,11 +43,9 @@ public class LanguageFileTests
         "Best_Block_Text", "Longest_Chain_Text", "Total_Merges_Text", "Time_Played_Text", "Last_Games_Text", "No_Games_Text",
         "New_Best_Text", "One_More_Chance_Sub_Text_Desktop", "Double_Coin_Sub_Text_Desktop", "Coin_Offer_Sub_Text",
         "Coin_Offer_Sub_Text_Desktop", "Quit_Confirmation_Text", "Quit_Confirmation_Sub_Text", "Quit_Button", "Main_Menu_Button",
-        "Double_Button", "One_More_Chance_Caption_Sevens", "Saving_Off_Text", "Saving_Other_Copy_Text", "Saving_Back_Text",
-        "Speech_Text", "High_Contrast_Text", "Text_Size_Text", "Say_On", "Say_Off", "Say_Switch", "Say_Button", "Say_Slot", "Say_Empty",
-        "Say_Block", "Say_Bomb", "Say_Pair", "Say_Merged", "Say_Blast", "Say_Combo", "Say_Points", "Say_Offer", "Say_Preview", "Say_Row",
-        "Say_Game_Over", "Say_Speech_On", "Say_Speech_Off", "Say_Coins", "Say_Undo", "Say_New_Block", "Say_Bomb_Button", "Say_Pause",
-        "Say_Text_Size",
+        "Double_Button", "One_More_Chance_Caption_Sevens", "Tutorial_2_1_Desktop", "Saving_Off_Text", "Saving_Other_Copy_Text", "Saving_Back_Text",
+        "Speech_Text", "High_Contrast_Text", "Text_Size_Text",
+        .. SpokenText.Keys,
         "Daily_Board_Button", "Board_Code_Button", "Board_Code_Title", "Board_Code_Caption",
         "Paste_Button", "Play_Button", "Unranked_Text", "Replay_Leave", "Replay_Pause", "Replay_Resume", "Replay_Step",
         "Replay_Play_On", "Replay_Turn", "Replays_Title", "Watch_Best_Text", "Recent_Games_Text", "Daily_Today_Text",
@@ -76,6 +74,19 @@ public class LanguageFileTests
             Assert.True(table[key].Length <= 16, $"{code} {key} \"{table[key]}\" is too long for a button");
     }
 
+    /// <summary>A spoken pattern takes the same values as its English one, or a sentence would lose a number.</summary>
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    public void EverySpokenPatternTakesItsValues(string code)
+    {
+        var table = Load(code, out _);
+        static string Holes(string pattern) =>
+            string.Join(",", System.Text.RegularExpressions.Regex.Matches(pattern, @"\{\d+\}").Select(m => m.Value).Order(StringComparer.Ordinal));
+        foreach (var key in SpokenText.Keys)
+            Assert.True(Holes(table[key]) == Holes(SpokenText.EnglishText(key)), $"{code} {key} \"{table[key]}\"");
+    }
+
     [Fact]
     public void TheGermanFileIsTranslated()
     {
@@ -86,5 +97,15 @@ public class LanguageFileTests
         Assert.Equal("Münzen", de["Coin_Text"]);
         Assert.Equal("Überspringen", de["Skip_Tutorial_Text"]);
         Assert.True(en.Count(p => de[p.Key] == p.Value) < 3, "the German file repeats English texts");
+    }
+
+    [Theory]
+    [InlineData("Stein", "Block")]        // the pieces are "Blöcke", as in "Bester Block"
+    [InlineData("Spielfeld", "Brett")]    // a slot is a "Feld"; the board is the "Brett"
+    public void TheGermanFileNamesEachThingOneWay(string avoided, string used)
+    {
+        var de = Load("de", out _);
+        Assert.DoesNotContain(de, p => p.Value.Contains(avoided, StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(de, p => p.Value.Contains(used, StringComparison.Ordinal));
     }
 }

@@ -62,6 +62,19 @@ public class FirstTimeTutorialTests
         Assert.Equal(1, game.Gm.turnsEnded);
     }
 
+    [Theory]
+    [InlineData(PlatformKind.Desktop, "Press R or right-click a pair to turn it,")]
+    [InlineData(PlatformKind.Android, "Tap a pair to turn it,")]
+    public void Step_2_says_how_a_pair_turns_on_this_platform(PlatformKind platform, string start)
+    {
+        var game = TestGame.Start(platform: platform, ads: AdService.None());
+        game.Advance(0.5);
+        game.DropOffered(4, 4);
+        game.RunUntil(() => game.IsVisible("TutorialPanel2"), 5, "step 2");
+
+        Assert.StartsWith(start, game.TextOf("Tutorial_2_SubText"));
+    }
+
     [Fact]
     public void The_three_1s_merge_and_step_2_starts_on_an_empty_board()
     {
@@ -78,6 +91,8 @@ public class FirstTimeTutorialTests
         Assert.Empty(game.Numbers());
         Assert.Equal(0, game.Slot(4, 4).ChildCount);
         Assert.True(game.SensorOn(4, 4), "the merged block's slot is open again");
+        // and no longer lit as the slot to play on: under step 2's card every slot is dimmed alike
+        Assert.Equal(game.Slot(3, 3).GetComponent<SpriteRenderer>()!.Color, game.Slot(4, 4).GetComponent<SpriteRenderer>()!.Color);
         Assert.Equal(1, gm.tutorialPart);
         Assert.True(game.IsVisible("TutorialPanel2"));
         Assert.False(game.IsVisible("TutorialPanel"), "step 2's panel takes the place of step 1's");
