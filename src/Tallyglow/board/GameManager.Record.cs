@@ -11,6 +11,9 @@ public sealed partial class GameManager
     public GameRecord record => gameRecord ??= GameRecord.Fresh(gameMode, NewSeed(),
         PrefsManager.GetMaxBlockLastGame(), PrefsManager.GetMaxBlockAllGames());
 
+    /// <summary>A game has been set up (a look that must not make a record of its own asks this first).</summary>
+    public bool HasRecord => gameRecord != null;
+
     /// <summary>Moves are kept for the games a replay can be made of: not the tutorial's.</summary>
     bool Recording => !tutorialPlaying;
 

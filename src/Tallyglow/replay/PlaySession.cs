@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Tallyglow.Platform;
 
 namespace Tallyglow;
@@ -33,14 +32,12 @@ public sealed record GameStart(int Mode)
 }
 
 /// <summary>
-/// The run's state that outlives a load of the game scene: the start asked for the next game set-up.
-/// One per engine, so two engines share nothing.
+/// The run's state that outlives a load of the game scene: the start asked for the next game set-up,
+/// the replay being played, a line to show. One per engine (its session state), so two engines share nothing.
 /// </summary>
 public sealed class PlaySession
 {
-    static readonly ConditionalWeakTable<Engine, PlaySession> sessions = new();
-
-    public static PlaySession Of(Engine engine) => sessions.GetValue(engine, static _ => new PlaySession());
+    public static PlaySession Of(Engine engine) => engine.Registry.Session<PlaySession>();
 
     /// <summary>A line to show on screen (a replay that cannot be watched, a board code refused); the screen takes it.</summary>
     public string? Message { get; private set; }

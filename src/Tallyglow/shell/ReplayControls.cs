@@ -46,7 +46,7 @@ public sealed class ReplayControls : Component
         }
         turnText?.Object.SetActive(player != null);
         codeText?.Object.SetActive(player != null);
-        unrankedText?.Object.SetActive(player == null && GameManager.instance is { } gm && gm.record.Unranked && !gm.tutorialPlaying);
+        unrankedText?.Object.SetActive(player == null && GameManager.instance is { HasRecord: true } gm && gm.record.Unranked && !gm.tutorialPlaying);
         if (player == null) return;
 
         if (PlayerKeys.Back(Input))
