@@ -110,7 +110,12 @@ public sealed partial class GameManager
         PutTutorialBlock(1, 4, 6);
         SetTutorialSlot(4, 4, true, TutorialOpenSlotColor);
         BlockSpawner.instance?.SpawnBlock(1, 1);
+        // the preview tells the truth: what comes next is step 2's pair, not a drawn block
+        BlockSpawner.instance?.PreviewPair(TutorialPairFirst, TutorialPairSecond);
     }
+
+    /// <summary>The double block of step 2.</summary>
+    const int TutorialPairFirst = 4, TutorialPairSecond = 5;
 
     /// <summary>The end of a tutorial turn: step 2 after the first, the closing panel after the second.</summary>
     public void SetupTutorial2()
@@ -147,7 +152,7 @@ public sealed partial class GameManager
         var spawner = BlockSpawner.instance;
         if (spawner == null) return;
         spawner.isNextBlockOfTwo = true;
-        spawner.SpawnDoubleBlockForTut(4, 5);
+        spawner.SpawnDoubleBlockForTut(TutorialPairFirst, TutorialPairSecond);
     }
 
     /// <summary>Shows the closing panel.</summary>

@@ -62,6 +62,22 @@ public class FirstTimeTutorialTests
         Assert.Equal(1, game.Gm.turnsEnded);
     }
 
+    [Fact]
+    public void Step_1_previews_the_pair_that_step_2_brings()
+    {
+        var game = TestGame.StartTutorial();
+        game.Advance(0.5);
+        var spawner = BlockSpawner.instance!;
+        string Preview() => string.Join(" ", spawner.nextBlockNoUI.Where(l => l.Object.ActiveInHierarchy).Select(l => l.Text));
+        Assert.Equal("4 5", Preview());
+
+        game.DropOffered(4, 4);
+        game.RunUntil(() => game.IsVisible("TutorialPanel2"), 5, "step 2");
+        game.Tap(TutorialScene.PlayButtonName);
+        game.RunUntil(() => game.Offered != null, 2, "the pair on offer");
+        Assert.Equal(["4", "5"], game.OfferedHalves().Select(h => h.Name));
+    }
+
     [Theory]
     [InlineData(PlatformKind.Desktop, "Press R or right-click a pair to turn it,")]
     [InlineData(PlatformKind.Android, "Tap a pair to turn it,")]
