@@ -104,6 +104,13 @@ public class FirstTimeTutorialTests
 
         game.WaitForTurnEnd(0);
         var gm = game.Gm;
+        // the 2 the merge made stands a moment under step 2's card, so the player sees it, then goes
+        Assert.True(game.IsVisible("TutorialPanel2"));
+        Assert.Null(game.BarState("TutorialPanel2"));       // its bar fills 0.7 s on
+        Assert.Equal([(4, 4, 2)], game.Numbers());
+        game.Advance(GameManager.FirstMergeShownSeconds - 0.1);
+        Assert.Equal([(4, 4, 2)], game.Numbers());
+        game.Advance(0.15);
         Assert.Empty(game.Numbers());
         Assert.Equal(0, game.Slot(4, 4).ChildCount);
         Assert.True(game.SensorOn(4, 4), "the merged block's slot is open again");
@@ -115,9 +122,6 @@ public class FirstTimeTutorialTests
         Assert.True(game.IsVisible("SkipTutorial"));
         Assert.Null(game.Offered);
         Assert.True(gm.tutorialPlaying);
-
-        Assert.Null(game.BarState("TutorialPanel2"));
-        game.Advance(0.75);
         Assert.Equal(GameManager.TutorialBarFill2, game.BarState("TutorialPanel2"));
     }
 
