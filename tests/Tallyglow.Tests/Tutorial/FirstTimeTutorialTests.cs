@@ -79,7 +79,7 @@ public class FirstTimeTutorialTests
     }
 
     [Theory]
-    [InlineData(PlatformKind.Desktop, "Press R or right-click a pair to turn it,")]
+    [InlineData(PlatformKind.Desktop, "Turn a pair with R or a right click,")]
     [InlineData(PlatformKind.Android, "Tap a pair to turn it,")]
     public void Step_2_says_how_a_pair_turns_on_this_platform(PlatformKind platform, string start)
     {
