@@ -47,14 +47,14 @@ public static class Program
         // display is checked
         var remembered = Task.Run(() => WindowPlacementPeek.Read(StorePath(options), log));
         // raylib ends the process when no display answers: find out before it tries
-        string? problem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
+        string? problem = DisplayCheck.Problem(Environment.GetEnvironmentVariable, out nint x11);
         if (problem != null)
         {
             remembered.Wait();
             Console.Error.WriteLine(problem);
             return ExitFailure;
         }
-        return RunWindow(options, log, remembered.GetAwaiter().GetResult());
+        return RunWindow(options, log, remembered.GetAwaiter().GetResult(), x11);
     }
 
     static int RunHeadless(LaunchOptions options, GameLog log)
@@ -100,7 +100,8 @@ public static class Program
         return signals.ExitCode(failed ? ExitFailure : ExitOk);
     }
 
-    static int RunWindow(LaunchOptions options, GameLog log, WindowState? remembered)
+    /// <param name="x11">The display check's connection, which the keyboard layout takes over (0: none).</param>
+    static int RunWindow(LaunchOptions options, GameLog log, WindowState? remembered, nint x11)
     {
         // the pictures and sounds are made on worker threads, and the store opens on one, while the
         // window opens
@@ -127,6 +128,7 @@ public static class Program
             FontPath = options.FontPath,
             TraceInput = options.Dev,
             TraceDrawing = options.Dev,
+            X11Connection = x11,
         };
         NativeLogs.Route(log);
         var host = new RaylibHost(settings, log);

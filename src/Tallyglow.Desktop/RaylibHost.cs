@@ -40,6 +40,8 @@ public sealed record HostSettings
     public string? FontPath { get; init; }
     /// <summary>Writes each pointer press and release to the log (developer mode).</summary>
     public bool TraceInput { get; init; }
+    /// <summary>On X, a connection to the display already open, which the keyboard layout takes over (0: it opens its own).</summary>
+    public nint X11Connection { get; init; }
 }
 
 /// <summary>
@@ -176,8 +178,6 @@ public sealed unsafe partial class RaylibHost : IDisposable
             if (MouseButtonHook.Problem == MouseButtonHook.OnlyOnLinux) log.Info(missed);
             else log.Warn(missed);
         }
-        layout = KeyboardLayout.Open(log);
-        pads = new GamepadReader(log);
         sprites = new SpriteCache();
         dither = MakeDither();
         Fit = ViewFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -266,10 +266,21 @@ public sealed unsafe partial class RaylibHost : IDisposable
 
         e.FinishFrame();
         framesRun++;
+        if (framesRun == 1) OpenInputs();
         startup.Frame(framesRun, e.Scenes.ActiveScene, pacer.SecondsSince(started), log, StartupNote, skip.Presented);
         garbage.Frame(e.Scenes.LoadCount);
         pacer.EndFrame(draw);
         return !quitting;
+    }
+
+    /// <summary>
+    /// The keyboard's layout and the game pads, once the first frame is on screen: nothing in the
+    /// first frame needs them, and the keyboard map is a few round trips to the display.
+    /// </summary>
+    void OpenInputs()
+    {
+        layout = KeyboardLayout.Open(log, settings.X11Connection);
+        pads = new GamepadReader(log);
     }
 
     /// <summary>The frame count reached, and the awaited state holding after it (given up on, with a log line, after a while).</summary>
@@ -403,8 +414,9 @@ public sealed unsafe partial class RaylibHost : IDisposable
         y1 = (int)MathF.Round(fit.OffsetY + fit.ViewHeightPixels);
         int held = CacheStill ? still.Update(e.Draw, clear, fit.WindowWidth, fit.WindowHeight, drawItems, beginView, endView) : 0;
 
-        // a clear is far cheaper than a quad: it lays the scene's colour under the view
-        Raylib.ClearBackground(clear);
+        // a clear is far cheaper than a quad: it lays the scene's colour under the view; the copy of the
+        // still layers covers the view, and the bars are opaque, so then it is not needed
+        if (held == 0) Raylib.ClearBackground(clear);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // the bars: one dark gradient from the window's top to its bottom, drawn only where the view is not
         if (x0 > 0)
@@ -650,7 +662,8 @@ public sealed unsafe partial class RaylibHost : IDisposable
         disposed = true;
         texts.Dispose();
         fonts.Dispose();
-        layout?.Dispose();
+        if (layout != null) layout.Dispose();
+        else DisplayCheck.Close(settings.X11Connection); // never handed over: the window closed before its first frame
         if (dither.Id != 0) Raylib.UnloadTexture(dither);
         sprites?.Dispose();
         still.Dispose();

@@ -24,6 +24,9 @@ public static class NamedStates
     /// <summary>Speech has had its say: a sentence reached the voice, or no voice could be reached, or speech is off.</summary>
     public const string SpeechSettled = "speech-settled";
 
+    /// <summary>The statistics panel stands fully faded in.</summary>
+    public const string StatisticsOpen = "statistics-open";
+
     /// <summary>Every state a run can wait for, in the order --help lists them.</summary>
     public static readonly IReadOnlyList<State> All =
     [
@@ -31,6 +34,7 @@ public static class NamedStates
         new(MenuReady, "the main menu stands fully faded in", MenuIsReady),
         new(SecondChance, "the second-chance offer stands", SecondChanceStands),
         new(SpeechSettled, "the menu stands and speech has reached the voice, or found none, or is off", SpeechIsSettled),
+        new(StatisticsOpen, "the statistics panel stands fully faded in", StatisticsStands),
     ];
 
     public static IEnumerable<string> Names => All.Select(s => s.Name);
@@ -64,12 +68,16 @@ public static class NamedStates
         return (alpha == null || alpha.Alpha >= 1f) && (animator == null || !animator.IsPlaying);
     }
 
-    static bool SecondChanceStands()
+    static bool SecondChanceStands() => Stands(GameOverManager.instance?.gameOverPanelOneMoreChance);
+
+    static bool StatisticsStands() => Stands(Statistics.instance?.statisticsPanel);
+
+    /// <summary>The panel is open, fully faded in, and no animation of its own is playing.</summary>
+    static bool Stands(SceneObject? panel)
     {
-        var offer = GameOverManager.instance?.gameOverPanelOneMoreChance;
-        if (offer == null || !offer.ActiveInHierarchy) return false;
-        var alpha = offer.GetComponent<GroupAlpha>();
-        var animator = offer.GetComponent<Animator>();
+        if (panel == null || !panel.ActiveInHierarchy) return false;
+        var alpha = panel.GetComponent<GroupAlpha>();
+        var animator = panel.GetComponent<Animator>();
         return (alpha == null || alpha.Alpha >= 1f) && (animator == null || !animator.IsPlaying);
     }
 

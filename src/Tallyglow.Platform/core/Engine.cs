@@ -427,11 +427,31 @@ public sealed class Engine
     void DestroyTree(SceneObject obj, bool active)
     {
         bool thisActive = active && obj.ActiveSelf;
-        foreach (var child in obj.Children.ToArray()) DestroyTree(child, thisActive);
+        // copies, since OnDestroy may change either list; rented, since a merge destroys objects every turn
+        int childCount = obj.ChildCount;
+        var children = Copy(obj.Children);
+        for (int i = 0; i < childCount; i++) DestroyTree(children[i], thisActive);
+        Return(children, childCount);
         obj.MarkDestroyed();
-        foreach (var c in obj.Components.ToArray()) DestroyComponentCore(c, thisActive);
+        int componentCount = obj.Components.Count;
+        var components = Copy(obj.Components);
+        for (int i = 0; i < componentCount; i++) DestroyComponentCore(components[i], thisActive);
+        Return(components, componentCount);
         Scheduler.StopOwnedBy(obj);
         Scheduler.CancelCallsOf(obj);
+    }
+
+    static T[] Copy<T>(IReadOnlyList<T> list) where T : class
+    {
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, list.Count));
+        for (int i = 0; i < list.Count; i++) copy[i] = list[i];
+        return copy;
+    }
+
+    static void Return<T>(T[] copy, int count) where T : class
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     internal void DestroyComponent(Component c)

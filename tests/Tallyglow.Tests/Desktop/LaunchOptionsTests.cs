@@ -86,7 +86,7 @@ public class LaunchOptionsTests
     [InlineData("-headless 3", "unknown option '-headless' (see --help)")]
     [InlineData("--store a.db --memory-store", "--store and --memory-store exclude each other")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; it cannot be used with --headless")]
-    [InlineData("--screenshot a.png --screenshot-when later", "--screenshot-when: 'later' is not one of: powerups-ready, menu-ready, second-chance, speech-settled")]
+    [InlineData("--screenshot a.png --screenshot-when later", "--screenshot-when: 'later' is not one of: powerups-ready, menu-ready, second-chance, speech-settled, statistics-open")]
     [InlineData("--screenshot-when powerups-ready", "--screenshot-when needs --screenshot")]
     public void Bad_command_lines_give_one_line_of_error(string line, string error)
     {
