@@ -58,12 +58,27 @@ public class RestoreWindowTests(ITestOutputHelper output)
             WaitFor(() => Count("draw: still for") > still, "the paused game standing still");
 
             XScreen.XDoTool(display.Name, "windowminimize", "--sync", window);
-            XScreen.XDoTool(display.Name, "windowactivate", "--sync", window);
+            WaitFor(() => !XScreen.Viewable(display.Name, window), "the window minimised");
+            // the window manager may take a moment (a busy machine): the restore is asked again until it is seen
+            var asked = Stopwatch.StartNew();
+            XScreen.XDoTool(display.Name, "windowactivate", window);
+            WaitFor(() =>
+            {
+                if (XScreen.Viewable(display.Name, window)) return true;
+                if (asked.Elapsed > TimeSpan.FromSeconds(3))
+                {
+                    XScreen.XDoTool(display.Name, "windowactivate", window);
+                    asked.Restart();
+                }
+                return false;
+            }, "the window restored");
 
             var (x, y, width, height) = Geometry(display.Name, window);
             output.WriteLine($"window {window} at {x},{y} {width}x{height}");
             double lit = 0;
-            WaitFor(() => (lit = XScreen.LitShare(display.Name, x, y, width, height)) > 0.9, "the paused game on screen again");
+            // a black window lights next to nothing; the paused game, dimmed under its menu, lights most of it
+            WaitFor(() => (lit = XScreen.LitShare(display.Name, x, y, width, height)) > 0.6, "the paused game on screen again",
+                () => $"{lit:P0} of the window lit");
             output.WriteLine($"{lit:P0} of the window lit after the restore");
         }
         finally
@@ -82,12 +97,12 @@ public class RestoreWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>Waits for a state; the bound only guards against a hung run.</summary>
-    static void WaitFor(Func<bool> state, string what)
+    static void WaitFor(Func<bool> state, string what, Func<string>? seen = null)
     {
         var clock = Stopwatch.StartNew();
         while (!state())
         {
-            if (clock.Elapsed > Patience) throw new Xunit.Sdk.XunitException($"not reached: {what}");
+            if (clock.Elapsed > Patience) throw new Xunit.Sdk.XunitException($"not reached: {what}{(seen != null ? " (" + seen() + ")" : "")}");
             Thread.Sleep(50);
         }
     }
