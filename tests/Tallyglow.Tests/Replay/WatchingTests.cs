@@ -167,15 +167,16 @@ public class ReplaysPanelTests(OneReplay one) : IClassFixture<OneReplay>
         game.Advance(1);
 
         var texts = game.VisibleTexts();
-        // newest first; the best of the first mode is the 705 game, the second mode has none
+        // newest first; the best of the first mode is the fixture's game, the second mode has none
+        string score = one.Replay.FinalScore.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
         Assert.Contains(texts, t => t.StartsWith("Classic \u00b7 12 \u00b7", StringComparison.Ordinal));
-        Assert.Contains(texts, t => t.StartsWith("Classic \u00b7 705 \u00b7", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.StartsWith($"Classic \u00b7 {score} \u00b7", StringComparison.Ordinal));
         Assert.True(game.Get("WatchBest1Button").GetComponent<Button>()!.Interactable);
         Assert.False(game.Get("WatchBest2Button").GetComponent<Button>()!.Interactable);
         Assert.False(game.IsVisible("RecentReplay2"));
 
         game.Tap("WatchBest1Button");
         game.RunUntil(() => PlaySession.Of(game.Engine).Watching is { TurnsMatched: >= 1 }, 30, "the best game playing");
-        Assert.Equal(705, PlaySession.Of(game.Engine).Watching!.replay.FinalScore);
+        Assert.Equal(one.Replay.FinalScore, PlaySession.Of(game.Engine).Watching!.replay.FinalScore);
     }
 }
