@@ -44,6 +44,9 @@ sealed partial class LaunchCommandLine
     readonly Option<bool> autoplay;
     readonly Option<int?> mode;
     readonly Option<string?> writeIcon;
+    readonly Option<string?> board;
+    readonly Option<string?> replay;
+    readonly Option<string?> verifyReplay;
     readonly VersionOption version;
 
     static readonly ParserConfiguration Config = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
@@ -96,6 +99,12 @@ sealed partial class LaunchCommandLine
         mode = Value<int?>("--mode", "1|2", "start the first game straight in a mode (later ones start at the menu)",
             v => v is "1" or "2" ? v[0] - '0' : null, v => $"'{v}' is not 1 or 2");
         writeIcon = Value("--write-icon", "PATH", "write the game's icon to PATH and exit: a PNG, or an .ico or .icns by the extension");
+        board = Value("--board", "CODE", "play the board of a board code such as 7K3M-Q9TZ (unranked; the same blocks as for everyone)",
+            v => BoardCode.TryDecode(v, out _, out _, out _, out _) ? v : null,
+            v => BoardCode.TryDecode(v, out _, out _, out _, out string why) ? "" : $"'{v}': {why}");
+        replay = Value("--replay", "FILE", "watch a replay file");
+        verifyReplay = Value("--verify-replay", "FILE",
+            "play a replay file through the game without a window and exit: 0 when every turn matches, 1 at the first turn that differs, 2 for a file that cannot be read");
         // the root command brings --help and --version of its own
         version = root.Options.OfType<VersionOption>().Single();
         if (root.Options.OfType<HelpOption>().Single().Action is HelpAction help) help.MaxWidth = HelpWidth;
@@ -147,11 +156,15 @@ sealed partial class LaunchCommandLine
             Autoplay = result.GetValue(autoplay),
             Mode = result.GetValue(mode),
             IconPath = result.GetValue(writeIcon),
+            BoardCode = result.GetValue(board),
+            ReplayPath = result.GetValue(replay),
+            VerifyReplayPath = result.GetValue(verifyReplay),
         };
 
         if (o.MemoryStore && o.StorePath != null) return LaunchParse.Fail("--store and --memory-store exclude each other");
         if (o.Headless && o.ScreenshotPath != null) return LaunchParse.Fail("--screenshot needs the window; it cannot be used with --headless");
         if (o.ScreenshotWhen != null && o.ScreenshotPath == null && !o.Headless) return LaunchParse.Fail("--screenshot-when needs --screenshot");
+        if (o.BoardCode != null && o.ReplayPath != null) return LaunchParse.Fail("--board and --replay exclude each other");
         return LaunchParse.Ok(o);
     }
 

@@ -193,6 +193,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
     public void ConnectServices(AppServices app)
     {
         app.ClipboardWriter = text => Raylib.SetClipboardText(text);
+        app.ClipboardReader = () => Raylib.GetClipboardText_();
         app.UrlOpener = UrlOpener.Open;
     }
 
@@ -298,13 +299,15 @@ public sealed unsafe partial class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// The one place a frame decides to draw: always for the last frame (and so for a screenshot), never
-    /// while the window is minimised, otherwise when the picture differs from the one on screen.
+    /// The one place a frame decides to draw: always for the last frame (and so for a screenshot), only
+    /// now and then while the window is minimised, otherwise when the picture differs from the one on screen.
     /// </summary>
     bool MustDraw(Engine e, bool last)
     {
         if (last || !settings.SkipUnchanged) return true;
-        if (wasMinimized) return false; // nobody sees it; the restore draws again
+        // nobody sees a minimised window and the restore draws again; but a restore whose event the
+        // window system never reported must not leave the window black, so it is still drawn now and then
+        if (wasMinimized) return skip.StillFrames >= DrawSkip.RefreshFrames;
         return skip.MustDraw(e.Draw, e.ClearColor, Fit.WindowWidth, Fit.WindowHeight, e.Camera.PixelsPerUnit * Fit.Scale);
     }
 
@@ -331,6 +334,24 @@ public sealed unsafe partial class RaylibHost : IDisposable
 
     // ---- input ----
 
+    /// <summary>Files dropped on the window go to the game, which opens what it can (a replay).</summary>
+    unsafe void TakeDroppedFiles(AppServices app)
+    {
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (uint i = 0; i < list.Count; i++)
+            {
+                string? path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]);
+                if (!string.IsNullOrEmpty(path)) app.FileDropped(path);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
+    }
+
     void GatherInput(Engine e)
     {
         var input = e.Input;
@@ -341,6 +362,9 @@ public sealed unsafe partial class RaylibHost : IDisposable
         input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         layout?.Poll();
         pads?.Read(input);
+        if (Raylib.IsFileDropped()) TakeDroppedFiles(e.App);
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (ch is > 32 and < 127) input.AddChar((char)ch);
         // a window that was never focused (a bare X server has no window manager to give it) is not "left"
         everFocused |= Raylib.IsWindowFocused();
         input.Focused = !everFocused || Raylib.IsWindowFocused();

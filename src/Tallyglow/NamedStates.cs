@@ -27,6 +27,9 @@ public static class NamedStates
     /// <summary>The statistics panel stands fully faded in.</summary>
     public const string StatisticsOpen = "statistics-open";
 
+    /// <summary>A watched replay has played its last move, every turn as recorded.</summary>
+    public const string ReplayEnded = "replay-ended";
+
     /// <summary>Every state a run can wait for, in the order --help lists them.</summary>
     public static readonly IReadOnlyList<State> All =
     [
@@ -35,7 +38,10 @@ public static class NamedStates
         new(SecondChance, "the second-chance offer stands", SecondChanceStands),
         new(SpeechSettled, "the menu stands and speech has reached the voice, or found none, or is off", SpeechIsSettled),
         new(StatisticsOpen, "the statistics panel stands fully faded in", StatisticsStands),
+        new(ReplayEnded, "a watched replay has played its last move, every turn as recorded", ReplayHasEnded),
     ];
+
+    static bool ReplayHasEnded() => Engine.Current is { } e && PlaySession.Of(e).Watching is { Finished: true, Problem: null };
 
     public static IEnumerable<string> Names => All.Select(s => s.Name);
 

@@ -40,7 +40,7 @@ public sealed partial class GameManager
         if (c == 2)
         {
             if (label != null) label.Text = "x2";
-            animator?.Play(Engine.Random.Range(0, 2) == 0 ? "ComboAnimationRight" : "ComboAnimationLeft");
+            animator?.Play(record.Cosmetics.Range(0, 2) == 0 ? "ComboAnimationRight" : "ComboAnimationLeft");
             if (label != null) label.Color = ComboColor(2);
         }
         else if (c >= 3)

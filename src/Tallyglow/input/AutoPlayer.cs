@@ -40,6 +40,9 @@ public sealed class AutoPlayer : Component
 
     public int Drops { get; private set; }
 
+    /// <summary>The player's own stream of the game on the board: its choices never shift the blocks.</summary>
+    GameRandom Choices => GameManager.instance?.record.Player ?? Engine.Random;
+
     /// <summary>The power-up buttons, in the order of the bar.</summary>
     public static readonly string[] PowerUpButtons = { "UndoButton", "NewBlockButton", "BombButton" };
 
@@ -97,8 +100,8 @@ public sealed class AutoPlayer : Component
     /// </summary>
     Button? PowerUpToBuy(GameManager gm)
     {
-        if (buyChance <= 0 || Engine.Random.Value() >= buyChance) return null;
-        int pick = FilledCells(gm) >= 14 ? Engine.Random.Range(0, 3) : Engine.Random.Range(0, 2);
+        if (buyChance <= 0 || Choices.Value() >= buyChance) return null;
+        int pick = FilledCells(gm) >= 14 ? Choices.Range(0, 3) : Choices.Range(0, 2);
         return Pressable(powerUpObjects[pick]);
     }
 
@@ -123,7 +126,7 @@ public sealed class AutoPlayer : Component
     static SceneObject? OfferedAtRest(BlockSpawner spawner)
     {
         var spawnerObj = spawner.Object;
-        if (spawnerObj.ChildCount == 0) return null;
+        if (spawnerObj.ChildCount == 0 || !spawner.OfferSettled) return null;
         var child = spawnerObj.GetChild(spawnerObj.ChildCount - 1);
         if (child.LocalPosition != Vector3.Zero) return null;
         if (child.GetComponent<Animator>() is { Enabled: true, IsPlaying: true }) return null;
@@ -135,7 +138,7 @@ public sealed class AutoPlayer : Component
         var block = drag.Object;
         bool bomb = BlockNumber.IsBomb(block);
         int value = BlockNumber.Of(block);
-        var best = MovePlanner.BestSingle(gm, value, bomb, Engine.Random);
+        var best = MovePlanner.BestSingle(gm, value, bomb, Choices);
         if (best is not { } cell) yield break;
         var target = World(gm.SlotAt(cell.x, cell.y)!);
         var from = World(block);
@@ -151,7 +154,7 @@ public sealed class AutoPlayer : Component
         var halves = drag.blockchildren;
         int a = BlockNumber.Of(halves[0].Object);
         int b = BlockNumber.Of(halves[1].Object);
-        var plan = MovePlanner.BestDouble(gm, a, b, Engine.Random);
+        var plan = MovePlanner.BestDouble(gm, a, b, Choices);
         if (plan is not { } p) yield break;
         var slotA = World(gm.SlotAt(p.first.x, p.first.y)!);
         var slotB = World(gm.SlotAt(p.second.x, p.second.y)!);

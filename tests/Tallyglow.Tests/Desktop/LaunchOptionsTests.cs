@@ -52,6 +52,9 @@ public class LaunchOptionsTests
         { "--log logs/run.txt", new() { LogPath = "logs/run.txt" } },
         { "--verbose --log run.txt", new() { Verbose = true, LogPath = "run.txt" } },
         { "--frames 10 --frames 20", new() { Frames = 20 } },
+        { "--board " + Tallyglow.BoardCode.Encode(2, 77, 1), new() { BoardCode = Tallyglow.BoardCode.Encode(2, 77, 1) } },
+        { "--replay games/a.tgr", new() { ReplayPath = "games/a.tgr" } },
+        { "--verify-replay=a.tgr", new() { VerifyReplayPath = "a.tgr" } },
     };
 
     [Theory]
@@ -86,8 +89,12 @@ public class LaunchOptionsTests
     [InlineData("-headless 3", "unknown option '-headless' (see --help)")]
     [InlineData("--store a.db --memory-store", "--store and --memory-store exclude each other")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; it cannot be used with --headless")]
-    [InlineData("--screenshot a.png --screenshot-when later", "--screenshot-when: 'later' is not one of: powerups-ready, menu-ready, second-chance, speech-settled, statistics-open")]
+    [InlineData("--screenshot a.png --screenshot-when later", "--screenshot-when: 'later' is not one of: powerups-ready, menu-ready, second-chance, speech-settled, statistics-open, replay-ended")]
     [InlineData("--screenshot-when powerups-ready", "--screenshot-when needs --screenshot")]
+    [InlineData("--board ABCD-EFGH", "--board: 'ABCD-EFGH': this board code has a typing mistake (its check letter does not fit)")]
+    [InlineData("--board ABC", "--board: 'ABC': a board code has 8 letters, this one 3")]
+    [InlineData("--board", "--board needs a value")]
+    [InlineData("--verify-replay", "--verify-replay needs a value")]
     public void Bad_command_lines_give_one_line_of_error(string line, string error)
     {
         var result = LaunchOptions.Parse(Split(line));

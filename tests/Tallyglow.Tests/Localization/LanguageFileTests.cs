@@ -11,6 +11,8 @@ public class LanguageFileTests
         "Game_Mode_1", "Game_Mode_2", "Continue_Button", "Reset_Button", "Settings_Button", "Exit_Button",
         "Sound_Text", "Music_Text", "Notifications_Text", "Yes_Button", "No_Button",
         "Tutorial_Completion_Button", "Skip_Tutorial_Text", "Stats_Button", "Reduce_Motion_Text",
+        "Daily_Board_Button", "Board_Code_Button", "Paste_Button", "Play_Button", "Replay_Leave", "Replay_Pause",
+        "Replay_Resume", "Replay_Step", "Replay_Play_On", "Replays_Title",
     ];
 
     /// <summary>How many texts the shipped English file holds, as the loader's line counts them.</summary>
@@ -44,6 +46,10 @@ public class LanguageFileTests
         "Double_Button", "One_More_Chance_Caption_Sevens", "Tutorial_2_1_Desktop", "Saving_Off_Text", "Saving_Other_Copy_Text", "Saving_Back_Text",
         "Speech_Text", "High_Contrast_Text", "Text_Size_Text",
         .. SpokenText.Keys,
+        "Daily_Board_Button", "Board_Code_Button", "Board_Code_Title", "Board_Code_Caption",
+        "Paste_Button", "Play_Button", "Unranked_Text", "Replay_Leave", "Replay_Pause", "Replay_Resume", "Replay_Step",
+        "Replay_Play_On", "Replay_Turn", "Replays_Title", "Watch_Best_Text", "Recent_Games_Text", "Daily_Today_Text",
+        "Daily_Not_Yet_Text", "Daily_Streak_Text",
     ];
 
     [Theory]
