@@ -35,9 +35,25 @@ public static class DisplayCheck
         // a local server is simply opened, and its socket tried only to say why it would not open; a
         // remote one is tried first, with a time limit, since opening it could wait for long
         if (TryParse(display, out string host, out _) && (host.Length == 0 || host == "unix"))
-            return Opens(display, out connection) ? null : Answers(display) ? refused : silent;
+            return Opens(display, out connection) || OpensOnRetry(display, out connection) ? null : Answers(display) ? refused : silent;
         if (!Answers(display)) return silent;
-        return Opens(display, out connection) ? null : refused;
+        return Opens(display, out connection) || OpensOnRetry(display, out connection) ? null : refused;
+    }
+
+    /// <summary>
+    /// A server that answers can still turn one connection away while it is busy with others (seen with
+    /// several programs starting at once on one display): it is asked twice more, a moment apart.
+    /// </summary>
+    static bool OpensOnRetry(string display, out nint connection)
+    {
+        connection = 0;
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            if (!Answers(display)) return false;
+            Thread.Sleep(50);
+            if (Opens(display, out connection)) return true;
+        }
+        return false;
     }
 
     /// <summary>

@@ -299,13 +299,15 @@ public sealed unsafe partial class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// The one place a frame decides to draw: always for the last frame (and so for a screenshot), never
-    /// while the window is minimised, otherwise when the picture differs from the one on screen.
+    /// The one place a frame decides to draw: always for the last frame (and so for a screenshot), only
+    /// now and then while the window is minimised, otherwise when the picture differs from the one on screen.
     /// </summary>
     bool MustDraw(Engine e, bool last)
     {
         if (last || !settings.SkipUnchanged) return true;
-        if (wasMinimized) return false; // nobody sees it; the restore draws again
+        // nobody sees a minimised window and the restore draws again; but a restore whose event the
+        // window system never reported must not leave the window black, so it is still drawn now and then
+        if (wasMinimized) return skip.StillFrames >= DrawSkip.RefreshFrames;
         return skip.MustDraw(e.Draw, e.ClearColor, Fit.WindowWidth, Fit.WindowHeight, e.Camera.PixelsPerUnit * Fit.Scale);
     }
 

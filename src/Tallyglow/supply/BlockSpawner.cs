@@ -162,6 +162,14 @@ public sealed class BlockSpawner : Component
         ShowNextBlock();
     }
 
+    /// <summary>Shows a pair as the preview (the first-time tutorial's step 1 previews the pair step 2 brings).</summary>
+    public void PreviewPair(int first, int second)
+    {
+        isNextBlockOfTwo = true;
+        currentBlocks = [first, second];
+        ShowNextBlock();
+    }
+
     /// <summary>Decides the next kind, draws the preview and shows it (the tail of every offer).</summary>
     void NextPreview(int maxNo, int minNo)
     {

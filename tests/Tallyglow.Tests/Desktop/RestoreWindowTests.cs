@@ -58,12 +58,27 @@ public class RestoreWindowTests(ITestOutputHelper output)
             WaitFor(() => Count("draw: still for") > still, "the paused game standing still");
 
             XScreen.XDoTool(display.Name, "windowminimize", "--sync", window);
-            XScreen.XDoTool(display.Name, "windowactivate", "--sync", window);
+            WaitFor(() => !XScreen.Viewable(display.Name, window), "the window minimised");
+            // the window manager may take a moment (a busy machine): the restore is asked again until it is seen
+            var asked = Stopwatch.StartNew();
+            XScreen.XDoTool(display.Name, "windowactivate", window);
+            WaitFor(() =>
+            {
+                if (XScreen.Viewable(display.Name, window)) return true;
+                if (asked.Elapsed > TimeSpan.FromSeconds(3))
+                {
+                    XScreen.XDoTool(display.Name, "windowactivate", window);
+                    asked.Restart();
+                }
+                return false;
+            }, "the window restored");
 
             var (x, y, width, height) = Geometry(display.Name, window);
             output.WriteLine($"window {window} at {x},{y} {width}x{height}");
             double lit = 0;
-            WaitFor(() => (lit = XScreen.LitShare(display.Name, x, y, width, height)) > 0.9, "the paused game on screen again");
+            // a black window lights next to nothing; the paused game, dimmed under its menu, lights most of it
+            WaitFor(() => (lit = XScreen.LitShare(display.Name, x, y, width, height)) > 0.6, "the paused game on screen again",
+                () => $"{lit:P0} of the window lit");
             output.WriteLine($"{lit:P0} of the window lit after the restore");
         }
         finally
@@ -82,12 +97,12 @@ public class RestoreWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>Waits for a state; the bound only guards against a hung run.</summary>
-    static void WaitFor(Func<bool> state, string what)
+    static void WaitFor(Func<bool> state, string what, Func<string>? seen = null)
     {
         var clock = Stopwatch.StartNew();
         while (!state())
         {
-            if (clock.Elapsed > Patience) throw new Xunit.Sdk.XunitException($"not reached: {what}");
+            if (clock.Elapsed > Patience) throw new Xunit.Sdk.XunitException($"not reached: {what}{(seen != null ? " (" + seen() + ")" : "")}");
             Thread.Sleep(50);
         }
     }
@@ -119,39 +134,14 @@ sealed class TerminatedProcess(Process process) : IDisposable
 /// <summary>An Xvfb of the test's own, on the first free display number from 600 up, stopped with SIGTERM.</summary>
 sealed class OwnDisplay : IDisposable
 {
-    const int FirstNumber = 600;
+    readonly VirtualDisplay display;
 
-    readonly Process server;
+    OwnDisplay(VirtualDisplay display) => this.display = display;
 
-    OwnDisplay(Process server, int number)
-    {
-        this.server = server;
-        Number = number;
-    }
+    public string Name => display.Display!;
 
-    public int Number { get; }
-
-    public string Name => ":" + Number.ToString(CultureInfo.InvariantCulture);
-
-    public static OwnDisplay Start()
-    {
-        for (int n = FirstNumber; n < FirstNumber + 100; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var info = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in (string[])[$":{n}", "-screen", "0", "720x1280x24", "-bs", "-nolisten", "tcp"]) info.ArgumentList.Add(a);
-            var server = Process.Start(info) ?? throw new InvalidOperationException("could not start Xvfb");
-            server.OutputDataReceived += (_, _) => { };
-            server.ErrorDataReceived += (_, _) => { };
-            server.BeginOutputReadLine();
-            server.BeginErrorReadLine();
-            var clock = Stopwatch.StartNew();
-            while (!server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(20);
-            if (!server.HasExited) return new OwnDisplay(server, n);
-            server.Dispose(); // another test took the number meanwhile: the next one
-        }
-        throw new InvalidOperationException("no free display number from 600 up");
-    }
+    /// <summary>A display of the test's own, without backing store: a window the manager uncovers must draw itself again.</summary>
+    public static OwnDisplay Start() => new(new VirtualDisplay(VirtualDisplay.ScreenWidth, VirtualDisplay.ScreenHeight, null, "-bs"));
 
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
@@ -173,9 +163,5 @@ sealed class OwnDisplay : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        Terminate(server);
-        server.Dispose();
-    }
+    public void Dispose() => display.Dispose();
 }

@@ -78,6 +78,24 @@ static class XScreen
         }
     }
 
+    /// <summary>The window is mapped and viewable: shown on the screen, not minimised.</summary>
+    public static bool Viewable(string display, string window) =>
+        Try(display, out var found, "search", "--onlyvisible", "--name", "^Tallyglow$") && found.Split('\n').Contains(window);
+
+    static bool Try(string display, out string output, params string[] args)
+    {
+        try
+        {
+            output = XDoTool(display, args);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            output = "";
+            return false;
+        }
+    }
+
     /// <summary>Runs xdotool on the display and returns what it printed; throws when it fails.</summary>
     public static string XDoTool(string display, params string[] args)
     {

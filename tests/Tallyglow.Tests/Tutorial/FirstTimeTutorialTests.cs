@@ -62,8 +62,24 @@ public class FirstTimeTutorialTests
         Assert.Equal(1, game.Gm.turnsEnded);
     }
 
+    [Fact]
+    public void Step_1_previews_the_pair_that_step_2_brings()
+    {
+        var game = TestGame.StartTutorial();
+        game.Advance(0.5);
+        var spawner = BlockSpawner.instance!;
+        string Preview() => string.Join(" ", spawner.nextBlockNoUI.Where(l => l.Object.ActiveInHierarchy).Select(l => l.Text));
+        Assert.Equal("4 5", Preview());
+
+        game.DropOffered(4, 4);
+        game.RunUntil(() => game.IsVisible("TutorialPanel2"), 5, "step 2");
+        game.Tap(TutorialScene.PlayButtonName);
+        game.RunUntil(() => game.Offered != null, 2, "the pair on offer");
+        Assert.Equal(["4", "5"], game.OfferedHalves().Select(h => h.Name));
+    }
+
     [Theory]
-    [InlineData(PlatformKind.Desktop, "Press R or right-click a pair to turn it,")]
+    [InlineData(PlatformKind.Desktop, "Turn a pair with R or a right click,")]
     [InlineData(PlatformKind.Android, "Tap a pair to turn it,")]
     public void Step_2_says_how_a_pair_turns_on_this_platform(PlatformKind platform, string start)
     {
@@ -88,6 +104,13 @@ public class FirstTimeTutorialTests
 
         game.WaitForTurnEnd(0);
         var gm = game.Gm;
+        // the 2 the merge made stands a moment under step 2's card, so the player sees it, then goes
+        Assert.True(game.IsVisible("TutorialPanel2"));
+        Assert.Null(game.BarState("TutorialPanel2"));       // its bar fills 0.7 s on
+        Assert.Equal([(4, 4, 2)], game.Numbers());
+        game.Advance(GameManager.FirstMergeShownSeconds - 0.1);
+        Assert.Equal([(4, 4, 2)], game.Numbers());
+        game.Advance(0.15);
         Assert.Empty(game.Numbers());
         Assert.Equal(0, game.Slot(4, 4).ChildCount);
         Assert.True(game.SensorOn(4, 4), "the merged block's slot is open again");
@@ -99,9 +122,6 @@ public class FirstTimeTutorialTests
         Assert.True(game.IsVisible("SkipTutorial"));
         Assert.Null(game.Offered);
         Assert.True(gm.tutorialPlaying);
-
-        Assert.Null(game.BarState("TutorialPanel2"));
-        game.Advance(0.75);
         Assert.Equal(GameManager.TutorialBarFill2, game.BarState("TutorialPanel2"));
     }
 
