@@ -81,6 +81,8 @@ public sealed unsafe partial class RaylibHost : IDisposable
         this.settings = settings;
         this.log = log;
         Fit = ViewFit.For(settings.Width, settings.Height); // until the window says otherwise
+        // a copy between frame buffers cannot go into a multisampled window
+        cacheStill = !settings.Msaa;
         // the font files are read and checked on a worker while the window opens; atlases can be
         // rasterised on workers as soon as they are there
         fontsLoading = Task.Run(() => new FontSet(FontLocator.Locate(settings.FontPath, AppContext.BaseDirectory, log), log));
