@@ -44,6 +44,10 @@ public sealed class PlaySession
 
     public void ShowMessage(string line) => Message = line;
 
+    /// <summary>A text of the language file, or its English form before the file is read.</summary>
+    public static string Text(string key, string fallback) =>
+        LocalizationManager.instance is { } l && l.TryGetText(key, out string t) ? t : fallback;
+
     public string? TakeMessage()
     {
         var m = Message;

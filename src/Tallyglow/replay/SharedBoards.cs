@@ -32,7 +32,7 @@ public static class SharedBoards
         {
             string line = $"board code '{typed.Trim()}' refused: {problem}";
             engine.Log.Warn(line);
-            PlaySession.Of(engine).ShowMessage(line);
+            PlaySession.Of(engine).ShowMessage(PlaySession.Text("Board_Code_Refused_Text", "This board code cannot be played") + ": " + problem);
             return false;
         }
         engine.PlayOnScratch(engine.PlayerStore.CopyInMemory());

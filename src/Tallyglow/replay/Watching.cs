@@ -15,7 +15,7 @@ public static class Watching
         if (replay == null)
         {
             engine.Log.Warn($"replay: {problem}");
-            PlaySession.Of(engine).ShowMessage(problem);
+            PlaySession.Of(engine).ShowMessage(PlaySession.Text("Replay_Unwatchable_Text", "This replay cannot be watched") + ": " + problem);
             return false;
         }
         ReplayPlayer.Begin(engine, replay, moves, watching: true);
