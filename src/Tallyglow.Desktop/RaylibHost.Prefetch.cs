@@ -35,7 +35,8 @@ public sealed unsafe partial class RaylibHost
 
     void UploadAhead()
     {
-        if (ahead.IsEmpty || sprites == null) return;
+        // the first frame goes on screen with nothing more than it draws; uploads start with the second
+        if (framesRun == 0 || ahead.IsEmpty || sprites == null) return;
         long started = Stopwatch.GetTimestamp();
         float ppu = Engine.Camera.PixelsPerUnit * Fit.Scale;
         while (Stopwatch.GetElapsedTime(started).TotalSeconds < UploadBudgetSeconds && ahead.TryDequeue(out var item))

@@ -225,6 +225,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
     {
         var e = Engine;
         long started = pacer.BeginFrame(settings.FrameCap ?? Math.Max(0, e.TargetFrameRate));
+        if (framesRun == 1) OpenInputs();
         Fit = ViewFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         GatherInput(e);
         WatchWindow();
@@ -267,7 +268,6 @@ public sealed unsafe partial class RaylibHost : IDisposable
 
         e.FinishFrame();
         framesRun++;
-        if (framesRun == 1) OpenInputs();
         startup.Frame(framesRun, e.Scenes.ActiveScene, pacer.SecondsSince(started), log, StartupNote, skip.Presented);
         garbage.Frame(e.Scenes.LoadCount);
         pacer.EndFrame(draw);
@@ -275,8 +275,8 @@ public sealed unsafe partial class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// The keyboard's layout and the game pads, once the first frame is on screen: nothing in the
-    /// first frame needs them, and the keyboard map is a few round trips to the display.
+    /// The keyboard's layout and the game pads, in the second frame: nothing in the first frame needs
+    /// them, and the keyboard map is a few round trips to the display.
     /// </summary>
     void OpenInputs()
     {
