@@ -91,7 +91,7 @@ sealed class LaunchCommandLine
         dev = Flag("--dev", "developer shortcuts");
         log = Value("--log", "PATH", "also write the log to this file");
         verbose = Flag("--verbose", "print every log line, not only warnings and errors");
-        autoplay = Flag("--autoplay", "the built-in player plays");
+        autoplay = Flag("--autoplay", "the built-in player plays; --autoplay=NAME plays at a strength: random, greedy or planner (the default)");
         mode = Value<int?>("--mode", "1|2", "start the first game straight in a mode (later ones start at the menu)",
             v => v is "1" or "2" ? v[0] - '0' : null, v => $"'{v}' is not 1 or 2");
         writeIcon = Value("--write-icon", "PATH", "write the game's icon to PATH as a PNG and exit");
@@ -111,6 +111,8 @@ sealed class LaunchCommandLine
 
     public LaunchParse Parse(IReadOnlyList<string> args)
     {
+        // the one flag that may carry a value, and only after '=': the built-in player's strength
+        if (!TakeAutoplayStrength(ref args, out var strength, out string? strengthError)) return LaunchParse.Fail(strengthError!);
         // "--fullscreen=yes" reaches the parser as the flag and a stray "yes": name the real mistake
         foreach (string arg in args)
             if (FlagWithValue(arg) is { } flag) return LaunchParse.Fail($"{flag} takes no value");
@@ -150,7 +152,8 @@ sealed class LaunchCommandLine
             Dev = result.GetValue(dev),
             LogPath = result.GetValue(log),
             Verbose = result.GetValue(verbose),
-            Autoplay = result.GetValue(autoplay),
+            Autoplay = result.GetValue(autoplay) || strength != null,
+            AutoplayStrength = strength,
             Mode = result.GetValue(mode),
             IconPath = result.GetValue(writeIcon),
         };
@@ -231,6 +234,34 @@ sealed class LaunchCommandLine
         };
         root.Add(option);
         return option;
+    }
+
+    /// <summary>
+    /// Takes "--autoplay=NAME" out of the arguments as the plain flag, giving its strength; false, with
+    /// the mistake, for a name that is no strength. The last one given counts, as for other options.
+    /// </summary>
+    static bool TakeAutoplayStrength(ref IReadOnlyList<string> args, out PlayerStrength? strength, out string? error)
+    {
+        const string prefix = "--autoplay=";
+        strength = null;
+        error = null;
+        List<string>? rewritten = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--") break;
+            if (!args[i].StartsWith(prefix, StringComparison.Ordinal)) continue;
+            string name = args[i][prefix.Length..];
+            if (!DropChooser.TryParse(name, out var s))
+            {
+                error = name.Length == 0 ? "--autoplay= needs a strength: random, greedy or planner" : $"--autoplay: '{name}' is not random, greedy or planner";
+                return false;
+            }
+            strength = s;
+            rewritten ??= [.. args];
+            rewritten[i] = "--autoplay";
+        }
+        if (rewritten != null) args = rewritten;
+        return true;
     }
 
     /// <summary>The flag's name when <paramref name="arg"/> gives a flag a value ("--dev=1" or "--dev:1").</summary>

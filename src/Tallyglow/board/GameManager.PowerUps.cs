@@ -73,6 +73,22 @@ public sealed partial class GameManager
         OfferBomb();
     }
 
+    /// <summary>
+    /// The hint: the planner's drop for the offered block lights up until the block leaves the offer.
+    /// Asked again for the same block it stays lit and costs nothing more.
+    /// </summary>
+    public void B_Hint()
+    {
+        var light = HintLight.instance;
+        var spawner = BlockSpawner.instance;
+        var offered = spawner != null && spawner.Object.ChildCount > 0 ? spawner.Object.GetChild(spawner.Object.ChildCount - 1) : null;
+        if (light == null || spawner == null || offered == null || light.IsLitFor(offered)) return;
+        totalHintUsed++;
+        if (!Pay(hintCost)) return;
+        SoundManager.instance?.ButtonTap();
+        if (light.Show(this, spawner, offered)) Statistics.instance?.RecordHint();
+    }
+
     /// <summary>The free bomb of the second chance.</summary>
     public void ContinueBomb() => OfferBomb();
 

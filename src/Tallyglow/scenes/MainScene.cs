@@ -64,7 +64,12 @@ public static class MainScene
         controllers.AddComponent<WindowFocusPause>();
         controllers.AddComponent<LocalizationUIManager>(); // after every screen, so it finds all their labels
 
-        if (options.Autoplay) SceneObject.Create("AutoPlayer").AddComponent<AutoPlayer>().mode = options.StartMode ?? 1;
+        if (options.Autoplay)
+        {
+            var player = SceneObject.Create("AutoPlayer").AddComponent<AutoPlayer>();
+            player.mode = options.StartMode ?? 1;
+            player.strength = options.AutoplayStrength;
+        }
     }
 
     static void WireSounds(SoundManager s, Content.SoundBank bank, AudioSource music)

@@ -66,6 +66,18 @@ public sealed class Statistics : Component
         pendingMerges = pendingLongest = 0;
     }
 
+    /// <summary>A hint was given: one more hint in all, and this game is one played with a hint.</summary>
+    public void RecordHint()
+    {
+        var gm = GameManager.instance;
+        if (gm == null || gm.tutorialPlaying) return;
+        PrefsManager.SetStatsHints(Saturating.Add(PrefsManager.GetStatsHints(), 1));
+        hintThisGame = true;
+    }
+
+    // the game being played has had a hint: counted once, when it ends
+    bool hintThisGame;
+
     /// <summary>A game has ended (its panel opens): one more game of its mode, its score, its time.</summary>
     public void RecordGame()
     {
@@ -75,6 +87,8 @@ public sealed class Statistics : Component
         int score = ScoreManager.instance?.GetScoreInt() ?? 0;
         PrefsManager.SetStatsGames(mode, Saturating.Add(PrefsManager.GetStatsGames(mode), 1));
         PrefsManager.AddStatsScore(mode, score);
+        if (hintThisGame) PrefsManager.SetStatsHintGames(mode, Saturating.Add(PrefsManager.GetStatsHintGames(mode), 1));
+        hintThisGame = false;
 
         // this scene's play, and what a resumed game had been played before
         var played = (Engine.Clock.Now - gm.sessionStartTime) + (gm.lastLogTime - gm.gameStartTime);
