@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Tallyglow.BareWindow;
 
 /// <summary>
-/// A bare window with the game's window flags of old (MSAA 4x hint, vsync hint, resizable), 540x960,
-/// clearing the screen and drawing one line of text at 60 frames a second for the given seconds.
+/// A bare window with the game's window flags (vsync hint, resizable; with <c>--msaa</c> the MSAA 4x
+/// hint the game once asked for too), 540x960, clearing the screen and drawing one line of text at 60
+/// frames a second for the given seconds.
 /// </summary>
 public static class Program
 {
@@ -19,7 +20,9 @@ public static class Program
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out double s) ? s : 10;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+        if (args.Contains("--msaa")) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(540, 960, "bare");
         Raylib.SetTargetFPS(60);
         var clock = Stopwatch.StartNew();

@@ -1,11 +1,11 @@
 namespace Tallyglow.Bench;
 
 /// <summary>
-/// dotnet run --project bench/Tallyglow.Bench -c Release -- [frame|store|bare|turns|content|all|window [rounds] [--native]|window-soak [minutes]|players [N] [threads]|tune [N] [budget] [threads]]
+/// dotnet run --project bench/Tallyglow.Bench -c Release -- [frame|store|bare|turns|content|all|window [rounds] [--native] [--cases a,b]|window-soak [minutes]|exits [runs] [--native]|players [N] [threads]|tune [N] [budget] [threads]]
 /// </summary>
 public static class Program
 {
-    static readonly string[] Names = ["frame", "store", "bare", "turns", "content", "all", "window", "window-soak", "players", "tune"];
+    static readonly string[] Names = ["frame", "store", "bare", "turns", "content", "all", "window", "window-soak", "exits", "players", "tune"];
 
     public static int Main(string[] args)
     {
@@ -33,6 +33,7 @@ public static class Program
         if (all || what == "content") ContentBench.Run(o);
         if (what == "window") WindowBench.Run(o, args.Skip(1).ToArray());
         if (what == "window-soak") WindowBench.Soak(o, args.Skip(1).ToArray());
+        if (what == "exits") ExitBench.Run(o, args.Skip(1).ToArray());
         if (what == "players") PlayersBench.Run(o, args.Skip(1).ToArray());
         if (what == "tune") TuneBench.Run(o, args.Skip(1).ToArray());
         return 0;

@@ -15,6 +15,8 @@ public static class TurnBench
         readonly Engine engine;
         readonly Random random;
         public long Turns, Games, Frames;
+        /// <summary>Bytes allocated inside the frames of turns (the hand's own work outside them), and those frames.</summary>
+        public long TurnFrameBytes, TurnFrames;
 
         public Hand(Engine engine, int seed)
         {
@@ -26,9 +28,8 @@ public static class TurnBench
         public int PlayTurn(HeadlessHost host, Action<double>? chainFrame = null)
         {
             var gm = GameManager.instance!;
-            var spawner = BlockSpawner.instance!;
-            var offered = spawner.Object.ChildCount > 0 ? spawner.Object.GetChild(spawner.Object.ChildCount - 1) : null;
-            if (offered == null || offered.IsDestroyed)
+            var offered = Offered();
+            if (offered == null)
             {
                 host.Step();
                 Frames++;
@@ -41,9 +42,13 @@ public static class TurnBench
             int frames = 0;
             while (gm.turnsEnded == before && frames < 3000)
             {
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
-                chainFrame?.Invoke((Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
+                long t1 = Stopwatch.GetTimestamp();
+                TurnFrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                TurnFrames++;
+                chainFrame?.Invoke((t1 - t0) * 1e6 / Stopwatch.Frequency);
                 frames++;
             }
             Turns++;
@@ -51,10 +56,7 @@ public static class TurnBench
             if (gm.IsGameOver())
             {
                 Games++;
-                engine.Scenes.Load("Main");
-                host.Step();
-                host.Step();
-                Frames += 2;
+                Frames += StartNextGame(host);
             }
             else
             {
@@ -63,6 +65,31 @@ public static class TurnBench
                 Frames++;
             }
             return frames;
+        }
+
+        /// <summary>
+        /// A reload of "Main" shows the main menu (only the program's first load starts straight into a
+        /// mode): the hand chooses the mode again, as a player would, and waits for the first block.
+        /// </summary>
+        int StartNextGame(HeadlessHost host)
+        {
+            engine.Scenes.Load("Main");
+            var old = MenuManager.instance;
+            int frames = 0;
+            for (; frames < 600 && (MenuManager.instance == null || MenuManager.instance == old); frames++) host.Step();
+            engine.MakeCurrent();
+            MenuManager.instance?.B_PlayGameMode1();
+            for (; frames < 1200 && Offered() == null; frames++) host.Step();
+            if (Offered() == null) throw new InvalidOperationException("no block on offer after a new game was chosen");
+            return frames;
+        }
+
+        static SceneObject? Offered()
+        {
+            var spawner = BlockSpawner.instance;
+            if (spawner == null || spawner.Object.ChildCount == 0) return null;
+            var offered = spawner.Object.GetChild(spawner.Object.ChildCount - 1);
+            return offered.IsDestroyed ? null : offered;
         }
 
         void PlaceSingle(GameManager gm, SceneObject block)
@@ -132,7 +159,7 @@ public static class TurnBench
         host.Frames(30);
         var hand = new Hand(engine, 11);
         for (int i = 0; i < 200; i++) hand.PlayTurn(host); // warm up
-        hand.Turns = hand.Games = hand.Frames = 0;
+        hand.Turns = hand.Games = hand.Frames = hand.TurnFrameBytes = hand.TurnFrames = 0;
 
         var chainTimes = new List<double>(200_000);
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
@@ -140,11 +167,14 @@ public static class TurnBench
         for (int i = 0; i < turns; i++) hand.PlayTurn(host, chainTimes.Add);
         double seconds = (Stopwatch.GetTimestamp() - t0) / (double)Stopwatch.Frequency;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        if (hand.Turns == 0 || chainTimes.Count == 0)
+            throw new InvalidOperationException($"the hand played no turn in {turns} tries ({hand.Frames} frames): nothing was on offer");
         chainTimes.Sort();
         double turnsPerSecond = hand.Turns / seconds;
         o.WriteLine($"real components, headless: {turnsPerSecond:F0} turns/s ({hand.Frames / (double)hand.Turns:F1} frames a turn, {hand.Games} games), " +
                     $"frame while a chain runs: median {chainTimes[chainTimes.Count / 2]:F2} us, p99 {chainTimes[chainTimes.Count * 99 / 100]:F2} us; " +
-                    $"allocated {allocated / (double)hand.Turns:F0} bytes a turn");
+                    $"allocated {allocated / (double)hand.Turns:F0} bytes a turn, the hand and new games included; " +
+                    $"inside the frames of turns (placing, merge chains, the next offer) {hand.TurnFrameBytes / (double)hand.TurnFrames:F1} bytes a frame");
         return turnsPerSecond;
     }
 }

@@ -32,6 +32,9 @@ public static class WindowBench
             case "board-msaa":
                 BoardChild(msaa: true);
                 return;
+            case "gameover":
+                GameOverChild();
+                return;
         }
         if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is string problem)
         {
@@ -44,7 +47,10 @@ public static class WindowBench
             return;
         }
         bool native = args.Contains("--native");
-        var numbers = args.Where(a => a != "--native").ToArray();
+        // --cases a,b: only these cases (with the bare windows they are read beside)
+        int only = Array.IndexOf(args, "--cases");
+        var chosen = only >= 0 && only + 1 < args.Length ? args[only + 1].Split(',') : null;
+        var numbers = args.Where((a, i) => a != "--native" && i != only && i != only + 1).ToArray();
         int rounds = numbers.Length > 0 && int.TryParse(numbers[0], out int r) && r > 0 ? r : 5;
         using var store = new TempStore();
         using var builds = native ? NativeBuilds.Publish(o) : null;
@@ -52,41 +58,63 @@ public static class WindowBench
         var cases = new List<(string Name, Func<Sample> Run)>
         {
             ("bare", () => Measure(BareStart(), FirstFrameMark, ReadyMark)),
+            ("bare-msaa", () => Measure(BareStart(msaa: true), FirstFrameMark, ReadyMark)),
             ("game", () => Measure(GameStart(store.FilePath, null, "--frames", "900"), GameFirstFrameMark, GameReadyMark)),
+            ("play", () => MeasurePlay(GameStart(store.FilePath, null, PlayArgs))),
         };
         if (builds != null)
         {
             cases.Add(("bare-native", () => Measure(BareStart(builds.Bare), FirstFrameMark, ReadyMark)));
+            cases.Add(("bare-native-msaa", () => Measure(BareStart(builds.Bare, msaa: true), FirstFrameMark, ReadyMark)));
             cases.Add(("game-native", () => Measure(GameStart(store.FilePath, builds.Game, "--frames", "900"), GameFirstFrameMark, GameReadyMark)));
+            cases.Add(("play-native", () => MeasurePlay(GameStart(store.FilePath, builds.Game, PlayArgs))));
         }
+        cases.Add(("gameover", () => Measure(ChildStart("gameover"), ReadyMark, ReadyMark, settle: 0)));
         cases.Add(("board", () => Measure(ChildStart("board"), ReadyMark, ReadyMark, settle: 1)));
         cases.Add(("board-msaa", () => Measure(ChildStart("board-msaa"), ReadyMark, ReadyMark, settle: 1)));
+        if (chosen != null) cases.RemoveAll(c => !c.Name.StartsWith("bare", StringComparison.Ordinal) && !chosen.Contains(c.Name));
         var samples = cases.ToDictionary(c => c.Name, _ => new List<Sample>());
         for (int round = 0; round < rounds; round++)
             foreach (var (name, run) in cases) samples[name].Add(run());
 
-        string[] launched = builds != null ? ["bare", "game", "bare-native", "game-native"] : ["bare", "game"];
+        string[] bares = builds != null ? ["bare", "bare-msaa", "bare-native", "bare-native-msaa"] : ["bare", "bare-msaa"];
         string[] games = builds != null ? ["game", "game-native"] : ["game"];
+        string[] plays = builds != null ? ["play", "play-native"] : ["play"];
         o.WriteLine($"window bench: {rounds} rounds, the cases in turn in each; min / median / max; 540x960 under {(Environment.GetEnvironmentVariable("DISPLAY") ?? "?")}");
-        o.WriteLine("  bare    = a bare Raylib-cs window (MSAA 4x hint, vsync hint, resizable) clearing and drawing one line of text at 60 fps");
-        o.WriteLine("  game    = the program with a real store, loading screen to an idle main menu, measured on the menu");
-        if (builds != null) o.WriteLine("  -native = the same program published as one native program (NativeAOT), instead of run by dotnet");
-        o.WriteLine("  board   = our host drawing a mid-game board every frame at 60 fps (no skipping), MSAA off / 4x");
-        Row(o, "CPU while idle (cores)", samples, s => s.Cores, "F3", launched);
-        Row(o, "CPU per stepped frame (ms, whole process, at 60 fps)", samples, s => s.CpuMsPerFrame, "F2", [.. launched, "board", "board-msaa"]);
-        Row(o, "launch to first frame (ms)", samples, s => s.FirstFrameMs, "F0", launched);
+        o.WriteLine("  bare      = a bare Raylib-cs window with the game's flags (vsync hint, resizable, no MSAA) clearing and drawing one line of text at 60 fps: the reference");
+        o.WriteLine("  bare-msaa = the same with the MSAA 4x hint (the game's flags of old)");
+        o.WriteLine("  game      = the program with a real store, loading screen to an idle main menu, measured on the menu");
+        o.WriteLine("  play      = the program playing by itself (--autoplay --mode 1 --seed 3), from the board's first frame to its last");
+        if (builds != null) o.WriteLine("  -native   = the same program published as one native program (NativeAOT), instead of run by dotnet");
+        o.WriteLine("  gameover  = our host on the game-over panel left standing (no input after it opened), drawing only on change");
+        o.WriteLine("  board     = our host drawing a mid-game board every frame at 60 fps (no skipping), MSAA off / 4x");
+        Row(o, "CPU while idle (cores)", samples, s => s.Cores, "F3", [.. bares, .. games, "gameover"]);
+        Row(o, "CPU per presented frame (ms, whole process)", samples, s => s.CpuMsPerPresented, "F2", [.. bares, .. plays, "board", "board-msaa"]);
+        Row(o, "frames presented a second while playing", samples, s => s.PresentedPerSecond, "F1", plays);
+        Row(o, "CPU while playing (cores)", samples, s => s.Cores, "F3", plays);
+        Row(o, "launch to first frame (ms)", samples, s => s.FirstFrameMs, "F0", [.. bares, .. games]);
         Row(o, "launch to interactive menu (ms)", samples, s => s.ReadyMs, "F0", games);
         Row(o, "longest frame after the first, to the menu (ms)", samples, s => s.LongestFrameMs, "F1", games);
-        Row(o, "peak RSS (MiB)", samples, s => s.PeakMiB, "F0", [.. launched, "board"]);
-        foreach (string game in games)
+        Row(o, "peak RSS (MiB)", samples, s => s.PeakMiB, "F0", [.. bares, .. games, "board"]);
+        foreach (string game in games.Where(samples.ContainsKey))
         {
             string bare = game.Replace("game", "bare", StringComparison.Ordinal);
-            var ratio = samples[game].Zip(samples[bare], (g, b) => g.FirstFrameMs / b.FirstFrameMs).ToArray();
-            o.WriteLine($"  first frame, {game} / {bare} of the same round: {Stats(ratio, "F2")}");
+            o.WriteLine($"  first frame, {game} / {bare} of the same round: {Stats(Ratio(samples, game, bare, s => s.FirstFrameMs), "F2")}");
             var extra = samples[game].Zip(samples[bare], (g, b) => g.PeakMiB - b.PeakMiB).ToArray();
             o.WriteLine($"  peak RSS, {game} - {bare} of the same round: {Stats(extra, "F0")} MiB");
         }
+        foreach (string play in plays.Where(samples.ContainsKey))
+        {
+            string bare = play.Replace("play", "bare", StringComparison.Ordinal);
+            o.WriteLine($"  CPU per presented frame, {play} / {bare} of the same round: {Stats(Ratio(samples, play, bare, s => s.CpuMsPerPresented), "F2")}");
+        }
     }
+
+    /// <summary>Long enough for the board's first frames, a few merges and perhaps a game over.</summary>
+    static readonly string[] PlayArgs = ["--frames", "1200", "--autoplay", "--mode", "1", "--seed", "3"];
+
+    static double[] Ratio(Dictionary<string, List<Sample>> samples, string a, string b, Func<Sample, double> value) =>
+        samples[a].Zip(samples[b], (x, y) => value(x) / value(y)).ToArray();
 
     /// <summary>
     /// The program playing by itself for a long time, its memory sampled every few seconds, after a
@@ -127,7 +155,8 @@ public static class WindowBench
 
     // ---- one sample ----
 
-    readonly record struct Sample(double FirstFrameMs, double ReadyMs, double Cores, double CpuMsPerFrame, double PeakMiB, double LongestFrameMs);
+    readonly record struct Sample(double FirstFrameMs, double ReadyMs, double Cores, double CpuMsPerPresented, double PeakMiB, double LongestFrameMs,
+        double PresentedPerSecond = double.NaN);
 
     /// <summary>
     /// Starts a child, notes when it says its first frame is drawn and when it is ready, waits a few
@@ -153,7 +182,74 @@ public static class WindowBench
         p.WaitForExit();
         double cores = (cpu1 - cpu0) / (wall1 - wall0);
         double longest = lines.Select(l => LongestFrame(l)).FirstOrDefault(v => !double.IsNaN(v), double.NaN);
+        // the bare window and the board present every frame, 60 a second
         return new Sample(first, ready, cores, cores * 1000 / 60, peak, longest);
+    }
+
+    /// <summary>
+    /// The program playing: its CPU from the line that says the board's scene is first shown to the
+    /// line that gives the run's frame counts, divided by the frames presented between the two lines.
+    /// The CPU is read every few milliseconds, and each line gets the reading taken just before it.
+    /// </summary>
+    static Sample MeasurePlay(ProcessStartInfo info)
+    {
+        double first = double.NaN, ready = double.NaN, cpuAtReady = double.NaN, cpuAtEnd = double.NaN, wallAtReady = 0, wallAtEnd = 0;
+        long presentedAtReady = -1, presentedAtEnd = -1;
+        double cpuNow = 0;
+        var clock = Stopwatch.StartNew();
+        using var p = Start(info, out var lines, line =>
+        {
+            if (double.IsNaN(first) && line.StartsWith(GameFirstFrameMark, StringComparison.Ordinal)) first = clock.Elapsed.TotalMilliseconds;
+            if (presentedAtReady < 0 && line.StartsWith(GameReadyMark, StringComparison.Ordinal))
+            {
+                ready = clock.Elapsed.TotalMilliseconds;
+                cpuAtReady = Volatile.Read(ref cpuNow);
+                wallAtReady = clock.Elapsed.TotalSeconds;
+                presentedAtReady = Count(line, " frames presented", after: "; ");
+            }
+            if (presentedAtEnd < 0 && line.StartsWith("window: ", StringComparison.Ordinal) && line.Contains(" frames stepped, ", StringComparison.Ordinal))
+            {
+                cpuAtEnd = Volatile.Read(ref cpuNow);
+                wallAtEnd = clock.Elapsed.TotalSeconds;
+                presentedAtEnd = Count(line, " frames presented", after: ", ");
+            }
+        });
+        int pid = p.Id;
+        while (!p.HasExited && clock.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            if (TryCpuSeconds(pid) is double cpu) Volatile.Write(ref cpuNow, cpu);
+            Thread.Sleep(5);
+        }
+        if (!p.HasExited) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        if (presentedAtReady < 0 || presentedAtEnd <= presentedAtReady)
+            throw new InvalidOperationException($"'{Describe(info)}' did not say its frame counts:\n{string.Join('\n', lines)}");
+        long presented = presentedAtEnd - presentedAtReady;
+        double seconds = wallAtEnd - wallAtReady;
+        double longest = lines.Select(l => LongestFrame(l)).FirstOrDefault(v => !double.IsNaN(v), double.NaN);
+        return new Sample(first, ready, (cpuAtEnd - cpuAtReady) / seconds, (cpuAtEnd - cpuAtReady) * 1000 / presented, double.NaN, longest,
+            presented / seconds);
+    }
+
+    /// <summary>The number before <paramref name="mark"/> in the line, which follows <paramref name="after"/>.</summary>
+    static long Count(string line, string mark, string after)
+    {
+        int end = line.LastIndexOf(mark, StringComparison.Ordinal);
+        if (end < 0) return -1;
+        int start = line.LastIndexOf(after, end, StringComparison.Ordinal);
+        return start >= 0 && long.TryParse(line[(start + after.Length)..end], NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : -1;
+    }
+
+    static double? TryCpuSeconds(int pid)
+    {
+        try
+        {
+            return CpuSeconds(pid);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return null; // gone meanwhile
+        }
     }
 
     static double LongestFrame(string line)
@@ -230,6 +326,76 @@ public static class WindowBench
         }
     }
 
+    /// <summary>
+    /// Our host on the game-over panel, drawing only on change: a board filled but for one slot, a last
+    /// drop that fills it, the panel opened and its counters run, then nobody touches anything.
+    /// </summary>
+    static void GameOverChild()
+    {
+        var log = new GameLog();
+        using var host = new RaylibHost(new HostSettings(), log);
+        if (!host.Open()) throw new InvalidOperationException("the window did not open");
+        var engine = FrameBench.NewGame(1, mode: 1);
+        host.Attach(engine);
+        try
+        {
+            while (engine.Clock.Seconds < 4) host.Frame(); // the opening settles: first block offered
+            EndGame(engine);
+            double until = engine.Clock.Seconds + 30;
+            while (engine.Clock.Seconds < until && !Visible(engine, "GameOverPanel"))
+            {
+                if (Visible(engine, "GameOverPanelOneMoreChance") && engine.Scenes.Find("SecondChanceNoButton")?.GetComponent<Button>() is { } no)
+                {
+                    engine.MakeCurrent();
+                    no.Click();
+                }
+                host.Frame();
+            }
+            if (!Visible(engine, "GameOverPanel")) throw new InvalidOperationException("the game-over panel did not open");
+            // its fades and counters, then the screen left alone
+            var settle = Stopwatch.StartNew();
+            while (settle.Elapsed.TotalSeconds < 5 + DrawSkip.RestAfterSeconds) host.Frame();
+            Say(ReadyMark);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < MeasureSeconds + 1) host.Frame();
+        }
+        finally
+        {
+            engine.Shutdown();
+        }
+    }
+
+    static bool Visible(Engine engine, string name) => engine.Scenes.Find(name)?.ActiveInHierarchy == true;
+
+    /// <summary>Every slot but one filled so that nothing merges, and the last drop on the open one.</summary>
+    static void EndGame(Engine engine)
+    {
+        engine.MakeCurrent();
+        var gm = GameManager.instance!;
+        static int Colour(int r, int c) => (c + 3 * r) / 2 % 3;
+        for (int r = 0; r < BoardRules.Rows; r++)
+            for (int c = 0; c < BoardRules.Columns; c++)
+            {
+                if (!BoardRules.IsSlot(r, c) || (r == 4 && c == 4)) continue;
+                gm.CleanBlock(r, c);
+                gm.gameMatrix[r, c].value = 1 + Colour(r, c);
+                gm.CreateBlock(1 + Colour(r, c), r, c);
+            }
+        gm.IsGameOver();
+        var spawner = BlockSpawner.instance!;
+        spawner.DestroyCurrentBlock();
+        spawner.isNextBlockOfTwo = false;
+        spawner.SetNextBlockNo(1 + Colour(4, 4));
+        spawner.SpawnBlock(gm.maximumBlockNumber, gm.minimumBlockNumber);
+        var block = spawner.Object.GetChild(spawner.Object.ChildCount - 1);
+        var slot = gm.SlotAt(4, 4)!;
+        block.SetParent(slot, true);
+        block.LocalPosition = System.Numerics.Vector3.Zero;
+        if (block.GetComponent<CircleCollider2D>() is { } own) own.Enabled = false;
+        slot.GetComponent<CircleCollider2D>()!.Enabled = false;
+        gm.Move(slot.Name, block.Name);
+    }
+
     static void Say(string line)
     {
         Console.WriteLine(line);
@@ -246,8 +412,7 @@ public static class WindowBench
             for (int c = 0; c < BoardRules.Columns; c++)
             {
                 if (!BoardRules.IsSlot(r, c) || (r == 2 && c == 4) || gm.gameMatrix[r, c].value != 0) continue;
-                gm.gameMatrix[r, c].value = v;
-                gm.CreateBlock(v, r, c);
+                gm.Board.Put(r, c, v);
                 v = v % 24 + 1;
             }
     }
@@ -265,10 +430,11 @@ public static class WindowBench
     }
 
     /// <summary>The bare window for long enough to settle and be measured: run by dotnet, or the native program given.</summary>
-    static ProcessStartInfo BareStart(string? nativeProgram = null)
+    static ProcessStartInfo BareStart(string? nativeProgram = null, bool msaa = false)
     {
         var info = nativeProgram != null ? Direct(nativeProgram) : Child(Path.Combine(AppContext.BaseDirectory, "Tallyglow.BareWindow.dll"));
         info.ArgumentList.Add((SettleSeconds + MeasureSeconds + 2).ToString(CultureInfo.InvariantCulture));
+        if (msaa) info.ArgumentList.Add("--msaa");
         return info;
     }
 
@@ -298,6 +464,8 @@ public static class WindowBench
 
     static void Row(TextWriter o, string what, Dictionary<string, List<Sample>> samples, Func<Sample, double> value, string format, params string[] names)
     {
+        names = names.Where(samples.ContainsKey).ToArray();
+        if (names.Length == 0) return;
         o.WriteLine($"  {what}:");
         foreach (string name in names)
             o.WriteLine($"    {name,-11} {Stats(samples[name].Select(value).ToArray(), format)}");

@@ -21,7 +21,7 @@ static class AppIcon
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"tallyglow: cannot write the icon to '{path}' ({e.Message})");
+            Console.Error.WriteLine($"tallyglow: --write-icon: '{path}' cannot be written ({e.Message})");
             return false;
         }
     }

@@ -26,6 +26,8 @@ public static class KeyMap
         KeyboardKey.Up => Key.Up,
         KeyboardKey.Down => Key.Down,
         KeyboardKey.F11 => Key.F11,
+        KeyboardKey.F2 => Key.F2,
+        KeyboardKey.F3 => Key.F3,
         _ => Key.None,
     };
 }

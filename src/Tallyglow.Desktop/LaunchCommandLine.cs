@@ -13,11 +13,12 @@ namespace Tallyglow.Desktop;
 /// <remarks>
 /// Value options may be given again (the last one counts) and take their value as the next argument or
 /// after '='. There are no response files or directives: an argument means only what the help says.
+/// How a value is found for its option is in LaunchCommandLine.Values.cs, the same rule for every option.
 /// </remarks>
-sealed class LaunchCommandLine
+sealed partial class LaunchCommandLine
 {
-    /// <summary>The name the help shows: the program file of the published game.</summary>
-    const string ProgramName = "Tallyglow.Desktop";
+    /// <summary>The name the help shows: the command the installed game is started by.</summary>
+    const string ProgramName = "tallyglow";
 
     /// <summary>The help is written for a terminal of this many columns.</summary>
     const int HelpWidth = 100;
@@ -58,7 +59,7 @@ sealed class LaunchCommandLine
             v => TryInt(v, 1, int.MaxValue, out int n) ? n : null, v => $"'{v}' is not a whole number of at least 1");
         screenshot = Value("--screenshot", "PATH", "save the last frame as a PNG (window only)");
         screenshotWhen = Value("--screenshot-when", "STATE",
-            "end, and take the screenshot, at the first frame from --frames on in which STATE holds: powerups-ready (a turn has ended, the power-ups take presses)",
+            "end, and take the screenshot, at the first frame from --frames on in which STATE holds: powerups-ready (a turn has ended, the power-ups take presses), second-chance (the second-chance offer stands); with --headless the run ends there without a picture",
             v => NamedStates.IsKnown(v) ? v : null, v => $"'{v}' is not one of: {string.Join(", ", NamedStates.Names)}");
         seed = Value<int?>("--seed", "N", "seed of the game's random numbers",
             v => TryInt(v, int.MinValue, int.MaxValue, out int n) ? n : null, v => $"'{v}' is not a whole number");
@@ -82,8 +83,7 @@ sealed class LaunchCommandLine
         language = Value("--language", "CODE", "language of the texts, a two-letter code such as en or de",
             v => v.Length == 2 && char.IsAsciiLetter(v[0]) && char.IsAsciiLetter(v[1]) ? v.ToLowerInvariant() : null,
             v => $"'{v}' is not a two-letter language code");
-        font = Value("--font", "PATH", "TrueType font to draw all text with",
-            v => File.Exists(v) ? v : null, v => $"no such file '{v}'");
+        font = Value("--font", "PATH", "TrueType font to draw all text with");
         window = Value<(int W, int H)?>("--window", "WxH", "window size in pixels (default: the size it had last time, else 540x960)",
             v => TryWindowSize(v, out int w, out int h) ? (w, h) : null,
             v => $"'{v}' is not WIDTHxHEIGHT between 100 and 16384, such as 540x960");
@@ -112,22 +112,24 @@ sealed class LaunchCommandLine
     public LaunchParse Parse(IReadOnlyList<string> args)
     {
         // the one flag that may carry a value, and only after '=': the built-in player's strength
-        if (!TakeAutoplayStrength(ref args, out var strength, out string? strengthError)) return LaunchParse.Fail(strengthError!);
-        // "--fullscreen=yes" reaches the parser as the flag and a stray "yes": name the real mistake
-        foreach (string arg in args)
-            if (FlagWithValue(arg) is { } flag) return LaunchParse.Fail($"{flag} takes no value");
-
-        var result = root.Parse(args, Config);
-        if (result.Action is HelpAction) return LaunchParse.ShowHelp();
-        var tokens = result.Tokens;
-        for (int i = 0; i < tokens.Count; i++)
+        string? strengthName = TakeAutoplayStrength(ref args);
+        // each value is bound to its option before the parser sees it, so no value is ever read as an
+        // option, nor an option as a value
+        if (BindValues(args, out var bound) is { } mistake) return LaunchParse.Fail(mistake);
+        PlayerStrength? strength = null;
+        if (strengthName != null)
         {
-            if (tokens[i].Type == TokenType.Directive) return LaunchParse.Fail($"unexpected argument '{tokens[i].Value}' (see --help)");
-            // a later mention without its value counts as a mistake, though an earlier one gave a value
-            if (tokens[i].Type == TokenType.Option && (i + 1 == tokens.Count || tokens[i + 1].Type != TokenType.Argument)
-                && TakesValue(tokens[i].Value))
-                return LaunchParse.Fail($"{tokens[i].Value} needs a value");
+            if (!DropChooser.TryParse(strengthName, out var named))
+                return LaunchParse.Fail(strengthName.Length == 0
+                    ? "--autoplay= needs a strength: random, greedy or planner"
+                    : $"--autoplay: '{strengthName}' is not random, greedy or planner");
+            strength = named;
         }
+
+        var result = root.Parse(bound, Config);
+        if (result.Action is HelpAction) return LaunchParse.ShowHelp();
+        foreach (var token in result.Tokens)
+            if (token.Type == TokenType.Directive) return LaunchParse.Fail($"unexpected argument '{token.Value}' (see --help)");
         if (result.Errors.Count > 0) return Mistake(result);
         if (result.GetResult(version) != null) return LaunchParse.ShowVersion();
 
@@ -160,7 +162,7 @@ sealed class LaunchCommandLine
 
         if (o.MemoryStore && o.StorePath != null) return LaunchParse.Fail("--store and --memory-store exclude each other");
         if (o.Headless && o.ScreenshotPath != null) return LaunchParse.Fail("--screenshot needs the window; it cannot be used with --headless");
-        if (o.ScreenshotWhen != null && o.ScreenshotPath == null) return LaunchParse.Fail("--screenshot-when needs --screenshot");
+        if (o.ScreenshotWhen != null && o.ScreenshotPath == null && !o.Headless) return LaunchParse.Fail("--screenshot-when needs --screenshot");
         return LaunchParse.Ok(o);
     }
 
@@ -237,50 +239,24 @@ sealed class LaunchCommandLine
     }
 
     /// <summary>
-    /// Takes "--autoplay=NAME" out of the arguments as the plain flag, giving its strength; false, with
-    /// the mistake, for a name that is no strength. The last one given counts, as for other options.
+    /// Takes "--autoplay=NAME" out of the arguments as the plain flag and gives NAME (the last one, as
+    /// for other options), or null when none names a strength.
     /// </summary>
-    static bool TakeAutoplayStrength(ref IReadOnlyList<string> args, out PlayerStrength? strength, out string? error)
+    static string? TakeAutoplayStrength(ref IReadOnlyList<string> args)
     {
         const string prefix = "--autoplay=";
-        strength = null;
-        error = null;
+        string? name = null;
         List<string>? rewritten = null;
         for (int i = 0; i < args.Count; i++)
         {
             if (args[i] == "--") break;
             if (!args[i].StartsWith(prefix, StringComparison.Ordinal)) continue;
-            string name = args[i][prefix.Length..];
-            if (!DropChooser.TryParse(name, out var s))
-            {
-                error = name.Length == 0 ? "--autoplay= needs a strength: random, greedy or planner" : $"--autoplay: '{name}' is not random, greedy or planner";
-                return false;
-            }
-            strength = s;
+            name = args[i][prefix.Length..];
             rewritten ??= [.. args];
             rewritten[i] = "--autoplay";
         }
         if (rewritten != null) args = rewritten;
-        return true;
-    }
-
-    /// <summary>The flag's name when <paramref name="arg"/> gives a flag a value ("--dev=1" or "--dev:1").</summary>
-    string? FlagWithValue(string arg)
-    {
-        if (!arg.StartsWith("--", StringComparison.Ordinal)) return null;
-        int at = arg.IndexOfAny(['=', ':'], 2);
-        if (at < 0) return null;
-        string name = arg[..at];
-        foreach (var option in root.Options)
-            if (option.Name == name && option.Arity.MaximumNumberOfValues == 0) return name;
-        return null;
-    }
-
-    bool TakesValue(string name)
-    {
-        foreach (var option in root.Options)
-            if (option.Name == name) return option.Arity.MinimumNumberOfValues > 0;
-        return false;
+        return name;
     }
 
     /// <summary>The option nearest to a mistyped one (one or two letters off), or null.</summary>
@@ -292,7 +268,8 @@ sealed class LaunchCommandLine
         {
             if (option.Hidden) continue;
             int d = EditDistance(typed, option.Name);
-            if (d < bestDistance)
+            // an option spelled right was not the mistake: suggesting it again would only confuse
+            if (d > 0 && d < bestDistance)
             {
                 best = option.Name;
                 bestDistance = d;

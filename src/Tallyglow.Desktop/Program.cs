@@ -37,7 +37,7 @@ public static class Program
             Console.Error.WriteLine($"tallyglow: {refused}");
             return ExitUsage;
         }
-        if (options.IconPath != null) return AppIcon.Write(options.IconPath) ? ExitOk : ExitFailure;
+        if (options.IconPath != null) return AppIcon.Write(options.IconPath) ? ExitOk : ExitUsage;
 
         using var log = new GameLog(options.Verbose ? ConsoleLog.Everything : ConsoleLog.Problems, options.LogPath);
         if (options.Headless) return RunHeadless(options, log);
@@ -58,16 +58,37 @@ public static class Program
 
     static int RunHeadless(LaunchOptions options, GameLog log)
     {
+        using var signals = new CloseSignals(log);
+        bool failed = false;
         var engine = new Engine(Setup(options, log, OpenStore(options, log), audio: null, window: null));
         try
         {
             TallyglowGame.Install(engine, GameOptions(options));
             var host = new HeadlessHost(engine);
             long frames = 0;
-            while (!engine.QuitRequested && (options.Frames is not int n || frames < n))
+            var endWhen = options.ScreenshotWhen;
+            while (!engine.QuitRequested && !signals.CloseAsked)
             {
                 host.Step();
                 frames++;
+                if (endWhen == null)
+                {
+                    if (options.Frames is int n && frames >= n) break;
+                    continue;
+                }
+                // as a window run: the first frame from --frames on in which the state holds
+                if (frames < (options.Frames ?? 0)) continue;
+                if (NamedStates.Holds(endWhen))
+                {
+                    log.Info($"headless: '{endWhen}' holds at frame {frames}");
+                    break;
+                }
+                if (frames >= (options.Frames ?? 0) + RaylibHost.EndWhenPatienceFrames)
+                {
+                    log.Error($"headless: '{endWhen}' did not hold within {RaylibHost.EndWhenPatienceFrames} frames; the run ends without it");
+                    failed = true;
+                    break;
+                }
             }
             log.Info($"headless: {frames} frames, {engine.Clock.Seconds:0.00} s of game time");
         }
@@ -75,7 +96,7 @@ public static class Program
         {
             engine.Shutdown();
         }
-        return ExitOk;
+        return signals.ExitCode(failed ? ExitFailure : ExitOk);
     }
 
     static int RunWindow(LaunchOptions options, GameLog log, WindowState? remembered)
@@ -107,24 +128,28 @@ public static class Program
             TraceDrawing = options.Dev,
         };
         NativeLogs.Route(log);
-        using var host = new RaylibHost(settings, log);
-        // a throwaway engine runs the scenes' code once meanwhile, and says what they draw
-        var startKeys = opening.ContinueWith(t => t.Result.StartKeys, TaskContinuationOptions.OnlyOnRanToCompletion);
-        MainWarmUp.Start(GameOptions(options), startKeys, host.Prefetch, log);
-        bool opened = host.Open();
-        var store = opening.GetAwaiter().GetResult().Store;
-        if (!opened)
-        {
-            store.Dispose();
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return ExitFailure;
-        }
-        long t1 = Stopwatch.GetTimestamp();
-        using var audio = new RaylibAudioOutput(log);
-        long t2 = Stopwatch.GetTimestamp();
-        var engine = new Engine(Setup(options, log, store, audio, host));
+        var host = new RaylibHost(settings, log);
+        using var signals = new CloseSignals(log);
+        signals.Asked += host.AskToClose;
+        RaylibAudioOutput? audio = null;
+        Engine? engine = null;
         try
         {
+            // a throwaway engine runs the scenes' code once meanwhile, and says what they draw
+            var startKeys = opening.ContinueWith(t => t.Result.StartKeys, TaskContinuationOptions.OnlyOnRanToCompletion);
+            MainWarmUp.Start(GameOptions(options), startKeys, host.Prefetch, log);
+            bool opened = host.Open();
+            var store = opening.GetAwaiter().GetResult().Store;
+            if (!opened)
+            {
+                store.Dispose();
+                Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+                return ExitFailure;
+            }
+            long t1 = Stopwatch.GetTimestamp();
+            audio = new RaylibAudioOutput(log);
+            long t2 = Stopwatch.GetTimestamp();
+            engine = new Engine(Setup(options, log, store, audio, host));
             TallyglowGame.Install(engine, GameOptions(options));
             long t3 = Stopwatch.GetTimestamp();
             host.StartupNote = $"command line {commandLineMs} ms, window {Ms(t0, t1)} ms, sound {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
@@ -134,9 +159,25 @@ public static class Program
         }
         finally
         {
-            engine.Shutdown();
+            // the window goes first, so nothing stays frozen on screen; then the store's last commit;
+            // the sound device last, and never waited on for long
+            try
+            {
+                host.Dispose();
+            }
+            finally
+            {
+                try
+                {
+                    engine?.Shutdown();
+                }
+                finally
+                {
+                    audio?.Dispose();
+                }
+            }
         }
-        return host.ScreenshotFailed ? ExitFailure : ExitOk;
+        return signals.ExitCode(host.ScreenshotFailed ? ExitFailure : ExitOk);
     }
 
     /// <summary>How long reading the command line took, for the first frame's log line.</summary>
@@ -152,11 +193,13 @@ public static class Program
             SystemLanguage = SystemLanguage(),
         };
         window?.ConnectServices(app);
+        if (window != null) SystemSettingsReader.Start(app.Accessibility, log);
         var setup = new EngineSetup
         {
             Log = log,
             Store = store,
             Audio = audio,
+            Speech = window != null ? SystemSpeech.Create(log) : null,
             App = app,
             Ads = options.EffectiveAds == AdKind.Simulated ? AdService.Simulated() : AdService.None(),
             Culture = CultureInfo.CurrentCulture,

@@ -177,11 +177,28 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return new OneShot(sound, ok);
     }
 
+    /// <summary>How long the program waits for the sound device to close before it ends without it.</summary>
+    public static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// Falls silent at once, then closes the device on a worker for at most <see cref="CloseTimeout"/>:
+    /// closing joins the sound system's own thread, which can poll for ever when its server went away,
+    /// and the program must end all the same (the process's end takes the thread with it).
+    /// </summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
         if (!Ready) return;
+        Raylib.SetMasterVolume(0f);
+        var closing = new Thread(Close) { IsBackground = true, Name = "sound device close" };
+        closing.Start();
+        if (!closing.Join(CloseTimeout))
+            log.Warn($"audio: the sound device did not close within {CloseTimeout.TotalSeconds:0} s; the program ends without waiting for it");
+    }
+
+    void Close()
+    {
         foreach (var ch in channelList)
         {
             Raylib.StopAudioStream(ch.Stream);

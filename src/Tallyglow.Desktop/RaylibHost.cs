@@ -158,13 +158,17 @@ public sealed unsafe partial class RaylibHost : IDisposable
     public const int EndWhenPatienceFrames = 3600;
 
     bool runEnded;
+    volatile bool closeAsked;
+
+    /// <summary>Asks the frame loop to close as the window's close button does; safe from any thread.</summary>
+    public void AskToClose() => closeAsked = true;
 
     /// <summary>Runs frames until the window closes, the game quits, or the run's end is reached.</summary>
     public void Run()
     {
         while (true)
         {
-            bool closing = Raylib.WindowShouldClose();
+            bool closing = closeAsked || Raylib.WindowShouldClose();
             if (closing && settings.ScreenshotPath == null) break;
             if (!Frame(closing) || closing || runEnded) break;
         }
@@ -182,6 +186,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
 
         // raylib only times frames it draws, so the host times every frame itself
         float dt = framesRun == 0 ? 1f / Math.Max(1, e.TargetFrameRate) : Math.Clamp(pacer.LastFrameSeconds, 0f, MaxFrameTime);
+        skip.Watch(e.Input, dt);
         e.StepFrame(dt);
         e.AudioOut.Update();
         bool quitting = e.QuitRequested;
@@ -212,7 +217,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
 
         e.FinishFrame();
         framesRun++;
-        startup.Frame(framesRun, e.Scenes.ActiveScene, pacer.SecondsSince(started), log, StartupNote);
+        startup.Frame(framesRun, e.Scenes.ActiveScene, pacer.SecondsSince(started), log, StartupNote, skip.Presented);
         garbage.Frame(e.Scenes.LoadCount);
         pacer.EndFrame(draw);
         return !quitting;
@@ -239,7 +244,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
     {
         if (last || !settings.SkipUnchanged) return true;
         if (wasMinimized) return false; // nobody sees it; the restore draws again
-        return skip.MustDraw(e.Draw, e.ClearColor, Fit.WindowWidth, Fit.WindowHeight);
+        return skip.MustDraw(e.Draw, e.ClearColor, Fit.WindowWidth, Fit.WindowHeight, e.Camera.PixelsPerUnit * Fit.Scale);
     }
 
     /// <summary>After this many frames without drawing the developer log says the screen is still.</summary>
@@ -250,7 +255,11 @@ public sealed unsafe partial class RaylibHost : IDisposable
     {
         bool focused = Raylib.IsWindowFocused();
         bool minimized = Raylib.IsWindowMinimized();
-        if (Raylib.IsWindowResized() || focused != wasFocused || minimized != wasMinimized) skip.Invalidate();
+        if (Raylib.IsWindowResized() || focused != wasFocused || minimized != wasMinimized)
+        {
+            skip.Invalidate();
+            skip.Wake();
+        }
         wasFocused = focused;
         wasMinimized = minimized;
     }

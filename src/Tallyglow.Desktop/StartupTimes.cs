@@ -14,7 +14,7 @@ sealed class StartupTimes
     double longestMs;
     long longestFrame;
 
-    public void Frame(long frameNumber, string? scene, double frameSeconds, GameLog log, string? note)
+    public void Frame(long frameNumber, string? scene, double frameSeconds, GameLog log, string? note, long presented)
     {
         if (done) return;
         if (frameNumber == 1)
@@ -31,7 +31,7 @@ sealed class StartupTimes
         }
         if (scene == firstScene) return;
         done = true;
-        log.Info($"window: scene '{scene}' first shown after {SinceLaunchMs():0} ms; longest frame after the first: {longestMs:0.0} ms (frame {longestFrame})");
+        log.Info($"window: scene '{scene}' first shown after {SinceLaunchMs():0} ms; longest frame after the first: {longestMs:0.0} ms (frame {longestFrame}); {presented} frames presented");
     }
 
     static double SinceLaunchMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;

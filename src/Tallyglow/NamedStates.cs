@@ -14,7 +14,13 @@ public static class NamedStates
     /// <summary>The main menu stands fully faded in, its card at rest.</summary>
     public const string MenuReady = "menu-ready";
 
-    public static readonly IReadOnlyList<string> Names = [PowerUpsReady, MenuReady];
+    /// <summary>The second-chance offer stands, faded in, waiting for its answer.</summary>
+    public const string SecondChance = "second-chance";
+
+    /// <summary>Speech has had its say: a sentence reached the voice, or no voice could be reached, or speech is off.</summary>
+    public const string SpeechSettled = "speech-settled";
+
+    public static readonly IReadOnlyList<string> Names = [PowerUpsReady, MenuReady, SecondChance, SpeechSettled];
 
     public static bool IsKnown(string name) => Names.Contains(name);
 
@@ -22,8 +28,16 @@ public static class NamedStates
     {
         PowerUpsReady => PowerUpsAreReady(),
         MenuReady => MenuIsReady(),
+        SecondChance => SecondChanceStands(),
+        SpeechSettled => SpeechIsSettled(),
         _ => false,
     };
+
+    static bool SpeechIsSettled()
+    {
+        if (Engine.Current is not { } e || !MenuIsReady()) return false;
+        return !Settings.Speech || e.Speech.Delivered > 0 || e.Speech.Silent;
+    }
 
     static bool MenuIsReady()
     {
@@ -31,6 +45,15 @@ public static class NamedStates
         if (menu == null || !menu.ActiveInHierarchy) return false;
         var alpha = menu.GetComponent<GroupAlpha>();
         var animator = menu.GetComponent<Animator>();
+        return (alpha == null || alpha.Alpha >= 1f) && (animator == null || !animator.IsPlaying);
+    }
+
+    static bool SecondChanceStands()
+    {
+        var offer = GameOverManager.instance?.gameOverPanelOneMoreChance;
+        if (offer == null || !offer.ActiveInHierarchy) return false;
+        var alpha = offer.GetComponent<GroupAlpha>();
+        var animator = offer.GetComponent<Animator>();
         return (alpha == null || alpha.Alpha >= 1f) && (animator == null || !animator.IsPlaying);
     }
 

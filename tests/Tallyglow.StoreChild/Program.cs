@@ -8,10 +8,15 @@ using Tallyglow.Platform;
 // fulldisk: plays a store through a small disk filling up and emptying again (the test runs it on a
 // tmpfs of its own) and prints what it saw, one "name: value" line each.
 //
+// littleroom: opens a store where only a few KiB are free, saves as a game does, then room comes back.
+//
 //   Tallyglow.StoreChild soak <store file>
 //   Tallyglow.StoreChild fulldisk <store file> <filler file>
+//   Tallyglow.StoreChild littleroom <store file> <filler file> <KiB left free>
 
 if (args is ["fulldisk", var storePath, var fillerPath]) return FullDisk.Run(storePath, fillerPath);
+if (args is ["littleroom", var smallStore, var smallFiller, var freeKiB])
+    return LittleRoom.Run(smallStore, smallFiller, int.Parse(freeKiB, CultureInfo.InvariantCulture));
 if (args.Length != 2 || args[0] != "soak")
 {
     Console.Error.WriteLine("usage: Tallyglow.StoreChild soak <store file> | fulldisk <store file> <filler file>");

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Tallyglow.Platform;
@@ -8,6 +9,7 @@ public sealed class EngineSetup
     public GameLog Log { get; set; } = new();
     public PrefStore? Store { get; set; }
     public IAudioOutput? Audio { get; set; }
+    public ISpeechOutput? Speech { get; set; }
     public AppServices App { get; set; } = new();
     public AdService Ads { get; set; } = AdService.None();
     public int Seed { get; set; } = Environment.TickCount;
@@ -37,7 +39,10 @@ public sealed class EngineSetup
 /// </remarks>
 public sealed class Engine
 {
+    // the one per-thread value of the game: which engine this thread runs; everything else hangs off it
     [ThreadStatic] static Engine? current;
+
+    int threadId = Environment.CurrentManagedThreadId;
 
     readonly List<Component> components = new(256);
     readonly List<Component> updaters = new(64);
@@ -47,6 +52,7 @@ public sealed class Engine
     readonly List<Animator> animators = new(32);
     readonly TriggerWorld triggers = new();
     int buildDepth;
+    long objectSerial;
     int destroyedSinceCompact;
     Camera? fallbackCamera;
 
@@ -55,6 +61,7 @@ public sealed class Engine
         Log = setup.Log;
         Store = setup.Store ?? PrefStore.InMemory(setup.Log);
         AudioOut = setup.Audio ?? new RecordingAudioOutput();
+        Speech = setup.Speech ?? new RecordingSpeech();
         App = setup.App;
         App.Log = Log;
         Ads = setup.Ads;
@@ -65,15 +72,25 @@ public sealed class Engine
         Scenes = new SceneManager(this);
         InputState = new InputState(this);
         Audio = new AudioPlayer(this);
+        Registry = new EngineRegistry(this);
         current = this;
     }
 
     /// <summary>The engine whose code is running on this thread.</summary>
     public static Engine? Current => current;
 
+    /// <summary>The engine whose code is running on this thread, for code that cannot run without one.</summary>
+    public static Engine Running => current ?? throw new InvalidOperationException("no engine is running on this thread");
+
+    /// <summary>The live components that others reach by class, and the session's state.</summary>
+    public EngineRegistry Registry { get; }
+
     public GameLog Log { get; }
     public PrefStore Store { get; }
     public IAudioOutput AudioOut { get; }
+
+    /// <summary>Where spoken sentences go (the game decides whether to speak at all).</summary>
+    public ISpeechOutput Speech { get; }
     public AudioPlayer Audio { get; }
     public AppServices App { get; }
     public AdService Ads { get; }
@@ -113,13 +130,33 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Makes this engine the current one of the thread (tests and tools that call game code between frames).</summary>
-    public void MakeCurrent() => current = this;
+    /// <summary>
+    /// Makes this engine the current one of the thread, and the thread the one that runs it (tests and
+    /// tools that call game code between frames, or hand an engine to another thread).
+    /// </summary>
+    public void MakeCurrent()
+    {
+        current = this;
+        threadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>
+    /// In a debug build, fails when engine code runs on a thread other than the engine's: a stray worker
+    /// would otherwise find no components (or another engine's) and quietly do nothing.
+    /// </summary>
+    [Conditional("DEBUG")]
+    public void CheckThread()
+    {
+        int id = Environment.CurrentManagedThreadId;
+        if (id != threadId)
+            throw new InvalidOperationException($"engine code ran on thread {id} ('{Thread.CurrentThread.Name}'); the engine runs on thread {threadId}");
+    }
 
     // ---- the frame ----
 
     public void StepFrame(float deltaSeconds)
     {
+        CheckThread();
         current = this;
         Clock.BeginFrame(deltaSeconds);
         Scenes.ApplyPendingLoad();                      // 1
@@ -134,6 +171,7 @@ public sealed class Engine
 
     public void FinishFrame()
     {
+        CheckThread();
         current = this;
         InEndOfFrame = true;
         Scheduler.RunEndOfFrame();                      // 8
@@ -151,6 +189,7 @@ public sealed class Engine
         finally
         {
             Store.Dispose();
+            (Speech as IDisposable)?.Dispose();
         }
     }
 
@@ -212,6 +251,9 @@ public sealed class Engine
     }
 
     // ---- building: components wake once the whole tree stands ----
+
+    /// <summary>Numbers the objects of this engine in the order they were made.</summary>
+    internal long NextObjectSerial() => ++objectSerial;
 
     internal BuildScope Building()
     {
@@ -291,6 +333,7 @@ public sealed class Engine
 
     internal void OnComponentAdded(Component c)
     {
+        CheckThread();
         components.Add(c);
         if (HasOwnUpdate(c)) updaters.Add(c);
         switch (c)
@@ -365,6 +408,7 @@ public sealed class Engine
 
     internal void Destroy(SceneObject obj)
     {
+        CheckThread();
         if (obj.IsDestroyed) return;
         bool wasActive = obj.ActiveInHierarchy;
         obj.Detach();
@@ -383,6 +427,7 @@ public sealed class Engine
 
     internal void DestroyComponent(Component c)
     {
+        CheckThread();
         if (c.IsDestroyed) return;
         DestroyComponentCore(c, c.Object.ActiveInHierarchy);
         c.Object.RemoveComponentEntry(c);

@@ -6,7 +6,7 @@ public enum Key : byte
 {
     None, Escape, Enter, Space, Backspace, Tab,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Digit1, Digit2, Digit3, Left, Right, Up, Down, F11,
+    Digit1, Digit2, Digit3, Left, Right, Up, Down, F11, F2, F3,
 }
 
 /// <summary>The buttons of a gamepad, by where they sit (A is the bottom face button).</summary>

@@ -33,6 +33,7 @@ public abstract class Component
         get => enabled;
         set
         {
+            Engine.CheckThread();
             if (enabled == value) return;
             enabled = value;
             Engine.OnComponentEnabledChanged(this);
@@ -98,12 +99,17 @@ public abstract class Component
     public bool IsInvoking(string methodName) => Engine.Scheduler.IsInvoking(this, methodName);
 
     /// <summary>
-    /// The component when it is alive in the engine running on this thread, else null: what a class-wide
-    /// instance reference should read as (a registration left by an earlier scene, or by another engine
-    /// on this thread, counts as empty).
+    /// The live component of the class in the engine running on this thread, else null: what a
+    /// class-wide instance reference reads (one left by an earlier scene, or by another engine, is not there).
     /// </summary>
-    protected static T? Live<T>(T? component) where T : Component =>
-        component is { IsDestroyed: false } && component.Object?.Engine == Engine.Current ? component : null;
+    protected static T? Live<T>() where T : Component => Engine.Current?.Registry.Live<T>();
+
+    /// <summary>Registers the component as its class's live one, in its own engine.</summary>
+    protected static void Register<T>(T? component) where T : Component
+    {
+        if (component != null) component.Engine.Registry.Register(component);
+        else Engine.Current?.Registry.Register<T>(null);
+    }
 
     // ---- objects ----
 

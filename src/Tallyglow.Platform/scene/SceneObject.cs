@@ -11,19 +11,18 @@ public sealed class SceneObject
     readonly List<SceneObject> children = new();
     readonly List<Component> components = new();
     bool activeSelf = true;
-    static long nextSerial;
 
     SceneObject(Engine engine, string name)
     {
         Engine = engine;
         Name = name;
-        Serial = Interlocked.Increment(ref nextSerial);
+        Serial = engine.NextObjectSerial();
     }
 
     /// <summary>Makes an object in the engine running on this thread, under a parent or as a root of the scene.</summary>
     public static SceneObject Create(string name, SceneObject? parent = null)
     {
-        var engine = Engine.Current ?? throw new InvalidOperationException("no engine is running on this thread");
+        var engine = Engine.Running;
         var obj = new SceneObject(engine, name);
         if (parent != null) parent.AttachChild(obj, parent.children.Count);
         else engine.Scenes.AddRoot(obj);
@@ -75,6 +74,7 @@ public sealed class SceneObject
 
     public void SetActive(bool active)
     {
+        Engine.CheckThread();
         if (activeSelf == active || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = active;

@@ -46,6 +46,7 @@ public sealed class Scheduler
 
     internal Sequence Start(Component owner, IEnumerator routine)
     {
+        engine.CheckThread();
         var seq = new Sequence(owner, routine);
         if (owner.IsDestroyed || !owner.Object.ActiveInHierarchy)
         {
@@ -217,6 +218,7 @@ public sealed class Scheduler
 
     internal void Invoke(Component owner, string methodName, float seconds)
     {
+        engine.CheckThread();
         var type = owner.GetType();
         if (!methods.TryGetValue((type, methodName), out var method))
         {

@@ -18,7 +18,7 @@ public sealed class Template
 
     public SceneObject Create(SceneObject? parent)
     {
-        var engine = Engine.Current ?? throw new InvalidOperationException("no engine is running on this thread");
+        var engine = Engine.Running;
         using (engine.Building())
             return build(parent);
     }

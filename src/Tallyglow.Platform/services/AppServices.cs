@@ -29,6 +29,9 @@ public sealed class AppServices
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The system's accessibility settings, as far as the host could read them.</summary>
+    public SystemAccessibility Accessibility { get; } = new();
+
     /// <summary>The bridge to the phone's own classes; on the desktop a stand-in that writes down what it is asked.</summary>
     public AndroidBridge Android { get; } = new();
 

@@ -20,10 +20,12 @@ public sealed class GameLog : IDisposable
     readonly List<string> lines = new();
     readonly object gate = new();
     TextWriter? file;
+    readonly string? filePath;
 
     public GameLog(ConsoleLog console = ConsoleLog.None, string? filePath = null)
     {
         Console = console;
+        this.filePath = filePath;
         if (filePath != null)
         {
             try
@@ -34,7 +36,7 @@ public sealed class GameLog : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                System.Console.Error.WriteLine($"log: cannot write '{filePath}' ({e.Message}); warnings still go to the console");
+                FileFailed(e);
             }
         }
     }
@@ -56,7 +58,35 @@ public sealed class GameLog : IDisposable
             lines.Add(line);
             if (problem && Console != ConsoleLog.None) System.Console.Error.WriteLine(line);
             else if (Console == ConsoleLog.Everything) System.Console.Out.WriteLine(line);
-            file?.WriteLine(line);
+            if (file == null) return;
+            try
+            {
+                file.WriteLine(line);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // a full disk (or a file that cannot take lines) must not take the game down: the log
+                // file goes, once, with one line on the console
+                CloseFile();
+                FileFailed(e);
+            }
+        }
+    }
+
+    void FileFailed(Exception e) =>
+        System.Console.Error.WriteLine($"warning: log: cannot write the log file '{filePath}' ({e.Message}); the game goes on without it, warnings still go to the console");
+
+    void CloseFile()
+    {
+        var closing = file;
+        file = null;
+        try
+        {
+            closing?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // what it could not write is lost; it said so already
         }
     }
 
@@ -77,10 +107,6 @@ public sealed class GameLog : IDisposable
 
     public void Dispose()
     {
-        lock (gate)
-        {
-            file?.Dispose();
-            file = null;
-        }
+        lock (gate) CloseFile();
     }
 }

@@ -55,10 +55,10 @@ public sealed partial class PrefStore
 
         // The lock file is held for the life of the store: a second copy of the game finds it taken
         // at once, instead of waiting on SQLite's locks or writing between the first copy's saves.
-        var (lockFile, heldByOther) = TakeLock(full + ".lock");
+        var (lockFile, heldByOther, lockFailure) = TakeLock(full + ".lock");
         if (heldByOther)
             return FromMemory(log, ReadWhatCan(full), $"another copy of Tallyglow is using {full}",
-                "progress of this copy is kept in memory only");
+                "progress of this copy is kept in memory only", otherCopy: true);
 
         var backupExists = File.Exists(full + ".bak");
         var missing = !File.Exists(full);
@@ -70,6 +70,14 @@ public sealed partial class PrefStore
             var outcome = TryOpen(full, lockFile, log, createTable: !backupExists);
             switch (outcome.Kind)
             {
+                case OpenKind.Ok when lockFailure != null:
+                    // A store that can be written without its lock could be written by a second copy
+                    // as well, each over the other's saves: play from memory, as when another copy holds it.
+                    outcome.Database!.Dispose();
+                    if (repaired != null) log.Warn(repaired);
+                    return FromMemory(log, outcome.Values, $"cannot take the lock {full}.lock ({lockFailure})",
+                        "progress of this session is kept in memory only");
+
                 case OpenKind.Ok:
                     if (repaired == null)
                     {
@@ -128,18 +136,22 @@ public sealed partial class PrefStore
                     var problem = outcome.Kind == OpenKind.Busy
                         ? $"{full} is locked by another program"
                         : $"cannot write {full} ({outcome.Reason})";
+                    if (outcome.Kind == OpenKind.Full)
+                        return FromMemory(log, values, problem, "progress is kept in memory, and opening is tried again once there is something to save", reopen: full);
                     return FromMemory(log, values, problem, "progress of this session is kept in memory only");
             }
         }
     }
 
-    static PrefStore FromMemory(GameLog log, Dictionary<string, PrefValue> values, string problem, string consequence)
+    static PrefStore FromMemory(GameLog log, Dictionary<string, PrefValue> values, string problem, string consequence,
+        bool otherCopy = false, string? reopen = null)
     {
         log.Warn($"store: {problem}; {consequence}");
-        return new PrefStore(log, values, null, problem);
+        return new PrefStore(log, values, null, problem, reopen) { HeldByAnotherCopy = otherCopy };
     }
 
-    enum OpenKind { Ok, Empty, Corrupt, Busy, Unwritable }
+    /// <summary>Full: the disk (or a write of it) failed for lack of room, which can come back.</summary>
+    enum OpenKind { Ok, Empty, Corrupt, Busy, Unwritable, Full }
 
     readonly record struct OpenOutcome(
         OpenKind Kind, Dictionary<string, PrefValue> Values, string? Reason = null,
@@ -217,6 +229,10 @@ public sealed partial class PrefStore
                 tx.Commit();
             }
 
+            // The journal starts empty, its pages in the file: on a disk with little room the
+            // journal's own room is then all the commits need.
+            Database.Checkpoint(connection);
+
             var database = new Database(full, connection, lockFile);
             return new OpenOutcome(OpenKind.Ok, values, Connection: connection, Database: database, OddRows: odd);
         }
@@ -229,6 +245,7 @@ public sealed partial class PrefStore
                 // The table is there but not with the columns a store has.
                 1 when stage is "read" or "mend" => OpenKind.Corrupt,
                 5 or 6 => OpenKind.Busy,
+                10 or 13 => OpenKind.Full,
                 _ => OpenKind.Unwritable,
             };
             var reason = kind == OpenKind.Corrupt && e.SqliteErrorCode == 1 ? "its prefs table has other columns" : Database.Describe(e);
@@ -348,20 +365,23 @@ public sealed partial class PrefStore
         return values;
     }
 
-    static (FileStream? lockFile, bool heldByOther) TakeLock(string lockPath)
+    /// <summary>Takes the lock file: held, held by another copy, or not to be had (and why).</summary>
+    static (FileStream? lockFile, bool heldByOther, string? failure) TakeLock(string lockPath)
     {
         try
         {
-            return (new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), false);
+            if (Directory.Exists(lockPath)) return (null, false, "it is a folder");
+            return (StoreLockFile.Take(lockPath), false, null);
         }
         catch (IOException e) when (IsSharingViolation(e))
         {
-            return (null, true);
+            return (null, true, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // No lock in a folder that cannot be written: the database open finds that out too.
-            return (null, false);
+            // In a folder that cannot be written the database open fails too, and says so; a store
+            // that opens without its lock plays from memory (see the open).
+            return (null, false, e is UnauthorizedAccessException ? "permission denied" : e.Message);
         }
     }
 
@@ -445,6 +465,19 @@ public sealed partial class PrefStore
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             log.Warn($"store: could not write the backup {backup} ({(e is SqliteException ? Database.Describe(e) : e.Message)})");
+            // a half-made copy and its journals would only take room from a disk that has too little
+            SqliteConnection.ClearAllPools();
+            foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+            {
+                try
+                {
+                    File.Delete(temporary + suffix);
+                }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+                {
+                    // left for the next start, which clears it first
+                }
+            }
         }
     }
 

@@ -28,7 +28,11 @@ public sealed partial class PrefStore : IDisposable
 
     readonly Dictionary<string, PrefValue> values;
     readonly GameLog log;
-    readonly Database? db;
+    Database? db;
+
+    // A store that could not be opened for lack of room keeps its path: once there is something to
+    // save, opening is tried again with the commits' back-off, and what the session wrote goes in.
+    string? reopenPath;
 
     // Pending work: keys set or deleted since the last commit, and whether everything was erased
     // first. A key in `dirty` that is no longer in `values` is a delete.
@@ -48,13 +52,23 @@ public sealed partial class PrefStore : IDisposable
     // Keys whose stored value could not be read as the kind asked for: named once each in the log.
     HashSet<string>? unreadable;
 
-    PrefStore(GameLog log, Dictionary<string, PrefValue> values, Database? db, string? problem)
+    PrefStore(GameLog log, Dictionary<string, PrefValue> values, Database? db, string? problem, string? reopenPath = null)
     {
         this.log = log;
         this.values = values;
         this.db = db;
         Problem = problem;
+        if (problem != null) savingNews++;
+        if (reopenPath != null)
+        {
+            this.reopenPath = reopenPath;
+            failing = true;
+            retryInterval = framesUntilRetry = 1;
+        }
     }
+
+    /// <summary>True while writes are kept for a file: an open one, or one to be opened again.</summary>
+    bool Tracked => db != null || reopenPath != null;
 
     public static PrefStore InMemory(GameLog log) => new(log, NewMap(), null, null);
 
@@ -64,6 +78,26 @@ public sealed partial class PrefStore : IDisposable
     /// <summary>Why the store runs from memory or cannot save right now; null when all is well
     /// (and for a store that is in memory by choice).</summary>
     public string? Problem { get; private set; }
+
+    /// <summary>True when the store plays from memory because another copy of the game uses its file.</summary>
+    public bool HeldByAnotherCopy { get; private init; }
+
+    // Whether saving works changed (it began to fail, or works again, or never worked in this
+    // session): news for the player, handed out once by TakeSavingNews.
+    int savingNews;
+    int savingNewsTaken;
+
+    /// <summary>
+    /// True once for each change in whether saving works: <paramref name="problem"/> is what stops it,
+    /// or null when saving works again. A store in memory by choice has no news.
+    /// </summary>
+    public bool TakeSavingNews(out string? problem)
+    {
+        problem = Problem;
+        if (savingNewsTaken == savingNews) return false;
+        savingNewsTaken = savingNews;
+        return true;
+    }
 
     /// <summary>The file behind the store, or null for a store in memory.</summary>
     public string? FilePath => db?.Path;
@@ -105,7 +139,7 @@ public sealed partial class PrefStore : IDisposable
     public void DeleteAll()
     {
         values.Clear();
-        if (db == null) return;
+        if (!Tracked) return;
         dirty.Clear();
         eraseAll = true;
         pending = true;
@@ -116,7 +150,7 @@ public sealed partial class PrefStore : IDisposable
     public void DeleteAllWithBackup()
     {
         DeleteAll();
-        if (db != null) eraseBackup = true;
+        if (Tracked) eraseBackup = true;
     }
 
     public IEnumerable<string> Keys => values.Keys;
@@ -139,12 +173,12 @@ public sealed partial class PrefStore : IDisposable
     public void Dispose()
     {
         if (disposed) return;
-        if (pending && db != null)
+        if (pending && Tracked)
         {
             // The frame loop is over: the last commit may wait for a lock as long as a player would.
-            db.LockWait = Database.ClosingLockWait;
+            if (db != null) db.LockWait = Database.ClosingLockWait;
             Commit();
-            if (pending) log.Warn($"store: could not save {DescribePending()} to {db.Path} ({failure}); these changes are lost");
+            if (pending) log.Warn($"store: could not save {DescribePending()} to {db?.Path ?? reopenPath} ({failure ?? Problem}); these changes are lost");
         }
         disposed = true;
         db?.Dispose();
@@ -161,24 +195,30 @@ public sealed partial class PrefStore : IDisposable
 
     void MarkDirty(string key)
     {
-        if (db == null) return;
+        if (!Tracked) return;
         dirty.Add(key);
         pending = true;
     }
 
     void Commit()
     {
+        if (db == null && reopenPath != null && !disposed && !TryReopen())
+        {
+            retryInterval = Math.Min(retryInterval * 2, MaxRetryFrames);
+            framesUntilRetry = retryInterval;
+            return;
+        }
         if (db == null || disposed)
         {
             pending = false;
             return;
         }
-        try
+        var error = TryWrite(db);
+        // A nearly full disk takes the commit once the journal has given its room back.
+        if (error is SqliteException { SqliteErrorCode: 13 or 10 } && db.TruncateJournal()) error = TryWrite(db);
+        if (error != null)
         {
-            db.Write(eraseAll, dirty, values);
-        }
-        catch (Exception e) when (Database.IsStorageError(e))
-        {
+            var e = error;
             // Everything stays pending in memory; the next attempt writes it all again.
             retryInterval = failing ? Math.Min(retryInterval * 2, MaxRetryFrames) : 1;
             framesUntilRetry = retryInterval;
@@ -186,6 +226,7 @@ public sealed partial class PrefStore : IDisposable
             var problem = $"cannot save to {db.Path} ({failure})";
             if (!failing || problem != Problem)
             {
+                if (!failing) savingNews++;
                 failing = true;
                 Problem = problem;
                 log.Warn($"store: {Problem}; progress is kept in memory and saving is retried");
@@ -201,8 +242,58 @@ public sealed partial class PrefStore : IDisposable
         {
             failing = false;
             Problem = null;
+            savingNews++;
             log.Info($"store: saving to {db.Path} works again");
         }
+    }
+
+    Exception? TryWrite(Database database)
+    {
+        try
+        {
+            database.Write(eraseAll, dirty, values);
+            return null;
+        }
+        catch (Exception e) when (Database.IsStorageError(e))
+        {
+            return e;
+        }
+    }
+
+    /// <summary>
+    /// Opens the file again, quietly: its open's lines reach the log only when it works. True once
+    /// the store writes to the file; a file that another copy of the game has taken meanwhile stays
+    /// theirs, and this session plays on from memory.
+    /// </summary>
+    bool TryReopen()
+    {
+        var path = reopenPath!;
+        var quiet = new GameLog();
+        var opened = Open(path, quiet);
+        if (opened.db == null)
+        {
+            opened.Dispose();
+            if (!opened.HeldByAnotherCopy) return false;
+            reopenPath = null;
+            failing = false;
+            pending = false;
+            Problem = opened.Problem;
+            log.Warn($"store: {Problem}; progress of this session is kept in memory only");
+            return false;
+        }
+        foreach (var line in quiet.Lines)
+        {
+            if (line.StartsWith("warning: ", StringComparison.Ordinal)) log.Warn(line["warning: ".Length..]);
+            else log.Info(line);
+        }
+        db = opened.db;
+        opened.db = null;
+        opened.Dispose();
+        reopenPath = null;
+        // What the file holds and this session did not touch stays as it is: the session may have
+        // started without reading it, so an erase of everything is not carried over.
+        eraseAll = false;
+        return true;
     }
 
     void DeleteBackup(string path)
@@ -330,6 +421,28 @@ public sealed partial class PrefStore : IDisposable
             }
         }
 
+        /// <summary>After a commit failed for lack of room: the journal's pages go into the file and the
+        /// journal is cut to nothing, so the retry has its room.</summary>
+        public bool TruncateJournal() => Checkpoint(connection);
+
+        /// <summary>Moves the journal's pages into the file and cuts the journal to nothing; false
+        /// when it could not (no room for the file to grow, a reader still in the journal).</summary>
+        public static bool Checkpoint(SqliteConnection connection)
+        {
+            try
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                using var reader = command.ExecuteReader();
+                // one row: busy, pages in the journal, pages moved
+                return reader.Read() && reader.GetInt64(0) == 0;
+            }
+            catch (Exception e) when (IsStorageError(e))
+            {
+                return false;
+            }
+        }
+
         sqlite3_stmt Prepare(string sql)
         {
             var rc = raw.sqlite3_prepare_v2(connection.Handle, sql, out var statement);
@@ -353,7 +466,7 @@ public sealed partial class PrefStore : IDisposable
             commit.Dispose();
             rollback.Dispose();
             connection.Dispose();
-            lockFile?.Dispose();
+            StoreLockFile.Release(lockFile);
         }
 
         public static bool IsStorageError(Exception e) =>

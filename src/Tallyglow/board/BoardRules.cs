@@ -28,12 +28,31 @@ public static class BoardRules
     public static bool IsSlot(int r, int c) =>
         r >= 0 && r < Rows && c >= 0 && c < Columns && ((r + c) & 1) == 0 && Math.Abs(r - 2) + Math.Abs(c - 4) <= 4;
 
+    const string SlotPrefix = "Slot";
+
+    static readonly string[,] slotNames = MakeSlotNames();
+
+    static string[,] MakeSlotNames()
+    {
+        var names = new string[Rows, Columns];
+        for (int r = 0; r < Rows; r++)
+            for (int c = 0; c < Columns; c++)
+                names[r, c] = string.Create(CultureInfo.InvariantCulture, $"{SlotPrefix}_{r}_{c}");
+        return names;
+    }
+
+    /// <summary>The name of the slot object at a cell: row 2, column 4 is "Slot_2_4" (what <see cref="TryParseSlotName"/> reads back).</summary>
+    public static string SlotName(int row, int col) =>
+        row >= 0 && row < Rows && col >= 0 && col < Columns
+            ? slotNames[row, col]
+            : string.Create(CultureInfo.InvariantCulture, $"{SlotPrefix}_{row}_{col}");
+
     /// <summary>"Slot_2_4" is row 2, column 4; false for any name that is not one of the board's slots.</summary>
     public static bool TryParseSlotName(string slotName, out int row, out int col)
     {
         row = col = -1;
         var parts = slotName.Split('_');
-        return parts.Length == 3 && parts[0] == "Slot" &&
+        return parts.Length == 3 && parts[0] == SlotPrefix &&
             int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out row) &&
             int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out col) &&
             IsSlot(row, col);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tallyglow.Platform;
 
 namespace Tallyglow;
@@ -50,19 +49,6 @@ public sealed class BoardView
     {
         if (!BoardRules.IsSlot(r, c)) return;
         SetValue(r, c, value);
-    }
-
-    /// <summary>
-    /// Shows a block in a slot and closes it, leaving the grid as it is: the tutorial writes the number
-    /// itself. Only this primitive lets the two disagree, for as long as its caller takes.
-    /// </summary>
-    public void Show(int value, int r, int c)
-    {
-        var slot = gm.SlotAt(r, c);
-        if (slot == null) return;
-        BlockSpawner.instance?.SpawnSpecificBlock(value, slot);
-        closedEmpty[r, c] = false;
-        SetSensor(slot, BombOnOffer);
     }
 
     /// <summary>The cells a merge took into its merging point: empty and open (the animation has taken their blocks).</summary>
@@ -144,7 +130,7 @@ public sealed class BoardView
                 int value = Grid[r, c].value;
                 bool shown = value == 0
                     ? slot.ChildCount == 0
-                    : slot.ChildCount == 1 && slot.GetChild(0).Name == value.ToString(CultureInfo.InvariantCulture);
+                    : slot.ChildCount == 1 && BlockNumber.Of(slot.GetChild(0)) == value;
                 if (shown) continue;
                 Put(r, c, value);
                 changed++;

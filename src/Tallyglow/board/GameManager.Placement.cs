@@ -39,12 +39,14 @@ public sealed partial class GameManager
             if (!over) TogglePowerupButtons(true);
         }
         turnsEnded++;
+        Narrator.instance?.TurnEnded(over);
     }
 
     void OfferNextAndSave()
     {
         BlockSpawner.instance?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
-        if (!tutorialPlaying) PrefsManager.SaveGameState(gameMatrix, gameMode);
+        if (!tutorialPlaying)
+            PrefsManager.SaveGameState(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, gameStartTime);
     }
 
     /// <summary>
@@ -145,6 +147,7 @@ public sealed partial class GameManager
         int myCombo = combo;
         if (groupSize >= 3)
         {
+            ComboAt(row, col);
             PlayComboAnimation(myCombo);
             var merging = mergeList.ToList(); // the next search reuses the list
             yield return StartSequence(MergeAnimation(new Cell(row, col), merging));
@@ -160,6 +163,7 @@ public sealed partial class GameManager
             Statistics.instance?.RecordMerge(myCombo);
             ScoreManager.instance?.UpdateScore(groupSize, gameMatrix[row, col].value, myCombo);
             CoinManager.instance?.AddCoins();
+            Narrator.instance?.Merged(gameMatrix[row, col].value, myCombo);
             yield return Wait.Seconds(0.7f);
             if (!alternateModeBombUsed) yield return StartSequence(FindSequences(row, col, false, false));
         }

@@ -18,12 +18,24 @@ public sealed partial class GameManager
         ScoreManager.instance?.KeepScoreForUndo();
     }
 
-    /// <summary>The price test of every power-up: false (and the coin panel) when the stored balance is short.</summary>
-    bool Pay(int cost)
+    /// <summary>
+    /// The price test of every power-up, in its order: the stored balance is read (and shown), the
+    /// attempt is counted whether or not it is paid for, then the price is paid, or the coin panel
+    /// opens when the balance is short. A press that would buy nothing (a second bomb over the one on
+    /// offer) is counted too, but refused with the alert and takes no coins.
+    /// </summary>
+    bool Pay(int cost, ref int uses, bool nothingToBuy = false)
     {
         var coins = CoinManager.instance;
+        int saved = coins?.GetSavedCoins() ?? 0;
+        uses++;
         if (coins == null) return false;
-        if (coins.GetSavedCoins() < cost)
+        if (nothingToBuy)
+        {
+            SoundManager.instance?.Alert();
+            return false;
+        }
+        if (saved < cost)
         {
             MenuManager.instance?.ShowInsufficientCoinsPanel();
             return false;
@@ -34,8 +46,7 @@ public sealed partial class GameManager
 
     public void B_UndoMove()
     {
-        totalUndoUsed++;
-        if (!Pay(undoCost)) return;
+        if (!Pay(undoCost, ref totalUndoUsed)) return;
         SoundManager.instance?.UndoPowerUp();
         // the rebuild ends a bomb's offer: the block offered before the undone placement comes back
         Board.EndBombOffer();
@@ -46,31 +57,48 @@ public sealed partial class GameManager
         ScoreManager.instance?.RestorePreviousScore();
         maximumBlockNumber = prevMaximumBlockNumber;
         if (undoButton != null) undoButton.Interactable = false;
+        // the board the coins bought back is saved as a turn's end saves one, in the coins' commit
+        if (!tutorialPlaying) PrefsManager.SaveGameState(gameMatrix, gameMode);
     }
 
     public void B_NewBlock()
     {
-        totalTrashUsed++;
-        if (!Pay(newBlockCost)) return;
+        // with nothing on offer there is nothing to swap: no coins are taken for it
+        if (!Pay(newBlockCost, ref totalTrashUsed, nothingToBuy: OfferOnScreen() == null)) return;
         SoundManager.instance?.TrashPowerUp();
         BlockSpawner.instance?.DestroyCurrSpawnNewBlock(maximumBlockNumber, minimumBlockNumber);
         // a bomb swapped away takes its anywhere-drop with it
         Board.EndBombOffer();
+        SaveBoughtOffer();
     }
 
     public void B_Bomb()
     {
-        var coins = CoinManager.instance;
-        coins?.GetSavedCoins();
-        totalBombUsed++;
-        if (coins == null) return;
-        if (coins.savedCoins < bombCost)
-        {
-            MenuManager.instance?.ShowInsufficientCoinsPanel();
-            return;
-        }
-        coins.DeductCoins(bombCost);
+        // a bomb already on offer stays the one bomb: a second press takes no coins for nothing
+        if (!Pay(bombCost, ref totalBombUsed, nothingToBuy: OfferOnScreen()?.Name == BombName)) return;
         OfferBomb();
+        SaveBoughtOffer();
+    }
+
+    /// <summary>
+    /// A bought offer is saved with the board, in the same commit as the coins that paid for it: a
+    /// close before the next turn's end brings back what was bought, never the coins alone.
+    /// </summary>
+    void SaveBoughtOffer()
+    {
+        if (tutorialPlaying) return;
+        if (BlockSpawner.instance?.CurrentOffer() is SavedOffer offer) PrefsManager.SaveGameState(gameMatrix, gameMode, offer);
+        else PrefsManager.SaveGameState(gameMatrix, gameMode);
+    }
+
+    const string BombName = "Bomb";
+
+    /// <summary>The block, pair or bomb on offer, or null (during a turn).</summary>
+    static SceneObject? OfferOnScreen()
+    {
+        var spawner = BlockSpawner.instance;
+        if (spawner == null || spawner.Object.ChildCount == 0) return null;
+        return spawner.Object.GetChild(spawner.Object.ChildCount - 1);
     }
 
     /// <summary>
@@ -81,10 +109,10 @@ public sealed partial class GameManager
     {
         var light = HintLight.instance;
         var spawner = BlockSpawner.instance;
-        var offered = spawner != null && spawner.Object.ChildCount > 0 ? spawner.Object.GetChild(spawner.Object.ChildCount - 1) : null;
-        if (light == null || spawner == null || offered == null || light.IsLitFor(offered)) return;
-        totalHintUsed++;
-        if (!Pay(hintCost)) return;
+        var offered = OfferOnScreen();
+        if (light == null || spawner == null || light.IsLitFor(offered)) return;
+        // with nothing on offer there is nothing to hint at: no coins are taken for it
+        if (!Pay(hintCost, ref totalHintUsed, nothingToBuy: offered == null) || offered == null) return;
         SoundManager.instance?.ButtonTap();
         if (light.Show(this, spawner, offered)) Statistics.instance?.RecordHint();
     }

@@ -17,6 +17,8 @@ public sealed partial class GameManager
     protected override void Start()
     {
         if (instance != this) return;
+        // the supply draws from this board's mode and room: it is told so, rather than looking it up
+        if (BlockSpawner.instance is { } spawner) spawner.board = this;
         PrefsManager.SetUpNewPrefs();
         PreSetupGame();
     }
@@ -63,6 +65,7 @@ public sealed partial class GameManager
         else
         {
             gameStartTime = lastLogTime = sessionStartTime;
+            PrefsManager.RemoveStatsCounted(gameMode);
         }
         if (PrefsManager.GetShowTutorialGM(gameMode))
         {
@@ -71,7 +74,9 @@ public sealed partial class GameManager
                 minimumBlockNumber = 1;
                 maximumBlockNumber = 1;
             }
-            if (loaded && BoardRules.IsGameOver(gameMatrix, maximumBlockNumber, out _))
+            var bought = loaded ? PrefsManager.GetSavedOffer(gameMode) : null;
+            // a bought bomb can go on a full board: that game is not over
+            if (loaded && bought is not { Kind: SavedOfferKind.Bomb } && BoardRules.IsGameOver(gameMatrix, maximumBlockNumber, out _))
             {
                 // no block could go anywhere: the game that was saved is over
                 Log.Warn($"saved game of mode {gameMode} has no empty slot: it ends now");
@@ -82,7 +87,15 @@ public sealed partial class GameManager
             Invoke(nameof(PlayGameMusic), 0.1f);
             var spawner = BlockSpawner.instance;
             spawner?.SetNextBlockNo(loaded ? Engine.Random.Range(minimumBlockNumber, maximumBlockNumber) : 1);
-            spawner?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
+            if (bought is SavedOffer offer && spawner != null)
+            {
+                spawner.OfferSaved(offer, maximumBlockNumber, minimumBlockNumber);
+                if (offer.Kind == SavedOfferKind.Bomb) Board.OpenAllForBomb();
+            }
+            else
+            {
+                spawner?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
+            }
         }
         else
         {
@@ -110,8 +123,8 @@ public sealed partial class GameManager
     /// <summary>Empties a slot: its block object goes, its sensor opens, its value becomes 0.</summary>
     public void CleanBlock(int r, int c) => Board.Put(r, c, 0);
 
-    /// <summary>Shows a block in a slot and closes its sensor; the caller writes the grid.</summary>
-    public void CreateBlock(int value, int r, int c) => Board.Show(value, r, c);
+    /// <summary>Shows a block in a slot and closes its sensor; the cell writer records the number as well.</summary>
+    public void CreateBlock(int value, int r, int c) => Board.Put(r, c, value);
 
     public void PlayGameMusic() => SoundManager.instance?.PlayGameMusic();
 }

@@ -16,14 +16,8 @@ public sealed class Row
 /// </summary>
 public sealed partial class GameManager : Component
 {
-    [ThreadStatic] static GameManager? current;
-
     /// <summary>The live controller of the scene.</summary>
-    public static GameManager? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static GameManager? instance { get => Live<GameManager>(); set => Register(value); }
 
     public bool mergeThreeSevens;
     public bool blocksOfTwo = true;

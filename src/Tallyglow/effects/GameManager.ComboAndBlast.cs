@@ -21,6 +21,13 @@ public sealed partial class GameManager
 
     public static Rgba ComboColor(int c) => comboColors[Math.Clamp(c, 2, 8) - 2];
 
+    /// <summary>The cell of the merge the banner is about to show, so it stands where the eye is.</summary>
+    public void ComboAt(int row, int col)
+    {
+        var place = comboAnimationText?.GetComponent<Scenes.ComboBannerPlace>();
+        if (place != null) place.home = Scenes.EffectsScene.BannerAt(row, col);
+    }
+
     /// <summary>The merge sound, and from the second merge of a placement on, the banner "x2", "x4", ...</summary>
     public void PlayComboAnimation(int c)
     {

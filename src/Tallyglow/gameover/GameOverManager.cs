@@ -12,14 +12,8 @@ namespace Tallyglow;
 /// </summary>
 public sealed class GameOverManager : Component
 {
-    [ThreadStatic] static GameOverManager? current;
-
     /// <summary>The live game-over flow of the scene.</summary>
-    public static GameOverManager? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static GameOverManager? instance { get => Live<GameOverManager>(); set => Register(value); }
 
     public SceneObject? gameOverPanel;
     public TextLabel? scoreText;
@@ -81,6 +75,7 @@ public sealed class GameOverManager : Component
         // the saved game is gone: the game's coins go into the store now, not when the panel opens,
         // so closing the program during the offer or an ad loses none of them
         CoinManager.instance?.BankGameCoins();
+        RecordGameEnd();
 
         var ads = Engine.Ads;
         if (OnPhone(Engine.App.Platform))
@@ -95,6 +90,21 @@ public sealed class GameOverManager : Component
         }
     }
 
+    /// <summary>
+    /// The finished game's records go into the store with the removal of its saved game, in one commit:
+    /// a close during the offer or an ad loses nothing of it. A game that ends again after a second
+    /// chance updates them.
+    /// </summary>
+    void RecordGameEnd()
+    {
+        Statistics.instance?.RecordGame();
+        ScoreManager.instance?.GetHighestScore();
+        var gm = GameManager.instance;
+        if (gm == null) return;
+        PrefsManager.SetMaxBlockLastGame(gm.maximumBlockNumber);
+        if (gm.maximumBlockNumber > PrefsManager.GetMaxBlockAllGames()) PrefsManager.SetMaxBlockAllGames(gm.maximumBlockNumber);
+    }
+
     public void ShowOneMoreChance()
     {
         var gm = GameManager.instance;
@@ -105,15 +115,28 @@ public sealed class GameOverManager : Component
         {
             case 1:
                 oneMoreChanceScoreText.Text = gm.maximumBlockNumber.ToString(CultureInfo.InvariantCulture);
+                Caption("highest block so far", CaptionKey);
                 break;
             case 2:
+                // a number with its noun: in Sevens it is the blasts of three sevens
                 oneMoreChanceScoreText.Text = gm.merge7Count.ToString(CultureInfo.InvariantCulture);
+                Caption("sevens blasts so far", CaptionKey + "_Sevens");
                 break;
             default:
                 oneMoreChanceScoreText.Text = ScoreManager.instance?.GetScore() ?? "0";
                 if (oneMoreChanceScoreCaption != null) oneMoreChanceScoreCaption.Text = "";
                 break;
         }
+    }
+
+    const string CaptionKey = "One_More_Chance_Caption";
+
+    /// <summary>The offer's caption in the player's language (the scene's text where the table has none).</summary>
+    void Caption(string text, string key)
+    {
+        if (oneMoreChanceScoreCaption == null) return;
+        oneMoreChanceScoreCaption.Text = text;
+        LocalizedText.Attach(oneMoreChanceScoreCaption.Object, key);
     }
 
     public void B_GameOverContinue()
@@ -180,25 +203,18 @@ public sealed class GameOverManager : Component
     public void ShowGameOverPanel() => GameOverSetUp();
 
     /// <summary>
-    /// Opens the panel: the game's coins (banked at the game over) join the balance, the block records
-    /// are written, the counters started.
+    /// Opens the panel: the game's coins and records (stored at the game over) join what the player
+    /// sees, the counters start.
     /// </summary>
     public void GameOverSetUp()
     {
         gameOvers++;
         LogAnalytics();
-        Statistics.instance?.RecordGame();
         var coins = CoinManager.instance;
         if (coins != null)
         {
             previousCoins = coins.savedCoins;
             coins.ShowBankedCoins();
-        }
-        var gm = GameManager.instance;
-        if (gm != null)
-        {
-            PrefsManager.SetMaxBlockLastGame(gm.maximumBlockNumber);
-            if (gm.maximumBlockNumber > PrefsManager.GetMaxBlockAllGames()) PrefsManager.SetMaxBlockAllGames(gm.maximumBlockNumber);
         }
         MenuManager.instance?.ShowRatePanel();
         StartSequence(GameOverAnimations());
@@ -269,12 +285,20 @@ public sealed class GameOverManager : Component
         gameOverPanel?.SetActive(true);
         PlayState(gameOverPanel, "FadeIn");
 
-        bool newBest = scores != null && scores.score > PrefsManager.GetHighScore(GameManager.instance?.gameMode ?? 1);
+        int bestBefore = scores?.BestBeforeThisGame() ?? 0;
+        bool newBest = scores != null && scores.score > bestBefore;
         newBestText?.Object.SetActive(false);
-        if (bestScoreText != null && scores != null) bestScoreText.Text = scores.GetHighestScore();
+        if (bestScoreText != null && scores != null)
+        {
+            string shown = scores.GetHighestScore();
+            // on the desktop a first game has no best to show yet, rather than a best of 0
+            bestScoreText.Text = ReadsWhole && bestBefore == 0 ? NoBestYet : shown;
+        }
         if (coinsText != null) coinsText.Text = previousCoins.ToString(CultureInfo.InvariantCulture);
 
         int earned = coins?.coins ?? 0;
+        if (scores != null)
+            Narrator.instance?.GameOver(scores.score, PrefsManager.GetHighScore(GameManager.instance?.gameMode ?? 1), earned, previousCoins + earned);
         if (newCoinsText != null)
         {
             MakeOpaque(newCoinsText);
@@ -282,7 +306,12 @@ public sealed class GameOverManager : Component
         }
         if (scoreText != null && scores != null)
             yield return StartSequence(RunCounter(0.6f, 1.85f, scoreText, 0, scores.GetScore()));
-        if (newBest) newBestText?.Object.SetActive(true);
+        if (newBest)
+        {
+            newBestText?.Object.SetActive(true);
+            // beside "New best!" the desktop's best row reads the new best, never the old one
+            if (ReadsWhole && bestScoreText != null && scores != null) bestScoreText.Text = scores.GetScore();
+        }
         if (newCoinsText != null) StartSequence(RunDownCoinsCounter(0f, 1f, newCoinsText, earned));
         if (coins == null) yield break;
         coins.GetSavedCoins();
@@ -369,6 +398,8 @@ public sealed class GameOverManager : Component
         yield return null;
         PrefsManager.SetCoins(total);
         if (coinsText != null) coinsText.Text = total.ToString(CultureInfo.InvariantCulture);
+        // the counter at the top agrees with the panel once the bonus is in
+        coins.GetSavedCoins();
     }
 
     /// <summary>
@@ -399,15 +430,42 @@ public sealed class GameOverManager : Component
             yield break;
         }
         string suffixText = suffix.ToString();
+        // on the desktop a count reads as the number it ends on: whole, or with the final's own decimals
+        string pattern = ReadsWhole ? PatternOf(digits, culture) : "0.##";
+        bool counted = false;
 
         while (counter < target)
         {
+            counted = true;
             counter += target * DeltaTime / totalTime;
-            textBox.Text = counter.ToString("0.##", culture) + suffixText;
+            float shown = ReadsWhole ? MathF.Min(counter, target) : counter;
+            textBox.Text = Truncated(shown, pattern).ToString(pattern, culture) + suffixText;
             yield return Wait.EndOfFrame;
         }
-        if (counter > target) textBox.Text = target.ToString("0.##", culture) + suffixText;
+        if (counter > target || (ReadsWhole && counted)) textBox.Text = target.ToString(pattern, culture) + suffixText;
         yield return null;
+    }
+
+    /// <summary>The phones keep their count through two decimals; the desktop reads whole numbers.</summary>
+    static bool ReadsWhole => !OnPhone(Engine.Current?.App.Platform ?? PlatformKind.Desktop);
+
+    /// <summary>Shown on the best row before any game of the mode has a best.</summary>
+    public const string NoBestYet = "–";
+
+    /// <summary>"0", or "0.0" / "0.00" for a final score written with one or two decimals ("1.5K").</summary>
+    static string PatternOf(string digits, CultureInfo culture)
+    {
+        int at = digits.IndexOf(culture.NumberFormat.NumberDecimalSeparator, StringComparison.Ordinal);
+        int decimals = at < 0 ? 0 : Math.Min(2, digits.Length - at - culture.NumberFormat.NumberDecimalSeparator.Length);
+        return decimals == 0 ? "0" : "0." + new string('0', decimals);
+    }
+
+    /// <summary>Cut down to the pattern's decimals, so a count never shows a value it has not reached.</summary>
+    static float Truncated(float value, string pattern)
+    {
+        if (pattern == "0.##") return value;
+        float scale = pattern == "0" ? 1f : MathF.Pow(10f, pattern.Length - 2);
+        return MathF.Floor(value * scale) / scale;
     }
 
     /// <summary>Counts whole coins up from a start to a target, with or without a "+".</summary>

@@ -30,10 +30,6 @@ public sealed class FocusNavigator : Component
     /// <summary>The focused button, when the focus is not on the board.</summary>
     public Button? focused;
 
-    // whether keys were in use outlives a reload of the scene (one engine per thread)
-    [ThreadStatic] static Engine? carriedFor;
-    [ThreadStatic] static bool carriedKeysInUse;
-
     readonly List<Button> remembered = new(RememberedMost);
     readonly List<Button> reachable = new(32);
     SceneObject? ring;
@@ -42,16 +38,21 @@ public sealed class FocusNavigator : Component
     bool offerSeen;
     int turnsAtOffer;
 
+    /// <summary>Whether keys were in use outlives a reload of the scene: the engine keeps it for the session.</summary>
+    sealed class Carried
+    {
+        public bool? keysInUse;
+    }
+
     protected override void Awake()
     {
-        if (carriedFor == Engine) keysInUse = carriedKeysInUse;
+        if (Engine.Registry.Session<Carried>().keysInUse is bool carried) keysInUse = carried;
     }
 
     protected override void Update()
     {
         Navigate();
-        carriedFor = Engine;
-        carriedKeysInUse = keysInUse;
+        Engine.Registry.Session<Carried>().keysInUse = keysInUse;
     }
 
     void Navigate()
@@ -60,6 +61,15 @@ public sealed class FocusNavigator : Component
         bool handBusy = targetSlot?.Dropping == true;
         if (input.PointerPressedThisFrame && !handBusy && Engine.Input.DrivenPointer == null) keysInUse = false;
         bool navigation = PlayerKeys.AnyNavigation(input);
+        if (!keysInUse && PlayerKeys.Back(input))
+        {
+            // the back key opens or closes a panel: its buttons are the keys' from here on, so the
+            // next Enter answers the dialog instead of only showing where the focus is
+            keysInUse = true;
+            Refresh();
+            ShowRings();
+            return;
+        }
         if (!keysInUse)
         {
             if (navigation)

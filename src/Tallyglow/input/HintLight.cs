@@ -14,13 +14,8 @@ namespace Tallyglow;
 /// </summary>
 public sealed class HintLight : Component
 {
-    [ThreadStatic] static HintLight? current;
-
-    public static HintLight? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    /// <summary>The live hint light of the scene.</summary>
+    public static HintLight? instance { get => Live<HintLight>(); set => Register(value); }
 
     static readonly Rgba Light = Rgba.FromHex("#FFD166");
     static readonly Rgba PartnerLight = new(1f, 0.82f, 0.4f, 0.7f);

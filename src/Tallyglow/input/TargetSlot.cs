@@ -24,9 +24,12 @@ public sealed class TargetSlot : Component
     const double SettleSeconds = 1.0;
 
     static readonly Rgba Droppable = Rgba.White;
-    static readonly Rgba NotDroppable = new(0.6f, 0.6f, 0.75f, 0.6f);
     static readonly Rgba PartnerDroppable = new(1f, 1f, 1f, 0.55f);
-    static readonly Rgba PartnerNot = new(0.55f, 0.55f, 0.7f, 0.3f);
+
+    /// <summary>"Cannot drop here": a warm red ring with a cross, plain over grey slots and over blocks alike.</summary>
+    static readonly Rgba NotDroppable = Rgba.FromHex("#FF5C6C");
+    static readonly Rgba PartnerNot = NotDroppable.WithAlpha(0.6f);
+    const float CrossSize = 0.55f;
 
     public int row = -1, col = -1;
 
@@ -36,7 +39,7 @@ public sealed class TargetSlot : Component
     /// <summary>The ring is drawn (keyboard or gamepad play on the board).</summary>
     public bool shown;
 
-    SpriteRenderer? ring, partnerRing;
+    SpriteRenderer? ring, partnerRing, cross;
     Sequence? drop;
     SceneObject? lastOffer;
 
@@ -48,6 +51,12 @@ public sealed class TargetSlot : Component
         // over the blocks in the slots (a bomb may aim at one), under the offered block and its number
         ring = MakeRing("TargetSlotRing", 1);
         partnerRing = MakeRing("TargetPartnerRing", 1);
+        // the cross stands over whatever the slot holds
+        cross = MakeRing("TargetRefusedMark", 1);
+        cross.Sprite = Scenes.GameContent.Shared.Sprites.IconClose;
+        cross.Size = new Vector2(CrossSize);
+        cross.Layer = DrawLayers.Effects;
+        cross.Color = NotDroppable;
     }
 
     SpriteRenderer MakeRing(string name, int order)
@@ -154,7 +163,13 @@ public sealed class TargetSlot : Component
         var gm = GameManager.instance;
         var offer = Offer();
         // a block already in the mouse's hand is the mouse's
-        if (gm == null || offer == null || Dropping || Input.IsPointerDown || row < 0 || !Ready(offer) || !Accepts(gm, offer, row, col)) return false;
+        if (gm == null || offer == null || Dropping || Input.IsPointerDown || row < 0 || !Ready(offer)) return false;
+        if (!Accepts(gm, offer, row, col))
+        {
+            // a press that cannot be taken says so, as the ring does
+            SoundManager.instance?.Alert();
+            return false;
+        }
         drop = StartSequence(Carry(gm, offer));
         return true;
     }
@@ -282,18 +297,21 @@ public sealed class TargetSlot : Component
 
     void ShowRings(GameManager? gm, SceneObject? offer)
     {
-        if (ring == null || partnerRing == null) return;
+        if (ring == null || partnerRing == null || cross == null) return;
         bool on = shown && gm != null && row >= 0;
         Show(ring, on);
         if (!on)
         {
             Show(partnerRing, false);
+            Show(cross, false);
             return;
         }
         var at = Scenes.BoardLayout.SlotCenter(row, col);
         ring.Object.LocalPosition = new Vector3(at, 0f);
         bool takes = offer == null || Accepts(gm!, offer, row, col);
         ring.Color = takes ? Droppable : NotDroppable;
+        Show(cross, !takes);
+        if (!takes) cross.Object.LocalPosition = new Vector3(at, 0f);
 
         Cell? partner = offer?.GetComponent<TouchDragMultipleBlock>() is { } pair && !Dropping ? Partner(gm!, pair, row, col) : null;
         Show(partnerRing, partner != null);

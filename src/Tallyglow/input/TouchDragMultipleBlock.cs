@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Tallyglow.Platform;
 
@@ -141,14 +140,18 @@ public sealed class TouchDragMultipleBlock : Component
         int n = blockchildren.Length;
         var slotName = new string[n];
         var blockNo = new string[n];
+        int first = 0, second = 0;
         for (int i = 0; i < n; i++)
         {
             var half = blockchildren[i];
             slotName[i] = half.LastCollisionSceneObject();
             blockNo[i] = half.Object.Name;
+            if (i == 0) first = BlockNumber.Of(half.Object);
+            if (i == 1) second = BlockNumber.Of(half.Object);
             half.StickToSlot();
         }
-        if (n >= 2 && Number(blockNo[1]) < Number(blockNo[0]))
+        // the board takes the names, as a drop of a single block hands it its name; the order is by number
+        if (n >= 2 && second < first)
         {
             (slotName[0], slotName[1]) = (slotName[1], slotName[0]);
             (blockNo[0], blockNo[1]) = (blockNo[1], blockNo[0]);
@@ -232,7 +235,4 @@ public sealed class TouchDragMultipleBlock : Component
             if (sensor != null) sensor.Enabled = on;
         }
     }
-
-    static int Number(string name) =>
-        int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : int.MaxValue;
 }

@@ -16,14 +16,8 @@ namespace Tallyglow;
 /// </remarks>
 public sealed class LocalizationManager : Component
 {
-    [ThreadStatic] static LocalizationManager? current;
-
     /// <summary>The live manager of the run.</summary>
-    public static LocalizationManager? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static LocalizationManager? instance { get => Live<LocalizationManager>(); set => Register(value); }
 
     /// <summary>The tag of the log line that names the address fetched on Android.</summary>
     public const string AndroidPathTag = "Localization file address:";
@@ -31,6 +25,9 @@ public sealed class LocalizationManager : Component
     public Dictionary<string, string> localizedText = new(StringComparer.Ordinal);
     public bool isReady;
     public string missingTextString = "n/a";
+
+    /// <summary>The code of the language last asked for ("en" until a load); speech talks in it.</summary>
+    public string language = "en";
 
     Sequence? androidLoad;
 
@@ -64,6 +61,7 @@ public sealed class LocalizationManager : Component
     /// <summary>Loads the table of a language; on Android the load finishes in a later frame.</summary>
     public void LoadLocalizedText(string fileName)
     {
+        if (IsLanguageCode(fileName)) language = fileName;
         if (Engine.App.Platform == PlatformKind.Android)
         {
             androidLoad?.Stop();

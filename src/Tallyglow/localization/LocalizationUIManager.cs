@@ -10,14 +10,8 @@ namespace Tallyglow;
 /// </summary>
 public sealed class LocalizationUIManager : Component
 {
-    [ThreadStatic] static LocalizationUIManager? current;
-
     /// <summary>The live applier of the scene.</summary>
-    public static LocalizationUIManager? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static LocalizationUIManager? instance { get => Live<LocalizationUIManager>(); set => Register(value); }
 
     // the keys of each screen, in the order their elements are localized
     public static readonly string[] MainMenuKeys = ["Game_Mode_1", "Game_Mode_2", "Coin_Text", "Max_Text"];

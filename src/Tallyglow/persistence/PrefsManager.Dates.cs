@@ -14,9 +14,9 @@ public static partial class PrefsManager
     const string GameStartTimeKey = "GameStartTime";
     const string LastLogTimeKey = "LastLogTime";
 
-    static DateTime Now => Engine.Current!.Clock.Now;
+    static DateTime Now => Engine.Running.Clock.Now;
 
-    static CultureInfo Culture => Engine.Current!.Culture;
+    static CultureInfo Culture => Engine.Running.Culture;
 
     /// <summary>Records the first start of the game scene, which also counts as the first rating ask.</summary>
     public static void SaveLaunchDate()

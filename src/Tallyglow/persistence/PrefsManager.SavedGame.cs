@@ -51,14 +51,34 @@ public static partial class PrefsManager
     static string CellText(int value) =>
         value >= 0 && value < smallNumbers.Length ? smallNumbers[value] : value.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Saves the board and score of a mode, with the game's times, and flushes the store.</summary>
+    /// <summary>Saves the board and score of a mode, with the game's times, and flushes the store. Nothing
+    /// bought stands on offer after an ordinary turn's end.</summary>
     public static void SaveGameState(Block[,] gameMatrix, int gameMode)
     {
-        var store = Store;
         var gm = GameManager.instance;
+        SaveGameState(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, gm != null ? gm.gameStartTime : Now);
+    }
+
+    /// <summary>The same, with the score and the game's start handed in by the turn that ended.</summary>
+    public static void SaveGameState(Block[,] gameMatrix, int gameMode, int score, DateTime gameStartTime)
+    {
+        RemoveSavedOffer(gameMode);
+        SaveBoard(gameMatrix, gameMode, score, gameStartTime);
+    }
+
+    /// <summary>Saves the board as it stands, leaving what stands on offer to the caller.</summary>
+    static void SaveBoard(Block[,] gameMatrix, int gameMode)
+    {
+        var gm = GameManager.instance;
+        SaveBoard(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, gm != null ? gm.gameStartTime : Now);
+    }
+
+    static void SaveBoard(Block[,] gameMatrix, int gameMode, int score, DateTime gameStartTime)
+    {
+        var store = Store;
         store.SetInt(SavedGameKey + gameMode, 1);
-        store.SetInt(GameStateScoreKey + gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0);
-        SaveGameStartTime(gm != null ? gm.gameStartTime : Now);
+        store.SetInt(GameStateScoreKey + gameMode, score);
+        SaveGameStartTime(gameStartTime);
         int rows = gameMatrix.GetLength(0), columns = gameMatrix.GetLength(1);
         for (int r = 0; r < rows; r++)
         {
@@ -119,7 +139,7 @@ public static partial class PrefsManager
                 {
                     skipped ??= new StringBuilder();
                     if (skipped.Length > 0) skipped.Append(", ");
-                    skipped.Append(CultureInfo.InvariantCulture, $"({r},{c}) '{text}' {why}");
+                    skipped.Append(CultureInfo.InvariantCulture, $"({r},{c}) '{Shorten(text)}' {why}");
                     value = 0;
                 }
                 place(r, c, value);
@@ -135,6 +155,7 @@ public static partial class PrefsManager
         var store = Store;
         store.DeleteKey(SavedGameKey + gameMode);
         store.SetInt(GameStateScoreKey + gameMode, 0);
+        RemoveSavedOffer(gameMode);
         SetGameStateMaxBlock(3);
         SetGameStateMinBlock(1);
     }

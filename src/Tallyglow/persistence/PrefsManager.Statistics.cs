@@ -12,6 +12,7 @@ public static partial class PrefsManager
     const string StatsSecondsKey = "StatsSeconds";
     const string StatsHintsKey = "StatsHints";
     const string StatsHintGamesKey = "StatsHintGames";
+    const string StatsCountedKey = "StatsCounted";
 
     public static int GetStatsGames(int gameMode) => Count(StatsGamesKey + gameMode);
 
@@ -28,6 +29,30 @@ public static partial class PrefsManager
 
     public static void AddStatsScore(int gameMode, int score) =>
         Store.SetString(StatsScoresKey + gameMode, ScoreHistory.Append(GetStatsScores(gameMode), score));
+
+    /// <summary>The last game's score, updated: the game went on after a second chance and ended again.</summary>
+    public static void ReplaceLastStatsScore(int gameMode, int score)
+    {
+        var scores = GetStatsScores(gameMode);
+        if (scores.Count > 0) scores.RemoveAt(scores.Count - 1);
+        Store.SetString(StatsScoresKey + gameMode, ScoreHistory.Append(scores, score));
+    }
+
+    /// <summary>
+    /// The seconds of the game of a mode that its statistics already hold, or null when that game has not
+    /// been counted yet. Set at its game over and kept with a game that goes on after a second chance (it
+    /// may be saved and resumed), so its next game over updates it instead of counting it again.
+    /// </summary>
+    public static int? GetStatsCountedSeconds(int gameMode)
+    {
+        string key = StatsCountedKey + gameMode;
+        return Store.HasKey(key) ? Count(key) : null;
+    }
+
+    public static void SetStatsCountedSeconds(int gameMode, int seconds) => Store.SetInt(StatsCountedKey + gameMode, seconds);
+
+    /// <summary>A new game of the mode begins: nothing of it is counted yet.</summary>
+    public static void RemoveStatsCounted(int gameMode) => Store.DeleteKey(StatsCountedKey + gameMode);
 
     public static int GetStatsMerges() => Count(StatsMergesKey);
 

@@ -24,9 +24,9 @@ public static partial class PrefsManager
     const string IsRewardedShownKey = "isRewardedShown";
     const string DeletedOnceKey = "DeletedOnce";
 
-    static PrefStore Store => Engine.Current!.Store;
+    static PrefStore Store => Engine.Running.Store;
 
-    static GameLog Log => Engine.Current!.Log;
+    static GameLog Log => Engine.Running.Log;
 
     /// <summary>The mode being played: the board's, or mode 1 before there is a board.</summary>
     static int CurrentMode => GameManager.instance?.gameMode ?? 1;

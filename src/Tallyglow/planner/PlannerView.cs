@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tallyglow.Platform;
 
 namespace Tallyglow;
@@ -25,10 +24,10 @@ public static class PlannerView
     /// <summary>The offer an offered object stands for: a bomb, a double block (its halves in order) or a single block.</summary>
     public static Offer Offered(SceneObject offered)
     {
-        if (offered.Name == "Bomb") return Offer.Bomb;
+        if (BlockNumber.IsBomb(offered)) return Offer.Bomb;
         if (offered.GetComponent<TouchDragMultipleBlock>() is { blockchildren.Length: >= 2 } pair)
-            return Offer.Pair(Number(pair.blockchildren[0].Object.Name), Number(pair.blockchildren[1].Object.Name));
-        return Offer.Single(Number(offered.Name));
+            return Offer.Pair(Number(pair.blockchildren[0].Object), Number(pair.blockchildren[1].Object));
+        return Offer.Single(Number(offered));
     }
 
     /// <summary>What the preview shows.</summary>
@@ -37,6 +36,5 @@ public static class PlannerView
             ? Offer.Pair(pair[0], pair[1])
             : Offer.Single(Math.Max(1, spawner.nextBlockNo));
 
-    static int Number(string name) =>
-        int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 1;
+    static int Number(SceneObject block) => Math.Max(1, BlockNumber.Of(block));
 }

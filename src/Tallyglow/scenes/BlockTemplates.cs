@@ -9,7 +9,7 @@ namespace Tallyglow.Scenes;
 /// built and tested without them.
 /// </summary>
 /// <remarks>
-/// A single block: root (sprite, animator, trigger collider, pointer area, then the drag components);
+/// A single block: root (sprite, animator, trigger collider, pointer area, its number, then the drag components);
 /// child 0 the number label with its draw-order component; child 1 the overlay sprite, hidden, showing
 /// the bomb. A double block: holder (animator, pointer area, then its drag component) with two halves
 /// built like single blocks, each with its collision component in place of the drag.
@@ -45,7 +45,7 @@ public static class BlockTemplates
     public static readonly float HolderPressRadius = HalfOffset + PressRadius;
 
     /// <summary>Components of a single block's root that the template itself adds, before the drag ones.</summary>
-    const int OwnRootComponents = 4;
+    const int OwnRootComponents = 5;
 
     public static Template Single(GameContent content, Action<SceneObject>? addDrag = null) => new("Block", parent =>
     {
@@ -124,6 +124,7 @@ public static class BlockTemplates
             sensor.Enabled = false;
             sensor.TakesPointer = false;
         }
+        block.AddComponent<BlockNumber>();
         // keep OwnRootComponents in step with the single block's components above
 
         var labelObj = SceneObject.Create(LabelName, block);

@@ -19,8 +19,6 @@ public static class GameOverScene
 
     public const float FadeSeconds = 0.6f;
 
-    /// <summary>Dark text on the accent colour reads far better than white on it.</summary>
-    static readonly Rgba OnAccent = Rgba.FromHex("#0B1030");
     static readonly Rgba Secondary = Rgba.FromHex("#323A72");
     static readonly Rgba Well = new(1f, 1f, 1f, 0.06f);
     /// <summary>Darker than the menus' dim: the full board behind a translucent card must not compete with its text.</summary>
@@ -39,32 +37,21 @@ public static class GameOverScene
     static SceneObject BuildOffer(GameContent content, GameOverManager manager, SceneObject parent)
     {
         var s = content.Sprites;
-        var (panel, card) = Panel("GameOverPanelOneMoreChance", parent, s, s.PanelCardSmall, new Vector2(8f, 5.5f), 0f, OfferOrder);
-
-        var title = Label("One_More_Chance_Text", card, new Vector2(0, 1.95f), "One More Chance?", 0.72f, FontWeight.ExtraBold, Theme.Text, OfferOrder + 3, maxWidth: 7f);
-        LocalizedText.Attach(title.Object, "One_More_Chance_Text");
-        var sub = Label("One_More_Chance_Sub_Text", card, new Vector2(0, 1.25f),
+        var dialog = Dialog("GameOverPanelOneMoreChance", parent, OfferOrder, "One More Chance?", "One_More_Chance_Text",
             VideosPlay ? "Watch a video to get a free bomb and clear some room." : "Take a free bomb and clear some room.",
-            0.36f, FontWeight.Regular, Theme.TextDim, OfferOrder + 3, maxWidth: 7.2f);
-        LocalizedText.Attach(sub.Object, VideoKey("One_More_Chance_Sub_Text"));
-
-        manager.oneMoreChanceScoreText = Label("OneMoreChanceScoreText", card, new Vector2(0, 0.3f), "1", 1.15f,
-            FontWeight.ExtraBold, Theme.Coin, OfferOrder + 3, maxWidth: 2.4f);
-        manager.oneMoreChanceScoreCaption = Label("OneMoreChanceScoreCaption", card, new Vector2(0, -0.55f), "reached so far",
-            0.34f, FontWeight.SemiBold, Theme.TextDim, OfferOrder + 3, maxWidth: 6f);
+            VideoKey("One_More_Chance_Sub_Text"),
+            confirm: new DialogAnswer("SecondChanceYesButton", "Continue", "Continue_Button", manager.B_GameOverContinue,
+                VideosPlay ? s.IconVideo : s.IconBomb),
+            cancel: new DialogAnswer("SecondChanceNoButton", "No", "No_Button", manager.B_GameOverNo),
+            room: DialogRoom.Middle, bodyName: "One_More_Chance_Sub_Text");
+        var card = dialog.Card;
+        int o = OfferOrder + 2;
+        manager.oneMoreChanceScoreText = Label("OneMoreChanceScoreText", card, new Vector2(0, DialogMiddleY), "1", 1.15f,
+            FontWeight.ExtraBold, Theme.Coin, o, maxWidth: 2.4f);
+        manager.oneMoreChanceScoreCaption = Label("OneMoreChanceScoreCaption", card, new Vector2(0, DialogMiddleY - 0.85f), "highest block so far",
+            0.34f, FontWeight.SemiBold, Theme.TextDim, o, maxWidth: 6f);
         LocalizedText.Attach(manager.oneMoreChanceScoreCaption.Object, "One_More_Chance_Caption");
-
-        var yes = PillButton("SecondChanceYesButton", card, new Vector2(1.85f, -1.75f), new Vector2(3.3f, 1.05f), Theme.Accent,
-            "Continue", OnAccent, OfferOrder + 2, VideosPlay ? s.IconVideo : s.IconBomb);
-        yes.OnClick = manager.B_GameOverContinue;
-        LocalizedText.Attach(yes.Object, "Continue_Button");
-        var no = PillButton("SecondChanceNoButton", card, new Vector2(-1.85f, -1.75f), new Vector2(3.3f, 1.05f), Secondary,
-            "No", Theme.Text, OfferOrder + 2, null);
-        no.OnClick = manager.B_GameOverNo;
-        LocalizedText.Attach(no.Object, "No_Button");
-
-        panel.SetActive(false);
-        return panel;
+        return dialog.Root;
     }
 
     // ---- the game-over panel ----
@@ -99,16 +86,17 @@ public static class GameOverScene
         replay.OnClick = manager.B_Replay;
         LocalizedText.Attach(replay.Object, "Reset_Button");
 
-        // the rewards: pictures rather than words, so they read the same in every language
+        // the rewards: each says in words what it does, beside its picture
         var doubleCoins = PillButton("DoubleCoinsButton", card, new Vector2(-1.65f, -3.65f), new Vector2(3f, 1f), Secondary,
-            "x2", Theme.Coin, o + 2, VideosPlay ? s.IconVideo : s.IconCoin, snug: true);
+            "Double", Theme.Coin, o + 2, VideosPlay ? s.IconVideo : s.IconCoin, snug: true);
+        LocalizedText.Attach(doubleCoins.Object, "Double_Button");
         doubleCoins.OnClick = manager.B_ShowDoubleCoinPanel;
         AddAttention(doubleCoins.Object);
 
         var rate = PillButton("RateButton", card, new Vector2(1.65f, -3.65f), new Vector2(3f, 1f), Secondary,
-            "", Theme.Text, o + 2, null);
-        for (int i = 0; i < 3; i++)
-            Icon("RateStar" + i, rate.Object, new Vector2((i - 1) * 0.55f, 0), s.IconStar, i == 1 ? 0.55f : 0.44f, Theme.Coin, o + 3);
+            "Rate", Theme.Text, o + 2, s.IconStar, snug: true);
+        LocalizedText.Attach(rate.Object, "Rate_Button");
+        if (rate.Object.FindChild("RateButtonIcon")?.GetComponent<Image>() is { } star) star.Color = Theme.Coin;
         rate.OnClick = () => MenuManager.instance?.B_RateUs();
         AddAttention(rate.Object);
 
@@ -116,6 +104,8 @@ public static class GameOverScene
         manager.rateUsBonusText = CoinTag(rate.Object, "RateUsBonusText", new Vector2(1.05f, 0.55f), new Vector2(1.45f, 0.5f), "+500", 0.34f, 1.3f, o + 4);
 
         manager.bottomButtons = [replay, doubleCoins, rate];
+        // the back key leaves the finished game for the main menu, as the replay button does
+        BackTarget.Attach(panel, o, manager.B_Replay);
         panel.SetActive(false);
     }
 
@@ -185,36 +175,18 @@ public static class GameOverScene
     {
         var s = content.Sprites;
         const int o = DoubleCoinOrder;
-        var (panel, card) = Panel("GameOverPanelDoubleCoin", parent, s, s.PanelCardSmall, new Vector2(8f, 5.5f), 0f, o);
-
-        var title = Label("Double_Coin_Text", card, new Vector2(0, 1.95f), "Double Your Coins?", 0.72f, FontWeight.ExtraBold, Theme.Text, o + 3, maxWidth: 6.4f);
-        LocalizedText.Attach(title.Object, "Double_Coin_Text");
-        var sub = Label("Double_Coin_Sub_Text", card, new Vector2(0, 1.25f),
+        var dialog = Dialog("GameOverPanelDoubleCoin", parent, o, "Double Your Coins?", "Double_Coin_Text",
             VideosPlay ? "Watch a short video to double the coins from this game." : "Double the coins from this game, free of charge.",
-            0.36f, FontWeight.Regular, Theme.TextDim, o + 3, maxWidth: 7.2f);
-        LocalizedText.Attach(sub.Object, VideoKey("Double_Coin_Sub_Text"));
-
-        Icon("DoubleCoinsCoin", card, new Vector2(-0.95f, 0.25f), s.Coin, 0.9f, Rgba.White, o + 2);
-        manager.doubleCoinsText = Label("DoubleCoinsText", card, new Vector2(-0.35f, 0.25f), "+0", 1f, FontWeight.ExtraBold, Theme.Coin, o + 3, maxWidth: 3.2f);
+            VideoKey("Double_Coin_Sub_Text"),
+            confirm: new DialogAnswer("DoubleCoinWatchButton", "Double", "Double_Button", () => manager.B_CloseDoubleCoinPanel(true),
+                VideosPlay ? s.IconVideo : s.IconCoin),
+            cancel: new DialogAnswer("DoubleCoinCloseButton", "Close", "Close_Button", () => manager.B_CloseDoubleCoinPanel(false)),
+            room: DialogRoom.Middle, bodyName: "Double_Coin_Sub_Text");
+        Icon("DoubleCoinsCoin", dialog.Card, new Vector2(-0.95f, DialogMiddleY - 0.3f), s.Coin, 0.9f, Rgba.White, o + 2);
+        manager.doubleCoinsText = Label("DoubleCoinsText", dialog.Card, new Vector2(-0.35f, DialogMiddleY - 0.3f), "+0", 1f, FontWeight.ExtraBold,
+            Theme.Coin, o + 3, maxWidth: 3.2f);
         manager.doubleCoinsText.Align = TextAlign.Left;
-
-        var watch = PillButton("DoubleCoinWatchButton", card, new Vector2(0, -1.6f), new Vector2(3.6f, 1.1f), Theme.Accent,
-            "x2", OnAccent, o + 2, VideosPlay ? s.IconVideo : s.IconCoin, snug: true);
-        watch.OnClick = () => manager.B_CloseDoubleCoinPanel(true);
-
-        var close = SceneObject.Create("DoubleCoinCloseButton", card);
-        close.LocalPosition = new Vector3(3.35f, 2.15f, 0);
-        var closeImage = close.AddComponent<Image>();
-        closeImage.Sprite = s.ButtonCircle;
-        closeImage.Size = new Vector2(0.8f);
-        closeImage.Color = Secondary;
-        closeImage.Order = o + 2;
-        var closeButton = close.AddComponent<Button>();
-        closeButton.OnClick = () => manager.B_CloseDoubleCoinPanel(false);
-        Icon("DoubleCoinCloseIcon", close, Vector2.Zero, s.IconClose, 0.5f, Theme.Text, o + 3);
-
-        panel.SetActive(false);
-        return panel;
+        return dialog.Root;
     }
 
     // ---- pieces ----
@@ -260,28 +232,6 @@ public static class GameOverScene
         animator.Enabled = false;
     }
 
-    /// <summary>A pill button with a label (its first label, which the language table fills) and an optional icon before it.</summary>
-    static Button PillButton(string name, SceneObject parent, Vector2 at, Vector2 size, Rgba color,
-        string text, Rgba textColor, int order, Sprite? icon, bool snug = false)
-    {
-        float iconSize = size.Y * 0.5f;
-        float fontSize = size.Y * 0.42f;
-        float textX = icon != null && text.Length > 0 ? iconSize * 0.45f : 0f;
-        float iconX = text.Length > 0 ? -size.X * 0.5f + iconSize * 1.1f : 0f;
-        if (snug && icon != null)
-        {
-            // a short fixed text stands right beside its icon, the two centred together
-            float textWidth = text.Length * fontSize * 0.56f, gap = iconSize * 0.4f;
-            float total = iconSize + gap + textWidth;
-            iconX = -total / 2f + iconSize / 2f;
-            textX = total / 2f - textWidth / 2f;
-        }
-        var button = PanelKit.PillButton(name, parent, at, size, color, order, name + "Label", text, fontSize, textColor,
-            size.X - (icon != null ? iconSize * 2.4f : 0.5f), new Vector2(textX, 0));
-        var obj = button.Object;
-        // the icon sits before the text; alone it takes the middle
-        if (icon != null) Icon(name + "Icon", obj, new Vector2(iconX, 0), icon, iconSize, textColor, order + 1);
-        return button;
-    }
+    static Button PillButton(string name, SceneObject parent, Vector2 at, Vector2 size, Rgba color, string text, Rgba textColor, int order,
+        Sprite? icon, bool snug = false) => IconPillButton(name, parent, at, size, color, text, textColor, order, icon, snug);
 }
-

@@ -53,5 +53,28 @@ public static class HudScene
         scores.highScoreText = highScoreText;
         var coins = hud.AddComponent<CoinManager>();
         coins.coinsText = coinsText;
+
+        BuildSavingNotice(content);
+    }
+
+    /// <summary>Centre of the saving notice: across the top, over everything, menus and panels too.</summary>
+    public static readonly Vector2 SavingNoticePosition = new(0f, 7.85f);
+
+    static void BuildSavingNotice(GameContent content)
+    {
+        var keeper = SceneObject.Create("SavingNoticeKeeper");
+        var notice = SceneObject.Create("SavingNotice", keeper);
+        notice.LocalPosition = new Vector3(SavingNoticePosition, 0);
+        var back = notice.AddComponent<Image>();
+        back.Sprite = content.Sprites.ButtonPill;
+        back.Size = new Vector2(8.6f, 0.52f);
+        back.Color = new Rgba(0.08f, 0.06f, 0.16f, 0.92f);
+        back.Layer = DrawLayers.Overlay;
+        var text = PanelKit.Label("SavingNoticeText", notice, Vector2.Zero, "", 0.26f, FontWeight.SemiBold, Theme.Coin, 1, maxWidth: 8.2f);
+        text.Layer = DrawLayers.Overlay;
+        notice.SetActive(false);
+        var keeperPart = keeper.AddComponent<SavingNotice>();
+        keeperPart.notice = notice;
+        keeperPart.noticeText = text;
     }
 }

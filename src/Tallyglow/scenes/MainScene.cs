@@ -51,7 +51,7 @@ public static class MainScene
         gm.blastTemplate = EffectsScene.BlastRing(content);
         for (int row = 0; row < BoardRules.Rows; row++)
             for (int col = 0; col < BoardRules.Columns; col++)
-                gm.slots[row].rowdata[col] = board.FindChild($"Slot_{row}_{col}");
+                gm.slots[row].rowdata[col] = board.FindChild(BoardRules.SlotName(row, col));
 
         PowerUpBar.Build(content, gm);
         GameOverScene.Build(content, gameOver);
@@ -60,7 +60,11 @@ public static class MainScene
         TutorialScene.Build(content, gm);
         // keyboard and gamepad play: the focus on menus and the target slot on the board
         var keys = SceneObject.Create("KeyboardPlay");
-        keys.AddComponent<FocusNavigator>().targetSlot = keys.AddComponent<TargetSlot>();
+        var navigator = keys.AddComponent<FocusNavigator>();
+        navigator.targetSlot = keys.AddComponent<TargetSlot>();
+        var narrator = keys.AddComponent<Narrator>();
+        narrator.navigator = navigator;
+        narrator.target = navigator.targetSlot;
         controllers.AddComponent<WindowFocusPause>();
         controllers.AddComponent<LocalizationUIManager>(); // after every screen, so it finds all their labels
 
@@ -102,7 +106,7 @@ public static class MainScene
             for (int col = 0; col < BoardRules.Columns; col++)
             {
                 if (!BoardRules.IsSlot(row, col)) continue;
-                var slot = SceneObject.Create($"Slot_{row}_{col}", board);
+                var slot = SceneObject.Create(BoardRules.SlotName(row, col), board);
                 slot.Tag = "Slot";
                 slot.LocalPosition = new Vector3(BoardLayout.SlotCenter(row, col), 0);
                 var sprite = slot.AddComponent<SpriteRenderer>();

@@ -8,8 +8,8 @@ namespace Tallyglow.Scenes;
 /// while the real loading screen shows, so the real "Main" starts on code that is already compiled.
 /// What it drew is handed to the window's host, which uploads those textures and text atlases ahead.
 /// </summary>
-/// <remarks>The game's components find each other through per-thread references, so the throwaway
-/// engine and the real one never meet; it has a store in memory and a log nobody reads.</remarks>
+/// <remarks>The game's components find each other through their own engine's registry, so the
+/// throwaway engine and the real one never meet; it has a store in memory and a log nobody reads.</remarks>
 public static class MainWarmUp
 {
     /// <summary>Seconds of "Main" played: its menu fades in over about two seconds.</summary>

@@ -6,11 +6,11 @@ using static Tallyglow.Scenes.PanelKit;
 namespace Tallyglow.Scenes;
 
 /// <summary>
-/// The main menu, the pause menu, settings, the exit confirmation, the coin panel, the
+/// The main menu, the pause menu, settings, the exit and quit confirmations, the coin panel, the
 /// rating prompt and the clipboard note; the mode backgrounds; the ad stand-ins where ads are simulated.
 /// Every panel is a card over the dimmed board, on a backdrop that takes every press beneath it.
 /// </summary>
-public static class MenuScene
+public static partial class MenuScene
 {
     // Draw orders in the UI layer, back to front: a panel opened from another lies above it, and the
     // rating prompt above everything it can be raised over (pause, game over).
@@ -20,9 +20,6 @@ public static class MenuScene
     public const int DialogOrder = 400;
     public const int RateOrder = 500;
     public const int ToastOrder = 900;
-
-    /// <summary>Bigger than the view, so a backdrop also covers the edge of a letterboxed window.</summary>
-    static readonly Vector2 ScreenCover = new(20f, 30f);
 
     internal static readonly Rgba Primary = Theme.Accent;
     internal static readonly Rgba Secondary = Rgba.FromHex("#6C4BD8");
@@ -54,6 +51,7 @@ public static class MenuScene
         menu.pauseMenu = BuildPauseMenu(content, menu);
         menu.settingsMenu = BuildSettings(content, menu);
         menu.exitConfirmationPanel = BuildExitConfirmation(content, menu);
+        menu.quitConfirmationPanel = BuildQuitConfirmation(content, menu);
         menu.insufficientCoinsPanel = BuildInsufficientCoins(content, menu);
         menu.rateConfirmationPanel = BuildRatePrompt(content, menu);
         menu.clipboardToast = BuildClipboardToast(content);
@@ -116,6 +114,7 @@ public static class MenuScene
         }
 
         root.AddComponent<MainMenu>();
+        BackTarget.Attach(root, MainMenuOrder, menu.ShowQuitConfirmation);
         root.SetActive(false);
         return root;
     }
@@ -129,88 +128,61 @@ public static class MenuScene
         PillButton("ResetButton", card, new Vector2(0f, 0.05f), 1.3f, Muted, "Play Again", "Reset_Button", o, menu.B_Replay);
         PillButton("PauseSettingsButton", card, new Vector2(0f, -1.6f), 1.3f, Muted, "Settings", "Settings_Button", o,
             () => OpenPanel(menu.settingsMenu));
-        PillButton("PauseExitButton", card, new Vector2(0f, -3.25f), 1.3f, Muted, "Exit", "Exit_Button", o, menu.B_MainMenu);
+        // it goes to the main menu, not out of the program, and says so
+        PillButton("PauseExitButton", card, new Vector2(0f, -3.25f), 1.3f, Muted, "Main menu", "Main_Menu_Button", o, menu.B_MainMenu);
+        BackTarget.Attach(root, PauseOrder, menu.B_MainMenuContinue);
         root.SetActive(false);
         return root;
     }
 
-    static SceneObject BuildSettings(GameContent content, MenuManager menu)
-    {
-        var root = Panel("SettingsMenu", SettingsOrder, content.Sprites.PanelCard, new Vector2(8f, 10f), Vector2.Zero, out var card, solid: true);
-        int o = SettingsOrder + 2;
-        Label("SettingsTitle", card, new Vector2(0f, 3.55f), "Settings", 0.85f, FontWeight.Bold, Theme.Text, o, "Settings_Button");
-        menu.musicToggle = Switch("MusicToggle", card, new Vector2(0f, 2.2f), "Music", "Music_Text", o, menu.B_Music);
-        menu.sFxToggle = Switch("SFxToggle", card, new Vector2(0f, 0.95f), "Sound Effects", "Sound_Text", o, menu.B_Sound);
-        var notifications = Switch("NotificationsToggle", card, new Vector2(0f, -0.3f), "Notifications", "Notifications_Text", o, menu.B_Notifications);
-        notifications.SetIsOnWithoutNotify(PrefsManager.GetNotifPref() == 1);
-        var reduceMotion = Switch("ReduceMotionToggle", card, new Vector2(0f, -1.55f), "Reduce motion", "Reduce_Motion_Text", o, menu.B_ReduceMotion);
-        reduceMotion.SetIsOnWithoutNotify(Settings.ReduceMotion);
-        PillButton("SettingsContinueButton", card, new Vector2(0f, -3.25f), 1.3f, Primary, "Continue", "Continue_Button", o, menu.B_SettingsContinue);
-        root.SetActive(false);
-        return root;
-    }
+    static SceneObject BuildExitConfirmation(GameContent content, MenuManager menu) =>
+        Dialog("ExitConfirmationPanel", null, DialogOrder, "Leave this game?", "Exit_Confirmation_Text",
+            "Your progress in this game will be lost.", "Exit_Confirmation_Sub_Text",
+            confirm: new DialogAnswer("ExitConfirmYesButton", "Yes", "Yes_Button", menu.B_ExitConfirm),
+            cancel: new DialogAnswer("ExitConfirmNoButton", "No", "No_Button", () => ClosePanel(menu, menu.exitConfirmationPanel))).Root;
 
-    static SceneObject BuildExitConfirmation(GameContent content, MenuManager menu)
-    {
-        var root = Panel("ExitConfirmationPanel", DialogOrder, content.Sprites.PanelCardSmall, new Vector2(8f, 5.5f), new Vector2(0f, 0.3f), out var card, solid: true);
-        int o = DialogOrder + 2;
-        Label("Exit_Confirmation_Text", card, new Vector2(0f, 1.75f), "Leave this game?", 0.62f, FontWeight.Bold, Theme.Text, o, "Exit_Confirmation_Text");
-        Label("Exit_Confirmation_Sub_Text", card, new Vector2(0f, 0.85f), "Your progress in this game will be lost.", 0.36f,
-            FontWeight.Regular, Theme.TextDim, o, "Exit_Confirmation_Sub_Text");
-        PillButton("ExitConfirmNoButton", card, new Vector2(-1.85f, -1.15f), 0.95f, Muted, "No", "No_Button", o,
-            () => ClosePanel(menu, menu.exitConfirmationPanel));
-        PillButton("ExitConfirmYesButton", card, new Vector2(1.85f, -1.15f), 0.95f, Primary, "Yes", "Yes_Button", o, menu.B_ExitConfirm);
-        root.SetActive(false);
-        return root;
-    }
+    /// <summary>The back key on the main menu asks before the program ends.</summary>
+    static SceneObject BuildQuitConfirmation(GameContent content, MenuManager menu) =>
+        Dialog("QuitConfirmationPanel", null, DialogOrder, "Quit Tallyglow?", "Quit_Confirmation_Text",
+            "Your progress is saved.", "Quit_Confirmation_Sub_Text",
+            confirm: new DialogAnswer("QuitConfirmYesButton", "Quit", "Quit_Button", menu.B_ExitGame),
+            cancel: new DialogAnswer("QuitConfirmNoButton", "No", "No_Button", () => ClosePanel(menu, menu.quitConfirmationPanel))).Root;
 
     static SceneObject BuildInsufficientCoins(GameContent content, MenuManager menu)
     {
         var sprites = content.Sprites;
-        var root = Panel("InsufficientCoinsPanel", DialogOrder, sprites.PanelCardSmall, new Vector2(8f, 5.5f), new Vector2(0f, 0.3f), out var card, solid: true);
-        int o = DialogOrder + 2;
-        Icon("InsufficientCoinsIcon", card, new Vector2(0f, 2.05f), sprites.Coin, 0.7f, Rgba.White, o);
-        Label("InsufficientCoinsText", card, new Vector2(0f, 1.2f), "Not enough coins", 0.6f, FontWeight.Bold, Theme.Text, o, "Not_Enough_Coins_Text");
-        Label("InsufficientCoinsSubText", card, new Vector2(0f, 0.4f),
-            VideosPlay ? "Watch a short video to earn 50 coins." : "Take 50 coins, free of charge.", 0.36f,
-            FontWeight.Regular, Theme.TextDim, o, VideoKey("Coin_Offer_Sub_Text"));
-        PillButton("InsufficientCoinsCloseButton", card, new Vector2(-1.85f, -1.15f), 0.95f, Muted, "Close", "Close_Button", o,
-            () => ClosePanel(menu, menu.insufficientCoinsPanel));
-        var watch = PillButton("WatchAdForCoinsButton", card, new Vector2(1.85f, -1.15f), 0.95f, Primary, "+50", null, o, () =>
-        {
-            menu.B_WatchAdForCoins();
-            ClosePanel(menu, menu.insufficientCoinsPanel, tap: false);
-        });
-        // the reward's mark: a video where one plays, else the coins themselves
-        var label = watch.Object.FindChild("Label");
-        if (label != null) label.LocalPosition = new Vector3(0.3f, 0f, 0f);
-        Icon(VideosPlay ? "VideoIcon" : "RewardIcon", watch.Object, new Vector2(-0.55f, 0f), VideosPlay ? sprites.IconVideo : sprites.Coin, 0.5f, Rgba.White, o + 1);
-        root.SetActive(false);
-        return root;
+        var dialog = Dialog("InsufficientCoinsPanel", null, DialogOrder, "Not enough coins", "Not_Enough_Coins_Text",
+            VideosPlay ? "Watch a short video to earn 50 coins." : "Take 50 coins, free of charge.", VideoKey("Coin_Offer_Sub_Text"),
+            confirm: new DialogAnswer("WatchAdForCoinsButton", "+50", null, () =>
+            {
+                menu.B_WatchAdForCoins();
+                ClosePanel(menu, menu.insufficientCoinsPanel, tap: false);
+            }, VideosPlay ? sprites.IconVideo : sprites.Coin),
+            cancel: new DialogAnswer("InsufficientCoinsCloseButton", "Close", "Close_Button", () => ClosePanel(menu, menu.insufficientCoinsPanel)),
+            room: DialogRoom.Picture, titleName: "InsufficientCoinsText", bodyName: "InsufficientCoinsSubText");
+        Icon("InsufficientCoinsIcon", dialog.Card, new Vector2(0f, DialogPictureY), sprites.Coin, 0.7f, Rgba.White, DialogOrder + 2);
+        return dialog.Root;
     }
 
     static SceneObject BuildRatePrompt(GameContent content, MenuManager menu)
     {
         var sprites = content.Sprites;
-        var root = Panel("RateConfirmationPanel", RateOrder, sprites.PanelCardSmall, new Vector2(8f, 5.5f), new Vector2(0f, 0.3f), out var card, solid: true);
-        int o = RateOrder + 2;
+        var dialog = Dialog("RateConfirmationPanel", null, RateOrder, "Enjoying Tallyglow?", "Rate_Confirmation_Text",
+            "Take a moment to rate it. Thank you!", "Rate_Confirmation_Sub_Text",
+            confirm: new DialogAnswer("RateYesButton", "Rate", "Rate_Button", () =>
+            {
+                menu.B_RateUs_Yes();
+                ClosePanel(menu, menu.rateConfirmationPanel, tap: false);
+            }),
+            cancel: new DialogAnswer("RateNoButton", "Not now", "Not_Now_Button", () =>
+            {
+                menu.B_RateUs_No();
+                ClosePanel(menu, menu.rateConfirmationPanel, tap: false);
+            }),
+            room: DialogRoom.Picture);
         for (int i = 0; i < 5; i++)
-            Icon("Star" + i, card, new Vector2(-1.2f + 0.6f * i, 2.15f), sprites.IconStar, 0.5f, Theme.Coin, o);
-        Label("Rate_Confirmation_Text", card, new Vector2(0f, 1.3f), "Enjoying Tallyglow?", 0.6f, FontWeight.Bold, Theme.Text, o, "Rate_Confirmation_Text");
-        Label("Rate_Confirmation_Sub_Text", card, new Vector2(0f, 0.5f), "Take a moment to rate it. Thank you!", 0.36f,
-            FontWeight.Regular, Theme.TextDim, o, "Rate_Confirmation_Sub_Text");
-        PillButton("RateNoButton", card, new Vector2(-1.85f, -1.15f), 0.95f, Muted, "Not now", "Not_Now_Button", o, () =>
-        {
-            menu.B_RateUs_No();
-            ClosePanel(menu, menu.rateConfirmationPanel, tap: false);
-        });
-        PillButton("RateYesButton", card, new Vector2(1.85f, -1.15f), 0.95f, Primary, "Rate", "Rate_Button", o, () =>
-        {
-            menu.B_RateUs_Yes();
-            ClosePanel(menu, menu.rateConfirmationPanel, tap: false);
-        });
-        root.SetActive(false);
-        return root;
+            Icon("Star" + i, dialog.Card, new Vector2(-1.2f + 0.6f * i, DialogPictureY), sprites.IconStar, 0.5f, Theme.Coin, RateOrder + 2);
+        return dialog.Root;
     }
 
     static readonly Vector2 ToastSize = new(5.4f, 0.9f);
@@ -268,47 +240,12 @@ public static class MenuScene
     }
 
     /// <summary>
-    /// A panel: the dim over the board that takes every press, and the card, fading in and out. A
+    /// A screen over the board: the dim that takes every press, and the card, fading in and out. A
     /// panel that can open over another one gets a solid card, so the buttons beneath do not show
     /// through it as if they were its own.
     /// </summary>
     internal static SceneObject Panel(string name, int order, Sprite cardSprite, Vector2 cardSize, Vector2 cardCenter, out SceneObject card,
-        bool solid = false)
-    {
-        var root = PanelRoot(name);
-        Backdrop(root, "Backdrop", GameContent.Shared.Sprites.WhitePixel, ScreenCover, Theme.Dim, ScreenCover, order);
-        card = Card(root, "Card", cardSprite, cardCenter, cardSize, order + 1);
-        if (solid)
-        {
-            var under = card.AddComponent<Image>();
-            under.Sprite = cardSprite;
-            under.Size = cardSize;
-            under.Order = order + 1;
-        }
-        AddFades(root, card);
-        return root;
-    }
-
-    /// <summary>"FadeIn" eases the panel in and lifts the card a little; "FadeOut" eases it away.</summary>
-    static void AddFades(SceneObject root, SceneObject card)
-    {
-        var alpha = root.GetComponent<GroupAlpha>()!;
-        var rest = card.LocalPosition;
-        var animator = root.AddComponent<Animator>();
-        float length = MenuManager.FadeSeconds;
-        animator.Add(new AnimationClip(MenuManager.FadeIn, length, (_, t) =>
-        {
-            float k = EaseOut(t / length);
-            alpha.Alpha = k;
-            card.LocalPosition = rest + new Vector3(0f, -0.35f * (1f - k), 0f);
-        }));
-        animator.Add(new AnimationClip(MenuManager.FadeOut, length, (_, t) =>
-        {
-            alpha.Alpha = 1f - EaseIn(t / length);
-            card.LocalPosition = rest;
-        }));
-        root.AddComponent<PanelFade>();
-    }
+        bool solid = false) => FadingPanel(name, null, order, cardSprite, cardSize, cardCenter, out card, solid);
 
     // the ad stand-ins build with the menu's pieces
     internal static TextLabel Label(string name, SceneObject? parent, Vector2 position, string text, float size, FontWeight weight, Rgba color,

@@ -7,7 +7,7 @@ namespace Tallyglow.Scenes;
 /// The pieces our panels are made of: texts, icons, pill buttons, the dim that takes every press, the
 /// card. Each screen keeps its own sizes and colours and passes them in.
 /// </summary>
-public static class PanelKit
+public static partial class PanelKit
 {
     /// <summary>A label; with a key, the language table fills its text.</summary>
     public static TextLabel Label(string name, SceneObject? parent, Vector2 at, string text, float size, FontWeight weight, Rgba color,

@@ -70,6 +70,7 @@ public static class StatisticsScene
 
         MenuScene.PillButton("StatisticsCloseButton", card, new Vector2(0f, -5.75f), 1.1f, MenuScene.Primary, "Continue", "Continue_Button", o,
             stats.B_CloseStatistics);
+        BackTarget.Attach(root, StatisticsOrder, stats.B_CloseStatistics);
         root.SetActive(false);
     }
 

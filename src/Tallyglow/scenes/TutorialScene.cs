@@ -29,10 +29,9 @@ public static class TutorialScene
     /// <summary>The view: the dim over the whole screen takes every press on it.</summary>
     static readonly Vector2 ScreenSize = new(9f, 16f);
 
-    /// <summary>The dialogs (closing panel, mode panels, skip question) stand over the board's middle.</summary>
+    /// <summary>The closing panel and the mode panels stand over the board's middle.</summary>
     public static readonly Vector2 DialogCenter = new(0f, 1.0f);
     public static readonly Vector2 DialogSize = new(7.6f, 5.6f);
-    public static readonly Vector2 QuestionSize = new(7.4f, 4.2f);
 
     /// <summary>Where the skip button stands: under the power-up row, clear of the offered block.</summary>
     public static readonly Vector2 SkipPosition = new(0f, -7.05f);
@@ -60,7 +59,6 @@ public static class TutorialScene
     // pictures made once for every load of the scene, at the size they are drawn (flat cards need no more)
     static readonly Lazy<Sprite> topCard = new(() => MakeCard("TutorialStepCard", TopCardSize), LazyThreadSafetyMode.ExecutionAndPublication);
     static readonly Lazy<Sprite> dialogCard = new(() => MakeCard("TutorialDialogCard", DialogSize), LazyThreadSafetyMode.ExecutionAndPublication);
-    static readonly Lazy<Sprite> questionCard = new(() => MakeCard("TutorialQuestionCard", QuestionSize), LazyThreadSafetyMode.ExecutionAndPublication);
 
     static Sprite MakeCard(string name, Vector2 size) =>
         SpriteMaker.PanelCard(name, size.X, size.Y, GameSprites.PanelDetail(Theme.SpritePixelsPerUnit), CardColor);
@@ -74,6 +72,12 @@ public static class TutorialScene
         var step2 = BuildStep2(root, sprites, gm);
         var skip = BuildSkip(root, sprites, gm);
         var closing = BuildClosing(root, sprites, gm);
+
+        // the back key over a step asks to skip, as the skip button does; the closing panel has one way on
+        var ask = skip.FindChild(SkipButtonName)!.GetComponent<Button>()!;
+        BackTarget.Attach(step1, StepOrder, ask.Click);
+        BackTarget.Attach(step2, StepOrder, ask.Click);
+        BackTarget.Attach(closing, DialogOrder, null);
 
         // the code only ever shows the next panel: each one puts away those it replaces
         step2.AddComponent<HideOnShow>().others = [step1];
@@ -178,33 +182,20 @@ public static class TutorialScene
         var button = PillButton(skip, SkipButtonName, SkipPosition, new Vector2(2.4f, 0.72f), "Skip", 0.34f, Secondary, StepOrder + 1);
         LocalizedText.Attach(button.Object.FindChild("Skip_Tutorial")!, "Skip_Tutorial_Text");
 
-        var question = SceneObject.Create("SkipTutorialConfirm", skip);
-        Backdrop(question, "Backdrop", sprites.WhitePixel, ScreenSize, Theme.Dim, ScreenSize, QuestionOrder);
-        Card(question, "Card", questionCard.Value, DialogCenter, QuestionSize, QuestionOrder, takesPresses: true);
-        var message = Label("Skip_Tutorial_Message", question, DialogCenter + new Vector2(0f, 1.15f), "Skip the tutorial?",
-            0.56f, FontWeight.Bold, Title, QuestionOrder + 1, maxWidth: 6.6f);
-        LocalizedText.Attach(message.Object, "Skip_Tutorial_Message");
-        var tip = Wrapped(question, "Skip_Tutorial_Tip", DialogCenter + new Vector2(0f, 0.2f), "You can replay it any time from the main menu.",
-            0.34f, Body, 6.4f, 2, QuestionOrder + 1);
-        LocalizedText.Attach(tip, "Skip_Tutorial_Tip");
-        var yes = PillButton(question, SkipYesButtonName, DialogCenter + new Vector2(-1.7f, -1.15f), new Vector2(3f, 0.95f), "Yes", 0.4f,
-            Secondary, QuestionOrder + 1);
-        LocalizedText.Attach(yes.Object, "Yes_Button");
-        var no = PillButton(question, SkipNoButtonName, DialogCenter + new Vector2(1.7f, -1.15f), new Vector2(3f, 0.95f), "No", 0.4f,
-            Theme.Accent, QuestionOrder + 1);
-        LocalizedText.Attach(no.Object, "No_Button");
-        question.SetActive(false);
+        SceneObject? question = null;
+        question = Dialog("SkipTutorialConfirm", skip, QuestionOrder, "Skip the tutorial?", "Skip_Tutorial_Message",
+            "You can replay it any time from the main menu.", "Skip_Tutorial_Tip",
+            confirm: new DialogAnswer(SkipYesButtonName, "Yes", "Yes_Button", gm.B_TutorialSkipped),
+            cancel: new DialogAnswer(SkipNoButtonName, "No", "No_Button", () =>
+            {
+                Tap();
+                question?.SetActive(false);
+            })).Root;
 
         button.OnClick = () =>
         {
             Tap();
             question.SetActive(true);
-        };
-        yes.OnClick = gm.B_TutorialSkipped;
-        no.OnClick = () =>
-        {
-            Tap();
-            question.SetActive(false);
         };
         return skip;
     }
@@ -230,6 +221,7 @@ public static class TutorialScene
             gm.GMTutorialCompleted();
             panel.SetActive(false);
         };
+        BackTarget.Attach(panel, DialogOrder, ok.Click);
         return panel;
     }
 

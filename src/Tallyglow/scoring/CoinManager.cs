@@ -11,14 +11,8 @@ namespace Tallyglow;
 /// </summary>
 public sealed class CoinManager : Component
 {
-    [ThreadStatic] static CoinManager? current;
-
     /// <summary>The live coin keeper of the scene.</summary>
-    public static CoinManager? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static CoinManager? instance { get => Live<CoinManager>(); set => Register(value); }
 
     public const int COINS_TO_GIVE_PER_MERGE = 1;
 

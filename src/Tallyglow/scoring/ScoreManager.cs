@@ -10,14 +10,8 @@ namespace Tallyglow;
 /// </summary>
 public sealed class ScoreManager : Component
 {
-    [ThreadStatic] static ScoreManager? current;
-
     /// <summary>The live score keeper of the scene.</summary>
-    public static ScoreManager? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static ScoreManager? instance { get => Live<ScoreManager>(); set => Register(value); }
 
     /// <summary>The score reached the best of earlier games.</summary>
     public static readonly Rgba BestColor = Rgba.FromHex("#09BD8E");
@@ -83,23 +77,31 @@ public sealed class ScoreManager : Component
 
     public int GetScoreGameState() => score;
 
+    /// <summary>The mode's best as it stood before this game first ended; null until it has.</summary>
+    int? bestBeforeGame;
+
+    /// <summary>The best of earlier games: what the game-over panel compares the score with.</summary>
+    public int BestBeforeThisGame() => bestBeforeGame ?? PrefsManager.GetHighScore(CurrentMode);
+
     /// <summary>
-    /// At game over: stores and shows a new best, and returns the best as it stood before this game.
+    /// At game over: stores and shows a new best, and returns the best as it stood before this game
+    /// (before its first game over, when it went on after a second chance).
     /// </summary>
     public string GetHighestScore()
     {
         int mode = CurrentMode;
-        int best = PrefsManager.GetHighScore(mode);
-        if (score > best)
+        int before = BestBeforeThisGame();
+        bestBeforeGame = before;
+        if (score > PrefsManager.GetHighScore(mode))
         {
             PrefsManager.SetHighScore(score, mode);
             if (highScoreText != null) highScoreText.Text = FormatTextDisplay(score);
         }
-        return FormatTextDisplay(best);
+        return FormatTextDisplay(before);
     }
 
     /// <summary>The game-over grade, 0 to 4, against the best of earlier games.</summary>
-    public int GetGameOverMsgsIndex() => ScoreRules.GameOverGrade(score, PrefsManager.GetHighScore(CurrentMode));
+    public int GetGameOverMsgsIndex() => ScoreRules.GameOverGrade(score, BestBeforeThisGame());
 
     string FormatTextDisplay(int s) => ScoreRules.FormatTextDisplay(s, Engine.Culture);
 

@@ -9,14 +9,8 @@ namespace Tallyglow;
 /// </summary>
 public sealed class AdsManager : Component
 {
-    [ThreadStatic] static AdsManager? current;
-
     /// <summary>The live ad set-up component of the run.</summary>
-    public static AdsManager? Ins
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static AdsManager? Ins { get => Live<AdsManager>(); set => Register(value); }
 
     protected override void Awake()
     {

@@ -11,16 +11,12 @@ namespace Tallyglow;
 /// </summary>
 public sealed class MenuManager : Component
 {
-    [ThreadStatic] static MenuManager? current;
-
     /// <summary>The live menu controller of the scene.</summary>
-    public static MenuManager? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static MenuManager? instance { get => Live<MenuManager>(); set => Register(value); }
 
     public SceneObject? exitConfirmationPanel;
+    /// <summary>"Quit Tallyglow?": the desktop's back key on the main menu.</summary>
+    public SceneObject? quitConfirmationPanel;
     public SceneObject? rateConfirmationPanel;
     public SceneObject? insufficientCoinsPanel;
     public SceneObject? pauseMenu;
@@ -104,7 +100,7 @@ public sealed class MenuManager : Component
         var input = Input;
         if (PlayerKeys.Back(input))
         {
-            ShowExitConfirmation();
+            Back();
             return;
         }
         if (devShortcuts && input.GetKeyDown(Key.D))
@@ -113,6 +109,23 @@ public sealed class MenuManager : Component
             Engine.Store.DeleteAllWithBackup();
             Log.Warn("developer shortcut: every key of the store erased, and its backup");
         }
+    }
+
+    /// <summary>
+    /// The back key. On a phone it asks to leave, whatever is on screen, as the phone's back button
+    /// always has. On the desktop it closes what is on top, as that panel's No, Close or back button
+    /// would; with nothing open over a game it asks to leave the game, and on the main menu to quit.
+    /// </summary>
+    void Back()
+    {
+        if (OnPhone)
+        {
+            ShowExitConfirmation();
+            return;
+        }
+        var top = BackTarget.Top(Engine);
+        if (top != null) top.back?.Invoke();
+        else if (GameManager.instance is { tutorialPlaying: false }) ShowExitConfirmation();
     }
 
     // ---- sounds ----
@@ -331,6 +344,12 @@ public sealed class MenuManager : Component
     }
 
     public void B_ExitGame() => Engine.App.Quit();
+
+    public void ShowQuitConfirmation()
+    {
+        Tap();
+        ShowPanel(quitConfirmationPanel);
+    }
 
     public void B_ShowTutorial()
     {

@@ -9,14 +9,8 @@ namespace Tallyglow;
 /// </summary>
 public sealed class Statistics : Component
 {
-    [ThreadStatic] static Statistics? current;
-
     /// <summary>The live statistics keeper of the scene.</summary>
-    public static Statistics? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static Statistics? instance { get => Live<Statistics>(); set => Register(value); }
 
     /// <summary>The two playable modes, in the order the panel shows them.</summary>
     public static readonly int[] Modes = [1, 2];
@@ -75,30 +69,48 @@ public sealed class Statistics : Component
         hintThisGame = true;
     }
 
-    // the game being played has had a hint: counted once, when it ends
-    bool hintThisGame;
+    // the game being played has had a hint, and was counted as a game with a hint (once, whatever
+    // second chance follows)
+    bool hintThisGame, hintGameCounted;
 
-    /// <summary>A game has ended (its panel opens): one more game of its mode, its score, its time.</summary>
+    /// <summary>
+    /// A game has ended (the board is full): one more game of its mode, its score, its time. A game that
+    /// goes on after a second chance and ends again is counted once: its score and time are updated.
+    /// </summary>
     public void RecordGame()
     {
         var gm = GameManager.instance;
         if (gm == null || gm.tutorialPlaying) return;
         int mode = gm.gameMode;
         int score = ScoreManager.instance?.GetScoreInt() ?? 0;
-        PrefsManager.SetStatsGames(mode, Saturating.Add(PrefsManager.GetStatsGames(mode), 1));
-        PrefsManager.AddStatsScore(mode, score);
-        if (hintThisGame) PrefsManager.SetStatsHintGames(mode, Saturating.Add(PrefsManager.GetStatsHintGames(mode), 1));
-        hintThisGame = false;
+        int? counted = PrefsManager.GetStatsCountedSeconds(mode);
+        if (counted == null)
+        {
+            PrefsManager.SetStatsGames(mode, Saturating.Add(PrefsManager.GetStatsGames(mode), 1));
+            PrefsManager.AddStatsScore(mode, score);
+        }
+        else
+        {
+            PrefsManager.ReplaceLastStatsScore(mode, score);
+        }
+        if (hintThisGame && !hintGameCounted)
+        {
+            PrefsManager.SetStatsHintGames(mode, Saturating.Add(PrefsManager.GetStatsHintGames(mode), 1));
+            hintGameCounted = true;
+        }
 
         // this scene's play, and what a resumed game had been played before
         var played = (Engine.Clock.Now - gm.sessionStartTime) + (gm.lastLogTime - gm.gameStartTime);
+        int already = counted ?? 0;
         if (played < TimeSpan.Zero || played > LongestGame)
         {
             Log.Warn($"statistics: a game of {played.TotalHours:0.#} hours cannot be right (the clock moved); its time is not counted");
+            PrefsManager.SetStatsCountedSeconds(mode, already);
             return;
         }
         int seconds = (int)played.TotalSeconds;
-        if (seconds > 0) PrefsManager.SetStatsSeconds(Saturating.Add(PrefsManager.GetStatsSeconds(), seconds));
+        if (seconds > already) PrefsManager.SetStatsSeconds(Saturating.Add(PrefsManager.GetStatsSeconds(), seconds - already));
+        PrefsManager.SetStatsCountedSeconds(mode, Math.Max(seconds, already));
     }
 
     // ---- the panel ----

@@ -11,13 +11,7 @@ namespace Tallyglow;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    [ThreadStatic] static SoundManager? current;
-
-    public static SoundManager? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static SoundManager? instance { get => Live<SoundManager>(); set => Register(value); }
 
     public AudioClip? placingBlock, merge, comboMerge, buttonTouch, undoPowerUp, trashPowerUp, bombPowerUp, bombEffect;
     public AudioClip? scoreCountUp, coinCountUp, coinCountEnd;

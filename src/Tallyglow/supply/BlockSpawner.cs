@@ -14,14 +14,8 @@ namespace Tallyglow;
 /// </summary>
 public sealed class BlockSpawner : Component
 {
-    [ThreadStatic] static BlockSpawner? current;
-
     /// <summary>The live spawner of the scene.</summary>
-    public static BlockSpawner? instance
-    {
-        get => Live(current);
-        set => current = value;
-    }
+    public static BlockSpawner? instance { get => Live<BlockSpawner>(); set => Register(value); }
 
     public bool blocksOfTwoSpawned;
     public bool isNextBlockOfTwo, isCurrentBlockOfTwo, wasPrevBlockOfTwo;
@@ -36,6 +30,9 @@ public sealed class BlockSpawner : Component
     public int[]? prevBlocks;
     public int[]? prevToPrevBlocks;
     public int[]? currentBlocks;
+
+    /// <summary>The board this supplies (its mode, its records and its room): the board hands itself over when it starts.</summary>
+    public GameManager? board;
 
     /// <summary>How long the offer animation may run before it is switched off again.</summary>
     const float OfferAnimationTime = 0.5f;
@@ -60,7 +57,7 @@ public sealed class BlockSpawner : Component
     /// <summary>One block's number, from the board's range, the player's history and the mode.</summary>
     public int NextBlockAlgorithm(int maxNoOnBoard, int minNoOnBoard)
     {
-        var gm = GameManager.instance;
+        var gm = board;
         return NumberDraw.Next(maxNoOnBoard, minNoOnBoard,
             PrefsManager.GetMaxBlockLastGame(), PrefsManager.GetMaxBlockAllGames(),
             gm?.gameMode ?? 1, gm?.merge7Count ?? 0, Range());
@@ -71,7 +68,7 @@ public sealed class BlockSpawner : Component
     {
         wasPrevBlockOfTwo = isCurrentBlockOfTwo;
         isCurrentBlockOfTwo = isNextBlockOfTwo;
-        var gm = GameManager.instance;
+        var gm = board;
         isNextBlockOfTwo = gm != null
             && gm.blocksOfTwo
             && gm.AreTwoAdjacentBlocksEmpty()
@@ -81,7 +78,7 @@ public sealed class BlockSpawner : Component
     /// <summary>Two different numbers for a double block, always in a new array.</summary>
     int[] DrawPair(int maxNo, int minNo)
     {
-        var gm = GameManager.instance;
+        var gm = board;
         var (first, second) = NumberDraw.DrawPair(maxNo, minNo,
             PrefsManager.GetMaxBlockLastGame(), PrefsManager.GetMaxBlockAllGames(),
             gm?.gameMode ?? 1, gm?.merge7Count ?? 0, Range());
@@ -192,7 +189,7 @@ public sealed class BlockSpawner : Component
     public IEnumerator DiableBlockAnimator(SceneObject b, float waitTime)
     {
         yield return Wait.Seconds(waitTime);
-        var gm = GameManager.instance;
+        var gm = board;
         // only the block this wait belongs to, still on offer: one dropped within the wait is on the board,
         // and swapping then would offer a second block in the middle of the turn
         bool stillOffered = !b.IsDestroyed && b.Parent == Object;
@@ -299,6 +296,7 @@ public sealed class BlockSpawner : Component
         var bomb = CreateSingle(Object);
         if (bomb == null) return;
         bomb.Name = "Bomb";
+        if (bomb.GetComponent<BlockNumber>() is { } shown) (shown.number, shown.bomb) = (0, true);
         var sprite = bomb.GetComponent<SpriteRenderer>();
         if (sprite != null)
         {
@@ -306,6 +304,48 @@ public sealed class BlockSpawner : Component
             sprite.Enabled = false;
         }
         if (bomb.ChildCount > 1) bomb.GetChild(1).SetActive(true);
+    }
+
+    /// <summary>What stands on offer now, as a saved game keeps it; null when nothing does.</summary>
+    public SavedOffer? CurrentOffer()
+    {
+        if (Object.ChildCount == 0) return null;
+        var offered = Object.GetChild(Object.ChildCount - 1);
+        if (offered.Name == "Bomb") return SavedOffer.Bomb;
+        // a double block's halves are the holder's descendants with a drop sensor, in the template's order
+        var halfNumbers = new List<int>(2);
+        foreach (var sensor in offered.GetComponentsInChildren<CircleCollider2D>())
+            if (sensor.Object != offered && TryNumber(sensor.Object.Name, out int half)) halfNumbers.Add(half);
+        if (halfNumbers.Count == 2) return SavedOffer.Double(halfNumbers[0], halfNumbers[1]);
+        return TryNumber(offered.Name, out int n) ? SavedOffer.Single(n) : null;
+    }
+
+    static bool TryNumber(string name, out int n) =>
+        int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n >= 1;
+
+    /// <summary>
+    /// A resumed game's first offer is what the player had bought when it was saved: the bomb, or the
+    /// block a swap brought. The preview is drawn as at every offer.
+    /// </summary>
+    public void OfferSaved(SavedOffer offer, int maxNo, int minNo)
+    {
+        switch (offer.Kind)
+        {
+            case SavedOfferKind.Single:
+                isNextBlockOfTwo = false;
+                nextBlockNo = offer.First;
+                SpawnSingleBlock(maxNo, minNo);
+                break;
+            case SavedOfferKind.Double:
+                isNextBlockOfTwo = true;
+                currentBlocks = [offer.First, offer.Second];
+                SpawnMultipleBlocks(maxNo, minNo);
+                break;
+            default:
+                SpawnBlock(maxNo, minNo);
+                SpawnBomb();
+                break;
+        }
     }
 
     static bool HasPair(int[]? pair) => pair is { Length: >= 2 } && pair[0] >= 1 && pair[1] >= 1;
@@ -433,6 +473,7 @@ public sealed class BlockSpawner : Component
     {
         string text = Decimal(n);
         block.Name = text;
+        if (block.GetComponent<BlockNumber>() is { } shown) (shown.number, shown.bomb) = (n, false);
         var sprite = block.GetComponent<SpriteRenderer>();
         if (sprite != null) sprite.Sprite = SpriteOf(n);
         var label = block.ChildCount > 0 ? block.GetChild(0).GetComponent<TextLabel>() : null;

@@ -34,6 +34,7 @@ public class BlockPaletteTests
     [InlineData(Vision.Normal)]
     [InlineData(Vision.Deuteranopia)]
     [InlineData(Vision.Protanopia)]
+    [InlineData(Vision.Tritanopia)]
     public void NeighboursDifferInLightness(Vision vision)
     {
         var colors = BlockPalette.Colors;
@@ -47,6 +48,30 @@ public class BlockPaletteTests
             if (d < MinNeighbourLStar) close.Add($"{i + 1}/{(i + 1) % colors.Length + 1}: {d:F1}");
         }
         Assert.True(close.Count == 0, $"neighbours too alike under {vision}: " + string.Join(", ", close));
+    }
+
+    /// <summary>
+    /// Numbers two apart share a lightness step (the steps alternate), so their colours themselves must
+    /// stay apart: CIE76 8 is a difference seen at a glance, well above the 2.3 of one just-noticeable step.
+    /// </summary>
+    const double MinTwoApartDeltaE = 8.0;
+
+    [Theory]
+    [InlineData(Vision.Normal)]
+    [InlineData(Vision.Deuteranopia)]
+    [InlineData(Vision.Protanopia)]
+    [InlineData(Vision.Tritanopia)]
+    public void NumbersTwoApartDifferInColour(Vision vision)
+    {
+        var colors = BlockPalette.Colors;
+        var close = new List<string>();
+        for (int i = 0; i < colors.Length; i++)
+        {
+            int j = (i + 2) % colors.Length;
+            double d = ColorVision.DeltaE(colors[i], colors[j], vision);
+            if (d < MinTwoApartDeltaE) close.Add($"{i + 1}/{j + 1}: {d:F1}");
+        }
+        Assert.True(close.Count == 0, $"numbers two apart too alike under {vision}: " + string.Join(", ", close));
     }
 
     [Fact]

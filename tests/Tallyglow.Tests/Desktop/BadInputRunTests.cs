@@ -122,27 +122,25 @@ public class BadInputRunTests(VirtualDisplay display) : IClassFixture<VirtualDis
         Assert.All(Lines(run.Stderr), l => Assert.Equal(AudioLine, l));
     }
 
-    [WindowFact]
-    public void A_font_whose_tables_point_past_its_end_gets_the_bundled_font_and_one_warning()
+    [Fact]
+    public void A_font_whose_tables_point_past_its_end_is_refused_before_raylib_reads_it()
     {
         using var folder = new TempFolder();
         string font = folder.File("broken.ttf");
         File.WriteAllBytes(font, FontCheckTests.WithTablesPastTheEnd(File.ReadAllBytes(FontCheckTests.Bundled)));
 
-        var run = DesktopProgram.Run(["--frames", "30", "--memory-store", "--font", font, "--verbose"], display.Environment());
+        var run = DesktopProgram.Run(["--frames", "30", "--memory-store", "--font", font], DesktopProgram.NoDisplay());
 
-        Assert.True(run.ExitCode == 0, run.ToString());
-        var warning = Assert.Single(Lines(run.Stderr), l => l != AudioLine);
-        Assert.Equal($"warning: fonts: '{font}' has a table 'GDEF' outside the file; looking for another font", warning);
-        Assert.Contains("fonts: OpenSans (bundled)", run.Stdout);
+        Assert.True(run.ExitCode == Program.ExitUsage, run.ToString());
+        Assert.Equal([$"tallyglow: --font: '{font}' has a table 'GDEF' outside the file"], Lines(run.Stderr));
     }
 
     [WindowFact]
     public void A_screenshot_that_cannot_be_written_fails_the_run()
     {
         using var folder = new TempFolder();
-        File.WriteAllText(folder.File("a-file"), "");
-        string shot = folder.File("a-file/shot.png");
+        // a kind of picture raylib cannot write: the path itself is fine, so only the writing fails
+        string shot = folder.File("shot.tiff");
 
         var run = DesktopProgram.Run(["--frames", "30", "--memory-store", "--screenshot", shot], display.Environment());
 

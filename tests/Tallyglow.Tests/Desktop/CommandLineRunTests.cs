@@ -48,8 +48,40 @@ public class CommandLineRunTests
         string blocker = folder.File("taken");
         File.WriteAllText(blocker, "a file where the folder should be");
         var run = DesktopProgram.Run(["--write-icon", Path.Combine(blocker, "icon.png")], DesktopProgram.NoDisplay());
-        Assert.Equal(Program.ExitFailure, run.ExitCode);
-        Assert.StartsWith("tallyglow: cannot write the icon to ", run.Stderr);
+        Assert.Equal(Program.ExitUsage, run.ExitCode);
+        Assert.Equal($"tallyglow: --write-icon: '{Path.Combine(blocker, "icon.png")}' cannot be used ('{blocker}' is a file, not a directory)\n",
+            run.Stderr.ReplaceLineEndings("\n"));
         Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    public static TheoryData<string[], string> Traps => new()
+    {
+        { ["--store", "notes.txt", "--headless", "--frames", "5"], "tallyglow: --store: 'notes.txt' is not a store file (not a SQLite database)" },
+        { ["--store", "--headless", "--frames", "3"], "tallyglow: --store needs a value" },
+        { ["--log", "--verbose", "--headless", "--frames", "3"], "tallyglow: --log needs a value" },
+        { ["--write-icon", "--help"], "tallyglow: --write-icon needs a value" },
+        { ["--headless", "--frames", "3", "--log="], "tallyglow: --log needs a value" },
+        { ["--", "--seed", "7"], "tallyglow: unexpected argument '--seed' after '--' (see --help)" },
+        { ["--font", "notes.txt", "--headless"], "tallyglow: --font: 'notes.txt' is not a TrueType or OpenType font" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Traps))]
+    public void A_trap_on_the_command_line_exits_with_2_in_one_line_and_touches_no_file(string[] args, string line)
+    {
+        using var folder = new TempFolder();
+        string notes = folder.File("notes.txt");
+        byte[] text = "Mon: dentist 9:30\nTue: call the bank about the new card\n"u8.ToArray();
+        File.WriteAllBytes(notes, text);
+        var env = DesktopProgram.NoDisplay();
+        env["XDG_DATA_HOME"] = folder.File("data");
+
+        var run = DesktopProgram.Run(args, env, workingDirectory: folder.Root);
+
+        Assert.True(run.ExitCode == Program.ExitUsage, run.ToString());
+        Assert.Equal(line + "\n", run.Stderr.ReplaceLineEndings("\n"));
+        Assert.Equal("", run.Stdout);
+        Assert.Equal(text, File.ReadAllBytes(notes));
+        Assert.Equal([notes], Directory.GetFileSystemEntries(folder.Root));
     }
 }

@@ -40,9 +40,12 @@ static class DesktopProgram
     }
 
     /// <summary>Runs the program to its end. <paramref name="onLine"/> sees each stdout line as it comes.</summary>
-    public static ProgramRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, Action<string>? onLine = null)
+    public static ProgramRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, Action<string>? onLine = null,
+        string? workingDirectory = null)
     {
-        using var p = Process.Start(StartInfo(args, env)) ?? throw new InvalidOperationException("could not start dotnet");
+        var info = StartInfo(args, env);
+        if (workingDirectory != null) info.WorkingDirectory = workingDirectory;
+        using var p = Process.Start(info) ?? throw new InvalidOperationException("could not start dotnet");
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
         p.OutputDataReceived += (_, e) =>

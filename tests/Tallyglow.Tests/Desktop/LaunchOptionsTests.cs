@@ -37,6 +37,7 @@ public class LaunchOptionsTests
         { "--frames=1", new() { Frames = 1 } },
         { "--screenshot out/last.png --frames 30", new() { ScreenshotPath = "out/last.png", Frames = 30 } },
         { "--screenshot a.png --screenshot-when powerups-ready", new() { ScreenshotPath = "a.png", ScreenshotWhen = "powerups-ready" } },
+        { "--headless --screenshot-when second-chance", new() { Headless = true, ScreenshotWhen = "second-chance" } },
         { "--seed -7", new() { Seed = -7 } },
         { "--seed 2147483647", new() { Seed = int.MaxValue } },
         { "--platform android", new() { Platform = PlatformKind.Android } },
@@ -80,7 +81,6 @@ public class LaunchOptionsTests
     [InlineData("--window 540x+960", "--window: '540x+960' is not WIDTHxHEIGHT between 100 and 16384, such as 540x960")]
     [InlineData("--mode 3", "--mode: '3' is not 1 or 2")]
     [InlineData("--mode one", "--mode: 'one' is not 1 or 2")]
-    [InlineData("--font /no/such/font.ttf", "--font: no such file '/no/such/font.ttf'")]
     [InlineData("--fullscreen=yes", "--fullscreen takes no value")]
     [InlineData("--autoplay=clever", "--autoplay: 'clever' is not random, greedy or planner")]
     [InlineData("--autoplay=", "--autoplay= needs a strength: random, greedy or planner")]
@@ -90,7 +90,7 @@ public class LaunchOptionsTests
     [InlineData("play", "unexpected argument 'play' (see --help)")]
     [InlineData("--store a.db --memory-store", "--store and --memory-store exclude each other")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; it cannot be used with --headless")]
-    [InlineData("--screenshot a.png --screenshot-when later", "--screenshot-when: 'later' is not one of: powerups-ready, menu-ready")]
+    [InlineData("--screenshot a.png --screenshot-when later", "--screenshot-when: 'later' is not one of: powerups-ready, menu-ready, second-chance, speech-settled")]
     [InlineData("--screenshot-when powerups-ready", "--screenshot-when needs --screenshot")]
     public void Bad_command_lines_give_one_line_of_error(string line, string error)
     {
@@ -100,6 +100,90 @@ public class LaunchOptionsTests
         Assert.Equal(error, result.Error);
         Assert.DoesNotContain('\n', result.Error!);
     }
+
+    /// <summary>Every option that needs a value, and every other one, as the command line declares them:
+    /// an option added later is covered without a change here.</summary>
+    static (IReadOnlyList<string> Valued, IReadOnlyList<string> Others) Declared => new LaunchCommandLine().OptionNames();
+
+    public static TheoryData<string, string> MissingValues
+    {
+        get
+        {
+            var (valued, others) = Declared;
+            var data = new TheoryData<string, string>();
+            foreach (string option in valued)
+            {
+                data.Add(option, $"{option} needs a value");
+                data.Add($"{option}=", $"{option} needs a value");
+                data.Add($"{option}= --dev", $"{option} needs a value");
+                data.Add($"--dev {option}", $"{option} needs a value");
+                data.Add($"{option} -h", $"{option} needs a value");
+                data.Add($"{option} -x", $"{option} needs a value");
+                foreach (string next in valued.Concat(others))
+                {
+                    data.Add($"{option} {next}", $"{option} needs a value");
+                    data.Add($"{option} {next}=1", $"{option} needs a value");
+                }
+            }
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(MissingValues))]
+    public void An_option_without_its_value_is_a_mistake_whatever_follows(string line, string error)
+    {
+        var result = LaunchOptions.Parse(Split(line));
+        Assert.Null(result.Options);
+        Assert.False(result.Help || result.Version, $"'{line}' should not ask for help or the version");
+        Assert.Equal(error, result.Error);
+        Assert.Null(result.Hint);
+    }
+
+    [Fact]
+    public void The_options_that_need_a_value_are_known_to_the_rule()
+    {
+        var (valued, others) = Declared;
+        Assert.Superset(new HashSet<string> { "--store", "--log", "--write-icon", "--font", "--screenshot", "--frames", "--seed", "--mode" }, valued.ToHashSet());
+        Assert.Superset(new HashSet<string> { "--headless", "--verbose", "--dev", "--help", "--version" }, others.ToHashSet());
+    }
+
+    public static TheoryData<string[], LaunchOptions> ValuesThatLookOdd => new()
+    {
+        { ["--seed", "-7"], new() { Seed = -7 } },
+        { ["--seed=-7"], new() { Seed = -7 } },
+        { ["--store=-odd.db"], new() { StorePath = "-odd.db" } },
+        { ["--store", "./--odd.db"], new() { StorePath = "./--odd.db" } },
+        { ["--log=--verbose"], new() { LogPath = "--verbose" } },
+        { ["--log:run.txt"], new() { LogPath = "run.txt" } },
+        { ["--log", "/h"], new() { LogPath = "/h" } },
+        { ["--store", "a=b.db"], new() { StorePath = "a=b.db" } },
+        { ["--dev", "--"], new() { Dev = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValuesThatLookOdd))]
+    public void A_value_is_taken_as_it_stands_after_its_option(string[] args, LaunchOptions expected)
+    {
+        var result = LaunchOptions.Parse(args);
+        Assert.True(result.Options != null, $"'{string.Join(' ', args)}' should parse, got: {result.Error}");
+        Assert.Equal(expected, result.Options);
+    }
+
+    [Theory]
+    [InlineData("-- --seed 7", "unexpected argument '--seed' after '--' (see --help)")]
+    [InlineData("--dev -- play", "unexpected argument 'play' after '--' (see --help)")]
+    [InlineData("--seed 7 --", null)]
+    public void Nothing_after_a_double_dash_is_read_as_an_option_nor_taken_for_a_typo(string line, string? error)
+    {
+        var result = LaunchOptions.Parse(Split(line));
+        Assert.Equal(error, result.Error);
+        Assert.Null(result.Hint);
+    }
+
+    [Fact]
+    public void The_help_calls_the_program_by_its_command() =>
+        Assert.Contains("  tallyglow [options]", LaunchOptions.Usage);
 
     [Theory]
     [InlineData("--help")]

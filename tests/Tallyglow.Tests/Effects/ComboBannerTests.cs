@@ -106,6 +106,13 @@ public class ComboBannerTests
         Assert.Equal(3, game.Cell(2, 4)); // the first merge is done, the second under way
         Assert.Equal(Rgba.FromHex("#09BD8E"), banner.Label.Color);
         Assert.Contains(banner.Animator.CurrentState, new[] { Right, Left });
+        // it stands over the board just above the merge, well away from the score at the top
+        game.Frames(30);
+        var at = game.WorldOf(game.Gm.comboAnimationText!);
+        var merge = game.SlotCenter(2, 4);
+        Assert.InRange(at.Y - merge.Y, 0.5f, 1.5f);
+        Assert.InRange(MathF.Abs(at.X - merge.X), 0f, 0.3f);
+        Assert.True(game.WorldOf(game.Get("ScoreText")).Y - at.Y > 2f, "the banner stands by the score");
 
         game.WaitForTurnEnd(turns);
         Assert.Equal(4, game.Cell(2, 4));

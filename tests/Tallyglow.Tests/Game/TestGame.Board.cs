@@ -46,7 +46,7 @@ internal sealed partial class TestGame
 
     public string Board() => BoardPicture.Render(Gm.gameMatrix);
 
-    /// <summary>Lays a board picture out as it would stand after a load: blocks in the slots, sensors closed.</summary>
+    /// <summary>Lays a board picture out as it would stand after a load, through the board's cell writer: blocks in the slots, sensors closed.</summary>
     public void SetBoard(string picture)
     {
         Engine.MakeCurrent();
@@ -57,14 +57,9 @@ internal sealed partial class TestGame
             for (int c = 0; c < BoardRules.Columns; c++)
             {
                 if (!BoardRules.IsSlot(r, c)) continue;
-                gm.CleanBlock(r, c);
                 int v = grid[r, c].value;
-                gm.gameMatrix[r, c].value = v;
-                if (v > 0)
-                {
-                    gm.CreateBlock(v, r, c);
-                    if (v > gm.maximumBlockNumber) gm.maximumBlockNumber = v;
-                }
+                gm.Board.Put(r, c, v);
+                if (v > gm.maximumBlockNumber) gm.maximumBlockNumber = v;
             }
         }
         gm.IsGameOver(); // recomputes the smallest number, as a turn's end would
@@ -110,7 +105,11 @@ internal sealed partial class TestGame
         gm.Move(slot.Name, block.Name);
     }
 
-    /// <summary>Places a double block's two numbers on two cells, the smaller number first as the drag code orders them.</summary>
+    /// <summary>
+    /// Places a double block's two numbers on two cells, the smaller number first as the drag code orders
+    /// them: each half's block stands fixed in its slot with the slot closed, as the drag code leaves
+    /// them, and the board learns of both through the placement itself.
+    /// </summary>
     public void PlaceDouble(int a, (int r, int c) cellA, int b, (int r, int c) cellB)
     {
         Engine.MakeCurrent();
@@ -119,9 +118,11 @@ internal sealed partial class TestGame
         s.DestroyCurrentBlock();
         foreach (var (v, (r, c)) in new[] { (a, cellA), (b, cellB) })
         {
-            gm.CreateBlock(v, r, c);
+            var slot = gm.SlotAt(r, c) ?? throw new Xunit.Sdk.XunitException($"no slot at {r},{c}");
+            s.SpawnSpecificBlock(v, slot);
+            slot.GetComponent<CircleCollider2D>()!.Enabled = false;
         }
-        var names = new[] { $"Slot_{cellA.r}_{cellA.c}", $"Slot_{cellB.r}_{cellB.c}" };
+        var names = new[] { BoardRules.SlotName(cellA.r, cellA.c), BoardRules.SlotName(cellB.r, cellB.c) };
         var numbers = new[] { a.ToString(), b.ToString() };
         if (b < a)
         {

@@ -104,4 +104,12 @@ internal sealed partial class TestGame
         var target = Engine.InputState.FindTarget(System.Numerics.Vector2.Zero);
         return target?.Object.Name == objectName;
     }
+
+    /// <summary>A click at the middle of the view would land on a part of the named panel.</summary>
+    public bool ClickWouldLandIn(string panelName)
+    {
+        for (var o = Engine.InputState.FindTarget(System.Numerics.Vector2.Zero)?.Object; o != null; o = o.Parent)
+            if (o.Name == panelName) return true;
+        return false;
+    }
 }

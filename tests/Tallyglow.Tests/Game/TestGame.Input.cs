@@ -15,7 +15,7 @@ internal sealed partial class TestGame
 
     public SceneObject OfferedObject => Offered ?? throw new Xunit.Sdk.XunitException("nothing is on offer");
 
-    public SceneObject Slot(int row, int col) => Get($"Slot_{row}_{col}");
+    public SceneObject Slot(int row, int col) => Get(BoardRules.SlotName(row, col));
 
     public Vector2 SlotCenter(int row, int col) => WorldOf(Slot(row, col));
 

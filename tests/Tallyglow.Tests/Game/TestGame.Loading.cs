@@ -17,7 +17,9 @@ internal sealed partial class TestGame
         AdService? ads = null,
         Action<AppServices>? app = null,
         Action<Engine, GameStartOptions>? scenes = null,
-        float frameTime = HeadlessHost.DefaultFrameTime)
+        float frameTime = HeadlessHost.DefaultFrameTime,
+        Action<PrefStore>? prepareStore = null,
+        ISpeechOutput? speech = null)
     {
         var log = new GameLog();
         var services = new AppServices { Platform = platform };
@@ -27,12 +29,14 @@ internal sealed partial class TestGame
             Log = log,
             Store = PrefStore.InMemory(log),
             Audio = new RecordingAudioOutput(),
+            Speech = speech,
             App = services,
             Ads = ads ?? (platform == PlatformKind.Desktop ? AdService.None() : AdService.Simulated()),
             Seed = 7,
             Culture = CultureInfo.InvariantCulture,
             StartTime = new DateTime(2026, 3, 14, 10, 0, 0),
         });
+        prepareStore?.Invoke(engine.Store);
         var opts = (options ?? new GameStartOptions()) with { SkipLoading = false };
         TallyglowGame.Install(engine, opts);
         scenes?.Invoke(engine, opts);

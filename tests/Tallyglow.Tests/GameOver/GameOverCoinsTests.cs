@@ -108,6 +108,29 @@ public class GameOverCoinsTests
         Assert.Empty(game.Errors());
     }
 
+    [Theory]
+    [InlineData("RateButton", 46 + 500)]
+    [InlineData("DoubleCoinsButton", 46 + 12)]
+    public void After_a_reward_the_coin_counter_at_the_top_agrees_with_the_panel(string button, int total)
+    {
+        var game = TestGame.StartPlaying(prepareStore: s => s.SetInt("Coins", 34));
+        game.EndGameToPanel(coins: 12);
+        game.WaitForCounters();
+        Assert.Equal("46", game.TextOf("CoinsText"));
+
+        game.Tap(button);
+        if (button == "DoubleCoinsButton")
+        {
+            game.Frames(TestGame.FadeFrames);
+            game.Tap("DoubleCoinWatchButton");
+        }
+        game.Advance(4);
+
+        Assert.Equal(total, game.StoredCoins);
+        Assert.Equal(total.ToString(), game.TextOf("GameOverCoinsText"));
+        Assert.Equal(total.ToString(), game.TextOf("CoinsText"));
+    }
+
     [Fact]
     public void The_games_coins_cannot_be_spent_during_the_second_chance()
     {

@@ -196,20 +196,20 @@ public class GameOverFlowTests
             game.EndGame();
             game.Advance(1.1);
         }
-        Assert.True(game.ClickWouldLandOn(panel + "Dim"));
+        Assert.True(game.ClickWouldLandIn(panel));
     }
 
     [Theory]
-    [InlineData(1, "9")]   // the highest block reached
-    [InlineData(2, "3")]   // the sevens merged
-    public void The_offer_shows_what_the_game_has_reached(int mode, string shown)
+    [InlineData(1, "9", "highest block so far")]
+    [InlineData(2, "3", "sevens blasts so far")]
+    public void The_offer_shows_what_the_game_has_reached(int mode, string shown, string caption)
     {
         var game = TestGame.StartPlaying(mode);
         game.Gm.merge7Count = 3;
         game.EndGame(lowest: 7);
         game.Advance(1.1);
         Assert.Equal(shown, game.TextOf("OneMoreChanceScoreText"));
-        Assert.Equal("reached so far", game.TextOf("OneMoreChanceScoreCaption"));
+        Assert.Equal(caption, game.TextOf("OneMoreChanceScoreCaption"));
     }
 
     [Fact]

@@ -92,6 +92,39 @@ public class GameOverPanelTests
     }
 
     [Theory]
+    [InlineData(PlatformKind.Desktop, 573, true)]   // a number read while it counts is a whole number
+    [InlineData(PlatformKind.Desktop, 1500, true)]  // and "1.5K" counts in tenths, as it ends
+    [InlineData(PlatformKind.Android, 573, false)]  // the phones count through two decimals, as they always have
+    public void On_the_desktop_the_score_counts_up_in_the_steps_it_ends_on(PlatformKind platform, int score, bool steady)
+    {
+        var game = PanelAfter(score: score, best: 5000, platform: platform, ads: AdService.None());
+        var texts = game.WatchText("GameOverScoreText", 200).Skip(1).Select(t => t.TrimEnd(' ', 'K')).ToList();
+
+        int finalDecimals = Decimals(texts[^1]);
+        Assert.True(texts.Count > 10, "the score counts up through many values");
+        Assert.Equal(steady, texts.All(t => Decimals(t) == finalDecimals));
+        // and it never reads past the score it ends on
+        var values = texts.Select(t => float.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        if (steady) Assert.Equal(values.OrderBy(v => v), values);
+    }
+
+    static int Decimals(string number) => number.Contains('.') ? number.Length - number.IndexOf('.') - 1 : 0;
+
+    [Theory]
+    [InlineData(PlatformKind.Desktop, 900, 1234, "900", "1.23K")]    // beside "New best!" the best row has the new best
+    [InlineData(PlatformKind.Desktop, 0, 40, "–", "40")]             // a first game shows no best of 0
+    [InlineData(PlatformKind.Desktop, 900, 300, "900", "900")]
+    [InlineData(PlatformKind.Android, 900, 1234, "900", "900")]      // the phones show the best as it stood before the game
+    [InlineData(PlatformKind.Android, 0, 40, "0", "0")]
+    public void The_best_row_never_reads_an_old_best_beside_new_best(PlatformKind platform, int best, int score, string first, string last)
+    {
+        var game = PanelAfter(score: score, best: best, platform: platform, ads: AdService.None());
+        Assert.Equal(first, game.TextOf("GameOverBestScoreText"));
+        game.WaitForCounters();
+        Assert.Equal(last, game.TextOf("GameOverBestScoreText"));
+    }
+
+    [Theory]
     [InlineData(573, "573 ")]   // plain numbers end in a space
     [InlineData(0, "0")]        // a score of 0 leaves the label's own text
     public void The_score_counter_ends_on_the_final_score(int score, string final)

@@ -87,13 +87,27 @@ public class KeyboardPlayTests
         game.Target.col = 4;
         game.Step();
         var ring = game.Get("TargetSlotRing").GetComponent<SpriteRenderer>()!;
-        Assert.True(ring.Color.A < 1f); // dimmed: the block would not be taken there
+        // the block would not be taken there: a ring of its own colour, at full strength, and a cross
+        Assert.NotEqual(Rgba.White, ring.Color);
+        Assert.Equal(1f, ring.Color.A);
+        Assert.True(game.IsVisible("TargetRefusedMark"));
+        int alerts = game.AlertSounds();
 
         game.Key(Key.Enter);
         game.Advance(0.5);
 
         Assert.NotNull(game.Offered);
         Assert.Equal(0, game.Gm.turnsEnded);
+        Assert.Equal(alerts + 1, game.AlertSounds());
+
+        // one step to an empty slot: the white ring, no cross, and Enter drops there
+        game.Key(Key.Right);
+        game.Step();
+        Assert.Equal(Rgba.White, ring.Color);
+        Assert.False(game.IsVisible("TargetRefusedMark"));
+        game.Key(Key.Enter);
+        game.WaitForTurnEnd(0);
+        Assert.Equal(1, game.Cell(2, 6));
     }
 
     [Fact]

@@ -88,15 +88,22 @@ public class MenuKeysTests
         game.Key(Key.Enter);
         game.RunUntil(() => game.Focus == "PauseSettingsButton", 2, "the focus back on the pause menu");
 
-        // the back key keeps its meaning: the exit confirmation, whose first button keeps the game
+        // the back key closes the pause menu as its Continue does; over the board it asks to leave,
+        // and the question's first button keeps the game
+        game.Key(Key.Escape);
+        game.RunUntil(() => game.Focus == "Board", 2, "the pause menu closed by the back key");
+        Assert.False(game.IsVisible("PauseMenu"));
         game.Key(Key.Escape);
         game.Step();
         Assert.True(game.IsVisible("ExitConfirmationPanel"));
         Assert.Equal("ExitConfirmNoButton", game.Focus);
         game.Key(Key.Enter);
         game.RunUntil(() => !game.IsVisible("ExitConfirmationPanel"), 2, "the confirmation closing");
+        game.RunUntil(() => game.Focus == "Board", 1, "the focus back on the board");
+
+        game.Key(Key.Space);
         game.Step();
-        Assert.Equal("PauseSettingsButton", game.Focus);
+        game.FocusOn("ResetButton", () => game.Key(Key.Down));
 
         game.FocusOn("ContinueButton", () => game.Key(Key.Up));
         game.Key(Key.Enter);
@@ -144,8 +151,10 @@ public class MenuKeysTests
         Assert.Equal("SkipTutorialButton", game.Focus);
         game.Key(Key.Enter);
         game.Step();
-        Assert.Equal("SkipTutorialYesButton", game.Focus);
+        Assert.Equal("SkipTutorialNoButton", game.Focus);
         game.Key(Key.Right);
+        Assert.Equal("SkipTutorialYesButton", game.Focus);
+        game.Key(Key.Left);
         game.Key(Key.Enter);
         game.Step();
         Assert.False(game.IsVisible("SkipTutorialConfirm"));

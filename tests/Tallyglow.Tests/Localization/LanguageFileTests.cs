@@ -40,7 +40,12 @@ public class LanguageFileTests
         "Reduce_Motion_Text", "Stats_Button", "Statistics_Title", "Games_Played_Text", "Best_Score_Text", "Average_Score_Text",
         "Best_Block_Text", "Longest_Chain_Text", "Total_Merges_Text", "Time_Played_Text", "Last_Games_Text", "No_Games_Text",
         "New_Best_Text", "One_More_Chance_Sub_Text_Desktop", "Double_Coin_Sub_Text_Desktop", "Coin_Offer_Sub_Text",
-        "Coin_Offer_Sub_Text_Desktop",
+        "Coin_Offer_Sub_Text_Desktop", "Quit_Confirmation_Text", "Quit_Confirmation_Sub_Text", "Quit_Button", "Main_Menu_Button",
+        "Double_Button", "One_More_Chance_Caption_Sevens", "Saving_Off_Text", "Saving_Other_Copy_Text", "Saving_Back_Text",
+        "Speech_Text", "High_Contrast_Text", "Text_Size_Text", "Say_On", "Say_Off", "Say_Switch", "Say_Button", "Say_Slot", "Say_Empty",
+        "Say_Block", "Say_Bomb", "Say_Pair", "Say_Merged", "Say_Blast", "Say_Combo", "Say_Points", "Say_Offer", "Say_Preview", "Say_Row",
+        "Say_Game_Over", "Say_Speech_On", "Say_Speech_Off", "Say_Coins", "Say_Undo", "Say_New_Block", "Say_Bomb_Button", "Say_Pause",
+        "Say_Text_Size",
     ];
 
     [Theory]

@@ -62,16 +62,37 @@ public class PowerUpTests
         Assert.Empty(game.Errors());
     }
 
+    [Theory]
+    [InlineData(450, 350)]   // the first press buys the bomb, the other three take nothing
+    [InlineData(100, 0)]     // and with nothing left to pay, no coin panel either
+    public void Pressing_the_bomb_again_while_a_bomb_is_on_offer_costs_nothing_but_is_counted(int coins, int left)
+    {
+        var game = TestGame.StartAfterOneTurn(coins);
+        int used = game.UsedCount(TestGame.BombButton);
+
+        for (int i = 0; i < 4; i++)
+        {
+            game.Key(Key.B);
+            game.Step();
+        }
+
+        Assert.Equal(left, game.StoredCoins);
+        Assert.Equal(used + 4, game.UsedCount(TestGame.BombButton));
+        Assert.Equal("Bomb", game.Offered?.Name);
+        Assert.Single(game.OneShots(), s => s.clip == game.Sounds.bombPowerUp!.Name);
+        Assert.False(game.InsufficientCoinsPanelShown);
+    }
+
     [Fact]
     public void The_row_shows_each_price_under_the_offered_block_clear_of_the_screen_edges()
     {
         var game = TestGame.StartPlaying();
         var texts = game.VisibleTexts();
-        foreach (var price in new[] { "10", "30", "100" }) Assert.Contains(price, texts);
+        foreach (var price in new[] { "10", "30", "100", "20" }) Assert.Contains(price, texts);
 
         float offerY = game.WorldOf(game.OfferedObject).Y;
         float left = 0, right = 0;
-        foreach (var name in new[] { TestGame.UndoButton, TestGame.NewBlockButton, TestGame.BombButton })
+        foreach (var name in new[] { TestGame.UndoButton, TestGame.NewBlockButton, TestGame.BombButton, TestGame.HintButton })
         {
             var at = game.WorldOf(game.Get(name));
             var size = game.Get(name).GetComponent<Image>()!.Size;
@@ -85,7 +106,7 @@ public class PowerUpTests
         Assert.InRange(left, -4.5f + 0.36f, 0f);
         Assert.InRange(right, 0f, 4.5f - 0.36f);
         Assert.Equal(new[] { game.Gm.undoButton }, game.Gm.powerupButton.Where(b => b.Object.Name == TestGame.UndoButton));
-        Assert.Equal(3, game.Gm.powerupButton.Length);
+        Assert.Equal(4, game.Gm.powerupButton.Length);
         Assert.Same(game.ButtonNamed(TestGame.PauseButton), game.Gm.pauseButton);
     }
 

@@ -228,4 +228,18 @@ public class BoardRulesTests
         Assert.True(BoardRules.PairScan(grid, 2));
         Assert.False(BoardRules.PairScan(grid, 4));
     }
+
+    [Fact]
+    public void A_slot_name_reads_back_as_its_cell_and_a_name_of_no_slot_reads_as_nothing()
+    {
+        Assert.Equal("Slot_2_4", BoardRules.SlotName(2, 4));
+        for (int r = -1; r <= BoardRules.Rows; r++)
+            for (int c = -1; c <= BoardRules.Columns; c++)
+            {
+                bool read = BoardRules.TryParseSlotName(BoardRules.SlotName(r, c), out int row, out int col);
+                Assert.Equal(BoardRules.IsSlot(r, c), read);
+                if (read) Assert.Equal((r, c), (row, col));
+            }
+        Assert.Same(BoardRules.SlotName(4, 6), BoardRules.SlotName(4, 6));
+    }
 }

@@ -68,7 +68,7 @@ public class ClearLabelsTests
         Assert.Equal(coins, game.TextOf("InsufficientCoinsSubText"));
         bool phone = platform != PlatformKind.Desktop;
         // the pictures agree: a video mark only where a video plays
-        Assert.Equal(phone, game.Find("VideoIcon") != null);
+        Assert.Equal(phone, game.Find("WatchAdForCoinsButtonIcon")!.GetComponent<Image>()!.Sprite == GameContent.Shared.Sprites.IconVideo);
         Assert.Equal(phone, game.Find("SecondChanceYesButtonIcon")!.GetComponent<Image>()!.Sprite == GameContent.Shared.Sprites.IconVideo);
     }
 }

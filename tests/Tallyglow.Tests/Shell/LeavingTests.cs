@@ -41,10 +41,12 @@ public class LeavingTests
         Assert.Equal(3, game.Cell(2, 4));
     }
 
-    [Fact]
-    public void The_back_key_during_a_game_opens_the_exit_confirmation_and_never_quits()
+    [Theory]
+    [InlineData(PlatformKind.Desktop, false)]   // a second Escape closes the question, as its No would
+    [InlineData(PlatformKind.Android, true)]    // the phone's back key asks again
+    public void The_back_key_during_a_game_opens_the_exit_confirmation_and_never_quits(PlatformKind platform, bool stillAsked)
     {
-        var game = TestGame.StartAtMenu();
+        var game = TestGame.StartAtMenu(platform);
         game.TapMode(1);
         int taps = game.TapSounds();
 
@@ -57,7 +59,7 @@ public class LeavingTests
 
         Assert.False(game.Engine.App.QuitRequested);
         Assert.Null(game.Engine.Scenes.PendingLoad);
-        Assert.True(game.IsVisible("ExitConfirmationPanel"));
+        Assert.Equal(stillAsked, game.IsVisible("ExitConfirmationPanel"));
     }
 
     [Fact]
@@ -97,7 +99,8 @@ public class LeavingTests
     [Fact]
     public void Confirming_on_the_main_menu_keeps_the_saved_game_the_mode_button_would_resume()
     {
-        var game = TestGame.StartAtMenu(prepareStore: SavedGamesInBothModes);
+        // the phone's back key asks to leave on the main menu too
+        var game = TestGame.StartAtMenu(PlatformKind.Android, prepareStore: SavedGamesInBothModes);
         var before = game.Gm;
 
         game.Key(Key.Escape);
@@ -188,6 +191,6 @@ public class LeavingTests
         game.Key(Key.Escape);
 
         Assert.Equal(500, game.Store.GetInt("Coins"));
-        Assert.True(game.Menu.exitConfirmationPanel!.ActiveSelf);
+        Assert.True(game.Menu.quitConfirmationPanel!.ActiveSelf);
     }
 }

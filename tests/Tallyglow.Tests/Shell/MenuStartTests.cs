@@ -138,6 +138,13 @@ public class MenuStartTests
         game.Tap("PauseSettingsButton");
         game.Advance(MenuManager.FadeSeconds);
         Assert.Contains("Musik", game.VisibleTexts());
+        // the back key steps back: settings, then the pause menu, then it asks to leave the game
+        game.Key(Key.Escape);
+        game.Advance(MenuManager.FadeSeconds + 0.05);
+        Assert.DoesNotContain("Musik", game.VisibleTexts());
+        Assert.Contains("Hauptmenü", game.VisibleTexts());
+        game.Key(Key.Escape);
+        game.Advance(MenuManager.FadeSeconds + 0.05);
         game.Key(Key.Escape);
         game.Advance(MenuManager.FadeSeconds);
         Assert.Contains("Spiel verlassen?", game.VisibleTexts());

@@ -49,10 +49,52 @@ public class PrefStoreFullDiskTests
         }
     }
 
+    [FullDiskTheory]
+    [InlineData(40, false)]   // too little to open: opened again once room is back
+    [InlineData(56, true)]    // enough to open, and every save goes through on the journal's own room
+    public void A_store_opened_with_little_room_saves_every_turn_and_loses_nothing_once_room_is_back(int freeKiB, bool opens)
+    {
+        var mount = Path.Combine(Path.GetTempPath(), "tallyglow-full-disk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(mount);
+        try
+        {
+            var run = FullDiskFactAttribute.InSmallDisk(mount, "1m",
+                [DotNetHost(), PrefStoreCrashTests.ChildPath(), "littleroom", Path.Combine(mount, "prefs.db"), Path.Combine(mount, "filler"), freeKiB.ToString()]);
+            Assert.True(run.ExitCode == 0, run.Output);
+            var said = run.Output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            string One(string name) => Assert.Single(said, l => l.StartsWith(name + ": ", StringComparison.Ordinal))[(name.Length + 2)..];
+
+            Assert.Equal(opens.ToString(), One("opened"));
+            Assert.Equal(opens ? "300" : "0", One("saves"));
+            Assert.Equal("none", One("leftovers"));                  // a failed backup leaves nothing behind
+            Assert.Equal("True", One("room again: persistent"));
+            Assert.Equal("True", One("reopened: persistent"));
+            Assert.Equal("1600", One("reopened: coins"));       // what the session wrote, all of it
+            Assert.Equal("True", One("reopened: cell00"));
+            // one line when saving stops, one when it works again: never one per retry
+            var log = said.Where(l => l.StartsWith("log: warning: store: cannot", StringComparison.Ordinal)).ToArray();
+            Assert.True(log.Length <= 1, run.Output);
+            Assert.Equal(opens ? 0 : 1, said.Count(l => l.Contains("works again", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            try { Directory.Delete(mount, recursive: true); } catch (IOException) { }
+        }
+    }
+
     static string DotNetHost()
     {
         var host = Environment.ProcessPath;
         return host != null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
+    }
+}
+
+/// <summary>Cases of <see cref="FullDiskFactAttribute"/>'s kind.</summary>
+sealed class FullDiskTheoryAttribute : TheoryAttribute
+{
+    public FullDiskTheoryAttribute()
+    {
+        Skip = FullDiskFactAttribute.WhyNot();
     }
 }
 
@@ -61,9 +103,27 @@ sealed class FullDiskFactAttribute : FactAttribute
 {
     public FullDiskFactAttribute()
     {
-        if (!OperatingSystem.IsLinux()) Skip = "a full disk of its own needs Linux mount namespaces";
-        else if (GetEffectiveUserId() != 0) Skip = "a full disk of its own needs root (unshare -m and a tmpfs mount)";
-        else if (!Tallyglow.Tests.Desktop.DesktopProgram.OnPath("unshare")) Skip = "a full disk of its own needs unshare (util-linux)";
+        Skip = WhyNot();
+    }
+
+    static string? whyNot;
+    static bool asked;
+
+    /// <summary>Why no tmpfs of its own can be had here, or null when it can (asked once).</summary>
+    public static string? WhyNot()
+    {
+        if (asked) return whyNot;
+        asked = true;
+        whyNot = Probe();
+        return whyNot;
+    }
+
+    static string? Probe()
+    {
+        string? skip = null;
+        if (!OperatingSystem.IsLinux()) skip = "a full disk of its own needs Linux mount namespaces";
+        else if (GetEffectiveUserId() != 0) skip = "a full disk of its own needs root (unshare -m and a tmpfs mount)";
+        else if (!Tallyglow.Tests.Desktop.DesktopProgram.OnPath("unshare")) skip = "a full disk of its own needs unshare (util-linux)";
         else
         {
             var probe = Path.Combine(Path.GetTempPath(), "tallyglow-full-disk-probe-" + Guid.NewGuid().ToString("N"));
@@ -71,13 +131,14 @@ sealed class FullDiskFactAttribute : FactAttribute
             try
             {
                 var run = InSmallDisk(probe, "64k", ["true"]);
-                if (run.ExitCode != 0) Skip = $"no tmpfs can be mounted here ({run.Output.Trim()})";
+                if (run.ExitCode != 0) skip = $"no tmpfs can be mounted here ({run.Output.Trim()})";
             }
             finally
             {
                 Directory.Delete(probe);
             }
         }
+        return skip;
     }
 
     [DllImport("libc", EntryPoint = "geteuid")]

@@ -217,9 +217,12 @@ public class PrefStoreRestoreTests
         File.CreateSymbolicLink(folder.StorePath, Path.Combine("real", "store.db"));
         folder.Seed(("Coins", 250));
 
-        using (var store = folder.Open()) Assert.True(store.IsPersistent, store.Problem);
+        using (var store = folder.Open())
+        {
+            Assert.True(store.IsPersistent, store.Problem);
+            Assert.True(File.Exists(target + ".lock"));     // held while the store is open
+        }
         Assert.True(File.Exists(target + ".bak"));
-        Assert.True(File.Exists(target + ".lock"));
         Assert.False(File.Exists(folder.StorePath + ".bak"));
 
         File.WriteAllBytes(target, Enumerable.Range(0, 8192).Select(i => (byte)(i * 7)).ToArray());

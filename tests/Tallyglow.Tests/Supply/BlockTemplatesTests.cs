@@ -101,4 +101,32 @@ public class BlockTemplatesTests
         var block = s.Game.Engine.Draw.Items.ToArray().Single(i => i.Kind == DrawKind.Sprite && i.Sprite == s.Sprites[(int.Parse(number) - 1) % s.Sprites.Length]);
         Assert.True(label.Layer > block.Layer || (label.Layer == block.Layer && label.Order > block.Order), "the number draws above its block");
     }
+
+    [Fact]
+    public void Every_block_carries_the_number_it_shows_from_the_offer_through_the_board_and_a_merge()
+    {
+        var game = Tallyglow.Tests.Game.TestGame.StartPlaying(prepareStore: st => st.SetInt("Coins", 500));
+        game.SetBoard("""
+              . . .
+             . . . .
+            . 2 . 2 .
+             . . . .
+              . . .
+            """);
+        game.Offer(2);
+        Assert.Equal((2, false, "2"), Shown(game.Offered!));
+        Assert.Equal((2, false, "2"), Shown(game.BlockIn(2, 2)!));
+
+        game.DropTurn(2, 4); // three twos make a three there
+        Assert.Equal((3, false, "3"), Shown(game.BlockIn(2, 4)!));
+
+        game.OfferDouble(4, 6);
+        Assert.Equal([(4, false, "4"), (6, false, "6")], game.OfferedHalves().Select(Shown));
+
+        game.TakeBomb();
+        Assert.Equal((0, true, "Bomb"), Shown(game.Offered!));
+    }
+
+    static (int number, bool bomb, string name) Shown(SceneObject block) =>
+        (BlockNumber.Of(block), BlockNumber.IsBomb(block), block.Name);
 }

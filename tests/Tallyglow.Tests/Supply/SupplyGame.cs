@@ -112,13 +112,13 @@ internal sealed class SupplyGame
         Spawner.ShowNextBlock();
     }
 
-    /// <summary>Fills every slot with a number except the given cells.</summary>
+    /// <summary>Fills every slot with a number except the given cells, through the board's cell writer.</summary>
     public void FillBoardExcept(params (int row, int col)[] empty)
     {
         for (int r = 0; r < BoardRules.Rows; r++)
             for (int c = 0; c < BoardRules.Columns; c++)
                 if (BoardRules.IsSlot(r, c))
-                    Gm.gameMatrix[r, c].value = empty.Contains((r, c)) ? 0 : 1 + (r * 3 + c) % 9;
+                    Gm.Board.Put(r, c, empty.Contains((r, c)) ? 0 : 1 + (r * 3 + c) % 9);
     }
 
     public SceneObject Slot(int row, int col) => Gm.SlotAt(row, col) ?? throw new Xunit.Sdk.XunitException($"no slot {row},{col}");
