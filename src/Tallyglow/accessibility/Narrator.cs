@@ -117,6 +117,7 @@ public sealed class Narrator : Component
             case "UndoButton": return PowerUp("Say_Undo", GameManager.undoCost);
             case "NewBlockButton": return PowerUp("Say_New_Block", GameManager.newBlockCost);
             case "BombButton": return PowerUp("Say_Bomb_Button", GameManager.bombCost);
+            case "HintButton": return PowerUp("Say_Hint", GameManager.hintCost);
             case "PauseButton": return SpokenText.Text("Say_Pause");
             case "TextSizeButton": return AccessibilityMenu.TextSizeCaption();
         }

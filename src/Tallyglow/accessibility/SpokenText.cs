@@ -36,6 +36,7 @@ public static class SpokenText
         ["Say_Undo"] = "Undo",
         ["Say_New_Block"] = "New block",
         ["Say_Bomb_Button"] = "Bomb",
+        ["Say_Hint"] = "Hint",
         ["Say_Pause"] = "Pause",
         ["Say_Text_Size"] = "Text size {0} percent",
     };

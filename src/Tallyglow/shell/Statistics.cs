@@ -23,6 +23,7 @@ public sealed class Statistics : Component
     public TextLabel?[] gamesText = new TextLabel?[2];
     public TextLabel?[] bestScoreText = new TextLabel?[2];
     public TextLabel?[] averageText = new TextLabel?[2];
+    public TextLabel?[] hintGamesText = new TextLabel?[2];
     public ScoreChart?[] charts = new ScoreChart?[2];
     public BestBlockChip? bestBlock;
     public TextLabel? mergesText;
@@ -140,6 +141,7 @@ public sealed class Statistics : Component
             SetText(bestScoreText[i], ScoreRules.FormatTextDisplay(Math.Max(0, PrefsManager.GetHighScore(mode)), culture));
             int? average = ScoreHistory.AverageOfLast(scores);
             SetText(averageText[i], average is int a ? ScoreRules.FormatTextDisplay(a, culture) : NoValue);
+            SetText(hintGamesText[i], PrefsManager.GetStatsHintGames(mode).ToString(culture));
             charts[i]?.Show(scores);
         }
         bestBlock?.Show(PrefsManager.GetMaxBlockAllGames());

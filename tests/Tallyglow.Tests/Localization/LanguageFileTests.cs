@@ -45,7 +45,7 @@ public class LanguageFileTests
         "Speech_Text", "High_Contrast_Text", "Text_Size_Text", "Say_On", "Say_Off", "Say_Switch", "Say_Button", "Say_Slot", "Say_Empty",
         "Say_Block", "Say_Bomb", "Say_Pair", "Say_Merged", "Say_Blast", "Say_Combo", "Say_Points", "Say_Offer", "Say_Preview", "Say_Row",
         "Say_Game_Over", "Say_Speech_On", "Say_Speech_Off", "Say_Coins", "Say_Undo", "Say_New_Block", "Say_Bomb_Button", "Say_Pause",
-        "Say_Text_Size",
+        "Say_Text_Size", "Hint_Games_Text", "Say_Hint",
     ];
 
     [Theory]
