@@ -19,7 +19,7 @@ public sealed class HintLight : Component
 
     static readonly Rgba Light = Rgba.FromHex("#FFD166");
     static readonly Rgba PartnerLight = new(1f, 0.82f, 0.4f, 0.7f);
-    static readonly Rgba Ghost = new(1f, 0.92f, 0.7f, 0.55f);
+    static readonly Rgba Ghost = new(1f, 0.86f, 0.5f, 0.85f);
 
     /// <summary>The planner's budget for a hint: the built-in player's.</summary>
     public int budget = DropChooser.DefaultBudget;
@@ -43,7 +43,8 @@ public sealed class HintLight : Component
         var obj = SceneObject.Create(name, Object);
         var r = obj.AddComponent<SpriteRenderer>();
         r.Sprite = FocusPictures.SlotRing;
-        r.Size = new Vector2(FocusPictures.SlotRingSize);
+        // a little wider than the keyboard's target ring, so both show when they meet on one slot
+        r.Size = new Vector2(FocusPictures.SlotRingSize * 1.15f);
         r.Color = tint;
         r.Layer = DrawLayers.Blocks;
         r.Order = 1;
