@@ -30,6 +30,7 @@ public static class ExitBench
         try
         {
             int hung = 0, failed = 0;
+            var failures = new List<string>();
             var endMs = new List<double>();
             for (int start = 0; start < runs; start += AtOnce)
             {
@@ -37,11 +38,12 @@ public static class ExitBench
                     .Select(i => Task.Run(() => RunOnce(builds?.Game, Path.Combine(folder, $"player{i}.db"), Path.Combine(folder, "no-sound-server"))))
                     .ToArray();
                 Task.WaitAll(batch);
-                foreach (var (ended, exit, ms) in batch.Select(t => t.Result))
+                foreach (var (ended, exit, ms, text) in batch.Select(t => t.Result))
                 {
                     if (!ended) hung++;
                     else if (exit != 0) failed++;
                     else endMs.Add(ms);
+                    if (!ended || exit != 0) failures.Add($"--- {(ended ? $"exit {exit}" : "hung")}\n{text}");
                 }
             }
             endMs.Sort();
@@ -49,6 +51,7 @@ public static class ExitBench
             o.WriteLine($"exit bench: {runs} runs of the {(native ? "native" : "dotnet")} program to --frames 600 and out, {AtOnce} at once, no sound server: " +
                         $"{hung} hung (killed after {HangLimit.TotalSeconds:0} s), {failed} failed; " +
                         (endMs.Count > 0 ? $"last line to exit min / median / max {F(endMs[0])} / {F(endMs[endMs.Count / 2])} / {F(endMs[^1])} ms" : "no run ended"));
+            foreach (string failure in failures.Take(3)) o.WriteLine(failure);
         }
         finally
         {
@@ -56,7 +59,7 @@ public static class ExitBench
         }
     }
 
-    static (bool Ended, int Exit, double EndMs) RunOnce(string? nativeGame, string store, string noServer)
+    static (bool Ended, int Exit, double EndMs, string Output) RunOnce(string? nativeGame, string store, string noServer)
     {
         var info = nativeGame != null ? new ProcessStartInfo(nativeGame) : new ProcessStartInfo("dotnet");
         if (nativeGame == null) info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tallyglow.Desktop.dll"));
@@ -66,22 +69,28 @@ public static class ExitBench
         info.Environment["PULSE_SERVER"] = "unix:" + noServer;
         var clock = Stopwatch.StartNew();
         double lastLine = double.NaN;
+        var text = new System.Text.StringBuilder();
         using var p = Process.Start(info) ?? throw new InvalidOperationException("could not start the program");
         p.OutputDataReceived += (_, e) =>
         {
-            if (e.Data != null && e.Data.Contains(" frames stepped, ", StringComparison.Ordinal)) lastLine = clock.Elapsed.TotalMilliseconds;
+            if (e.Data == null) return;
+            if (e.Data.Contains(" frames stepped, ", StringComparison.Ordinal)) lastLine = clock.Elapsed.TotalMilliseconds;
+            lock (text) text.AppendLine(e.Data);
         };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null) lock (text) text.AppendLine("stderr: " + e.Data);
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         if (!p.WaitForExit(HangLimit))
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            return (false, -1, double.NaN);
+            lock (text) return (false, -1, double.NaN, text.ToString());
         }
         double exited = clock.Elapsed.TotalMilliseconds;
         p.WaitForExit();
-        return (true, p.ExitCode, exited - lastLine);
+        lock (text) return (true, p.ExitCode, exited - lastLine, text.ToString());
     }
 }

@@ -8,7 +8,7 @@ namespace Tallyglow.Bench;
 /// <summary>The cost of one headless frame of "Main", and what it allocates.</summary>
 public static class FrameBench
 {
-    public static Engine NewGame(int seed, int? mode)
+    public static Engine NewGame(int seed, int? mode, bool speech = false)
     {
         var log = new GameLog();
         var engine = new Engine(new EngineSetup
@@ -24,6 +24,7 @@ public static class FrameBench
         engine.Store.SetInt("ShowTutorial", 1);
         engine.Store.SetInt("ShowTutorial1", 1);
         engine.Store.SetInt("ShowTutorial2", 1);
+        if (speech) engine.Store.SetInt("Speech", 1);
         TallyglowGame.Install(engine, new GameStartOptions { SkipLoading = true, StartMode = mode });
         return engine;
     }
@@ -64,6 +65,55 @@ public static class FrameBench
         o.WriteLine(Measure("headless frame of Main, the offered block dragged round the board", host, 5000, carry));
         if (offered.LocalPosition == Vector3.Zero || offered.Parent != BlockSpawner.instance!.Object)
             throw new InvalidOperationException("the drag ended while it was measured");
+        SpeechOnAndOff(o);
+    }
+
+    /// <summary>
+    /// The idle frame of a game with speech off beside one with it on (into a recorder: the voice itself
+    /// talks on a worker), in interleaved rounds so the machine's noise falls on both alike.
+    /// </summary>
+    static void SpeechOnAndOff(TextWriter o)
+    {
+        var hosts = new[] { new HeadlessHost(NewGame(1, mode: 1)), new HeadlessHost(NewGame(1, mode: 1, speech: true)) };
+        foreach (var h in hosts)
+        {
+            h.Frames(600);
+            Warm(h);
+        }
+        // one unmeasured round each way: the first switch between two engines compiles a little more
+        foreach (var h in hosts) h.Frames(400);
+        foreach (var h in hosts) h.Frames(400);
+        const int rounds = 15, frames = 400;
+        var medians = new double[2][];
+        var allocated = new long[2];
+        for (int k = 0; k < 2; k++) medians[k] = new double[rounds];
+        var times = new double[frames];
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int k = 0; k < 2; k++)
+            {
+                var host = hosts[(r + k) % 2 == 0 ? 0 : 1];
+                int which = host == hosts[0] ? 0 : 1;
+                for (int i = 0; i < frames; i++)
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    long t0 = Stopwatch.GetTimestamp();
+                    host.Step();
+                    long t1 = Stopwatch.GetTimestamp();
+                    allocated[which] += GC.GetAllocatedBytesForCurrentThread() - before;
+                    times[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
+                }
+                Array.Sort(times);
+                medians[which][r] = times[frames / 2];
+            }
+        }
+        for (int k = 0; k < 2; k++)
+        {
+            var m = medians[k];
+            Array.Sort(m);
+            o.WriteLine($"idle frame, speech {(k == 0 ? "off" : "on ")}: per-round medians min {m[0]:F2} / median {m[rounds / 2]:F2} / max {m[^1]:F2} us, "
+                + $"allocated {allocated[k] / (double)(rounds * frames):F1} bytes/frame ({rounds} interleaved rounds of {frames} frames)");
+        }
     }
 
     static SceneObject? Offered()
@@ -90,5 +140,63 @@ public static class FrameBench
         }
         Array.Sort(times);
         return $"{what}: median {times[n / 2]:F2} us, p99 {times[n * 99 / 100]:F2} us, allocated {allocated / (double)n:F1} bytes/frame over {n} frames";
+    }
+
+    /// <summary>
+    /// How much of the view a drawn frame paints while the game plays by itself (headless): every
+    /// item's box, in views (one view: every pixel once), against what is left to draw after the run
+    /// of items at the back that stayed the same since the frame before (which the window copies from a
+    /// texture, one view more). Only frames that change are counted; a sprite drawn from two layers
+    /// counts twice, a text as its box.
+    /// </summary>
+    public static void Overdraw(TextWriter o)
+    {
+        var log = new GameLog();
+        var engine = new Engine(new EngineSetup
+        {
+            Log = log,
+            Store = PrefStore.InMemory(log),
+            Audio = new RecordingAudioOutput { Limit = 1000 },
+            Seed = 3,
+            Culture = CultureInfo.InvariantCulture,
+            StartTime = new DateTime(2026, 3, 14, 10, 0, 0),
+        });
+        foreach (string key in (string[])["DeletedOnce", "ShowTutorial", "ShowTutorial1", "ShowTutorial2"]) engine.Store.SetInt(key, 1);
+        TallyglowGame.Install(engine, new GameStartOptions { SkipLoading = true, StartMode = 1, Autoplay = true });
+        var host = new HeadlessHost(engine);
+        host.Frames(300);
+        var before = new DrawList();
+        before.CopyFrom(engine.Draw);
+        double all = 0, after = 0;
+        int changed = 0;
+        float ppu = engine.Camera.PixelsPerUnit;
+        const double view = Camera.ViewWidth * Camera.ViewHeight;
+        for (int f = 0; f < 6000; f++)
+        {
+            host.Step();
+            var items = engine.Draw.Items;
+            var old = before.Items;
+            int same = 0;
+            while (same < items.Length && same < old.Length && DrawList.Same(in items[same], in old[same])) same++;
+            before.CopyFrom(engine.Draw);
+            if (same == items.Length && items.Length == old.Length) continue;
+            changed++;
+            for (int i = 0; i < items.Length; i++)
+            {
+                double a = Area(in items[i], ppu) / view;
+                all += a;
+                if (i >= same) after += a;
+            }
+        }
+        o.WriteLine($"paint per changed frame while playing (autoplay, {changed} of 6000 frames changed): every item {all / changed:F2} views; " +
+                    $"after the still run {after / changed:F2} views, plus 1 for its copy");
+    }
+
+    static double Area(in DrawItem item, float ppu)
+    {
+        if (item.Kind == DrawKind.Sprite)
+            return item.Sprite == null ? 0 : Math.Abs(item.Size.X * item.Size.Y) * ppu * ppu * (item.Sprite.Layers != null ? 2 : 1);
+        double pixels = item.FontSize * ppu * Math.Abs(item.Size.Y);
+        return pixels * pixels * 0.6 * (item.Text?.Length ?? 0);
     }
 }

@@ -1,11 +1,11 @@
 namespace Tallyglow.Bench;
 
 /// <summary>
-/// dotnet run --project bench/Tallyglow.Bench -c Release -- [frame|store|bare|turns|content|all|window [rounds] [--native] [--cases a,b]|window-soak [minutes]|exits [runs] [--native]|players [N] [threads]|tune [N] [budget] [threads]]
+/// dotnet run --project bench/Tallyglow.Bench -c Release -- [frame|store|bare|turns|content|all|window [rounds] [--native] [--cases a,b]|window-soak [minutes]|exits [runs] [--native]|players [N] [threads]|tune [N] [budget] [threads]|look [folder]]
 /// </summary>
 public static class Program
 {
-    static readonly string[] Names = ["frame", "store", "bare", "turns", "content", "all", "window", "window-soak", "exits", "players", "tune"];
+    static readonly string[] Names = ["frame", "store", "bare", "turns", "content", "all", "window", "window-soak", "exits", "players", "tune", "look"];
 
     public static int Main(string[] args)
     {
@@ -17,7 +17,11 @@ public static class Program
         }
         var o = Console.Out;
         bool all = what == "all";
-        if (all || what == "frame") FrameBench.Run(o);
+        if (all || what == "frame")
+        {
+            FrameBench.Run(o);
+            FrameBench.Overdraw(o);
+        }
         if (all || what == "store") StoreBench.Run(o);
         double? bare = all || what == "bare" ? BareModelBench.Run(o) : null;
         if (all || what == "turns")
@@ -36,6 +40,7 @@ public static class Program
         if (what == "exits") ExitBench.Run(o, args.Skip(1).ToArray());
         if (what == "players") PlayersBench.Run(o, args.Skip(1).ToArray());
         if (what == "tune") TuneBench.Run(o, args.Skip(1).ToArray());
+        if (what == "look") return LookBench.Run(o, args.Skip(1).ToArray());
         return 0;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Tallyglow.Platform;
 
@@ -142,7 +143,7 @@ public static class TurnBench
                 names[i] = slot.Name;
                 numbers[i] = half.Name;
             }
-            if (int.Parse(numbers[1]) < int.Parse(numbers[0]))
+            if (int.Parse(numbers[1], CultureInfo.InvariantCulture) < int.Parse(numbers[0], CultureInfo.InvariantCulture))
             {
                 (names[0], names[1]) = (names[1], names[0]);
                 (numbers[0], numbers[1]) = (numbers[1], numbers[0]);

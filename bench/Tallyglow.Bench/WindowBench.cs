@@ -50,7 +50,10 @@ public static class WindowBench
         // --cases a,b: only these cases (with the bare windows they are read beside)
         int only = Array.IndexOf(args, "--cases");
         var chosen = only >= 0 && only + 1 < args.Length ? args[only + 1].Split(',') : null;
-        var numbers = args.Where((a, i) => a != "--native" && i != only && i != only + 1).ToArray();
+        // --before DLL: another build of the program (an earlier one, run by dotnet) measured beside this one
+        int beforeAt = Array.IndexOf(args, "--before");
+        string? before = beforeAt >= 0 && beforeAt + 1 < args.Length ? Path.GetFullPath(args[beforeAt + 1]) : null;
+        var numbers = args.Where((a, i) => a != "--native" && i != only && i != only + 1 && i != beforeAt && i != beforeAt + 1).ToArray();
         int rounds = numbers.Length > 0 && int.TryParse(numbers[0], out int r) && r > 0 ? r : 5;
         using var store = new TempStore();
         using var builds = native ? NativeBuilds.Publish(o) : null;
@@ -59,14 +62,19 @@ public static class WindowBench
         {
             ("bare", () => Measure(BareStart(), FirstFrameMark, ReadyMark)),
             ("bare-msaa", () => Measure(BareStart(msaa: true), FirstFrameMark, ReadyMark)),
-            ("game", () => Measure(GameStart(store.FilePath, null, "--frames", "900"), GameFirstFrameMark, GameReadyMark)),
+            ("game", () => Measure(GameStart(store.FilePath, null, ["--frames", "900"]), GameFirstFrameMark, GameReadyMark)),
             ("play", () => MeasurePlay(GameStart(store.FilePath, null, PlayArgs))),
         };
+        if (before != null)
+        {
+            cases.Add(("game-before", () => Measure(GameStart(store.FilePath, null, ["--frames", "900"], dll: before), GameFirstFrameMark, GameReadyMark)));
+            cases.Add(("play-before", () => MeasurePlay(GameStart(store.FilePath, null, PlayArgs, dll: before))));
+        }
         if (builds != null)
         {
             cases.Add(("bare-native", () => Measure(BareStart(builds.Bare), FirstFrameMark, ReadyMark)));
             cases.Add(("bare-native-msaa", () => Measure(BareStart(builds.Bare, msaa: true), FirstFrameMark, ReadyMark)));
-            cases.Add(("game-native", () => Measure(GameStart(store.FilePath, builds.Game, "--frames", "900"), GameFirstFrameMark, GameReadyMark)));
+            cases.Add(("game-native", () => Measure(GameStart(store.FilePath, builds.Game, ["--frames", "900"]), GameFirstFrameMark, GameReadyMark)));
             cases.Add(("play-native", () => MeasurePlay(GameStart(store.FilePath, builds.Game, PlayArgs))));
         }
         cases.Add(("gameover", () => Measure(ChildStart("gameover"), ReadyMark, ReadyMark, settle: 0)));
@@ -78,14 +86,15 @@ public static class WindowBench
             foreach (var (name, run) in cases) samples[name].Add(run());
 
         string[] bares = builds != null ? ["bare", "bare-msaa", "bare-native", "bare-native-msaa"] : ["bare", "bare-msaa"];
-        string[] games = builds != null ? ["game", "game-native"] : ["game"];
-        string[] plays = builds != null ? ["play", "play-native"] : ["play"];
+        string[] games = ["game", "game-before", .. builds != null ? (string[])["game-native"] : []];
+        string[] plays = ["play", "play-before", .. builds != null ? (string[])["play-native"] : []];
         o.WriteLine($"window bench: {rounds} rounds, the cases in turn in each; min / median / max; 540x960 under {(Environment.GetEnvironmentVariable("DISPLAY") ?? "?")}");
         o.WriteLine("  bare      = a bare Raylib-cs window with the game's flags (vsync hint, resizable, no MSAA) clearing and drawing one line of text at 60 fps: the reference");
         o.WriteLine("  bare-msaa = the same with the MSAA 4x hint (the game's flags of old)");
         o.WriteLine("  game      = the program with a real store, loading screen to an idle main menu, measured on the menu");
         o.WriteLine("  play      = the program playing by itself (--autoplay --mode 1 --seed 3), from the board's first frame to its last");
         if (builds != null) o.WriteLine("  -native   = the same program published as one native program (NativeAOT), instead of run by dotnet");
+        if (before != null) o.WriteLine($"  -before   = the build {before}, run by dotnet");
         o.WriteLine("  gameover  = our host on the game-over panel left standing (no input after it opened), drawing only on change");
         o.WriteLine("  board     = our host drawing a mid-game board every frame at 60 fps (no skipping), MSAA off / 4x");
         Row(o, "CPU while idle (cores)", samples, s => s.Cores, "F3", [.. bares, .. games, "gameover"]);
@@ -98,14 +107,14 @@ public static class WindowBench
         Row(o, "peak RSS (MiB)", samples, s => s.PeakMiB, "F0", [.. bares, .. games, "board"]);
         foreach (string game in games.Where(samples.ContainsKey))
         {
-            string bare = game.Replace("game", "bare", StringComparison.Ordinal);
+            string bare = game.Replace("game", "bare", StringComparison.Ordinal).Replace("-before", "", StringComparison.Ordinal);
             o.WriteLine($"  first frame, {game} / {bare} of the same round: {Stats(Ratio(samples, game, bare, s => s.FirstFrameMs), "F2")}");
             var extra = samples[game].Zip(samples[bare], (g, b) => g.PeakMiB - b.PeakMiB).ToArray();
             o.WriteLine($"  peak RSS, {game} - {bare} of the same round: {Stats(extra, "F0")} MiB");
         }
         foreach (string play in plays.Where(samples.ContainsKey))
         {
-            string bare = play.Replace("play", "bare", StringComparison.Ordinal);
+            string bare = play.Replace("play", "bare", StringComparison.Ordinal).Replace("-before", "", StringComparison.Ordinal);
             o.WriteLine($"  CPU per presented frame, {play} / {bare} of the same round: {Stats(Ratio(samples, play, bare, s => s.CpuMsPerPresented), "F2")}");
         }
     }
@@ -131,7 +140,7 @@ public static class WindowBench
         var bare = Measure(BareStart(), FirstFrameMark, ReadyMark);
         using var store = new TempStore();
         int frames = (int)(minutes * 60 * 60);
-        var info = GameStart(store.FilePath, null, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--autoplay", "--mode", "1", "--seed", "3");
+        var info = GameStart(store.FilePath, null, ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--autoplay", "--mode", "1", "--seed", "3"]);
         using var p = Start(info, out var lines);
         var rss = new List<(double Minutes, double MiB)>();
         var clock = Stopwatch.StartNew();
@@ -365,10 +374,10 @@ public static class WindowBench
         }
     }
 
-    static bool Visible(Engine engine, string name) => engine.Scenes.Find(name)?.ActiveInHierarchy == true;
+    internal static bool Visible(Engine engine, string name) => engine.Scenes.Find(name)?.ActiveInHierarchy == true;
 
     /// <summary>Every slot but one filled so that nothing merges, and the last drop on the open one.</summary>
-    static void EndGame(Engine engine)
+    internal static void EndGame(Engine engine)
     {
         engine.MakeCurrent();
         var gm = GameManager.instance!;
@@ -403,7 +412,7 @@ public static class WindowBench
     }
 
     /// <summary>A representative board: 18 numbered blocks in the slots beside the offered block.</summary>
-    static void FillBoard(Engine engine)
+    internal static void FillBoard(Engine engine)
     {
         engine.MakeCurrent();
         var gm = GameManager.instance!;
@@ -439,9 +448,9 @@ public static class WindowBench
     }
 
     /// <summary>The game with a store: run by dotnet, or the native program given.</summary>
-    static ProcessStartInfo GameStart(string store, string? nativeProgram, params string[] args)
+    static ProcessStartInfo GameStart(string store, string? nativeProgram, string[] args, string? dll = null)
     {
-        var info = nativeProgram != null ? Direct(nativeProgram) : Child(Path.Combine(AppContext.BaseDirectory, "Tallyglow.Desktop.dll"));
+        var info = nativeProgram != null ? Direct(nativeProgram) : Child(dll ?? Path.Combine(AppContext.BaseDirectory, "Tallyglow.Desktop.dll"));
         // --verbose: the lines the bench reads are the diagnostic ones, which a quiet start keeps off the console
         foreach (string a in (string[])["--verbose", "--store", store]) info.ArgumentList.Add(a);
         foreach (string a in args) info.ArgumentList.Add(a);

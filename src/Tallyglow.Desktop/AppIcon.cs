@@ -1,5 +1,3 @@
-using Tallyglow.Content;
-
 namespace Tallyglow.Desktop;
 
 /// <summary>Writes the program's icon for a desktop entry (the publish step runs this).</summary>
@@ -7,16 +5,16 @@ static class AppIcon
 {
     public const int Size = 256;
 
-    /// <summary>Writes the icon as a PNG; false, with one line on stderr, when the file cannot be written.</summary>
+    /// <summary>Writes the icon (a PNG, or an .ico or .icns by the file's extension); false, with one line
+    /// on stderr, when the file cannot be written.</summary>
     public static bool Write(string path)
     {
-        var icon = GameIcon.Draw(Size);
-        byte[] png = PngFile.Encode(icon.Width, icon.Height, icon.Pixels);
+        byte[] bytes = IconFile.For(path);
         try
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            File.WriteAllBytes(path, png);
+            File.WriteAllBytes(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

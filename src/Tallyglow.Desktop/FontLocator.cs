@@ -118,6 +118,7 @@ public static class FontLocator
         if (directoryEnd > data.Length) return "is cut short inside its table directory";
         Span<bool> found = stackalloc bool[RequiredTables.Length];
         bool glyf = false, loca = false, cff = false;
+        FontTables.Table headAt = FontTables.Table.None, maxpAt = headAt, hheaAt = headAt, hmtxAt = headAt, cmapAt = headAt, locaAt = headAt, glyfAt = headAt;
         for (int i = 0; i < count; i++)
         {
             int record = 12 + 16 * i;
@@ -135,11 +136,22 @@ public static class FontLocator
             glyf |= name == "glyf";
             loca |= name == "loca";
             cff |= name == "CFF ";
+            var at = new FontTables.Table((int)offset, (int)length);
+            switch (name)
+            {
+                case "head": headAt = at; break;
+                case "maxp": maxpAt = at; break;
+                case "hhea": hheaAt = at; break;
+                case "hmtx": hmtxAt = at; break;
+                case "cmap": cmapAt = at; break;
+                case "loca": locaAt = at; break;
+                case "glyf": glyfAt = at; break;
+            }
         }
         for (int t = 0; t < RequiredTables.Length; t++)
             if (!found[t]) return $"has no '{RequiredTables[t].Tag}' table";
         if (!(glyf && loca) && !cff) return "has no outlines (neither 'glyf' with 'loca' nor 'CFF ')";
-        return null;
+        return FontTables.Problem(data, headAt, maxpAt, hheaAt, hmtxAt, cmapAt, locaAt, glyfAt);
     }
 
     static uint U32(ReadOnlySpan<byte> d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);

@@ -71,7 +71,7 @@ public abstract class KeyboardLayout : IDisposable
 }
 
 /// <summary>Windows: the layout of the game's thread turns a key's scan code into its letter.</summary>
-sealed class WindowsKeyboardLayout : KeyboardLayout
+sealed partial class WindowsKeyboardLayout : KeyboardLayout
 {
     // set-1 scan codes of the letter places, in the order of LetterPlaces
     static readonly uint[] ScanCodes =
@@ -111,9 +111,9 @@ sealed class WindowsKeyboardLayout : KeyboardLayout
     nint checkedLayout;
     bool latin = true;
 
-    [DllImport("user32.dll")]
-    static extern uint MapVirtualKeyExW(uint code, uint mapType, nint layout);
+    [LibraryImport("user32.dll")]
+    private static partial uint MapVirtualKeyExW(uint code, uint mapType, nint layout);
 
-    [DllImport("user32.dll")]
-    static extern nint GetKeyboardLayout(uint threadId);
+    [LibraryImport("user32.dll")]
+    private static partial nint GetKeyboardLayout(uint threadId);
 }

@@ -19,7 +19,8 @@ public static class LaunchChecks
         ?? OutputProblem("--log", options.LogPath)
         ?? OutputProblem("--screenshot", options.ScreenshotPath)
         ?? OutputProblem("--write-icon", options.IconPath)
-        ?? LanguageProblem(options.Language);
+        ?? LanguageProblem(options.Language)
+        ?? LogProblem(options.LogPath);
 
     /// <summary>A store the player named must be a store file or not exist yet: a folder, a pipe or a
     /// device would hang the start or lose every save, and any other file (notes, another program's
@@ -71,6 +72,22 @@ public static class LaunchChecks
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return $"{option}: '{path}' cannot be used ({e.Message})";
+        }
+    }
+
+    /// <summary>The log is opened at once anyway: one that cannot be written is refused as the other
+    /// paths are, not left to a warning. (Last of the checks: it creates the file when it is new.)</summary>
+    static string? LogProblem(string? path)
+    {
+        if (path == null || !Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(path)))) return null;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"--log: '{path}' cannot be written ({e.Message})";
         }
     }
 

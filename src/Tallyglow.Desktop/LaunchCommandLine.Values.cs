@@ -12,7 +12,8 @@ namespace Tallyglow.Desktop;
 /// <item>"--name=value" (or "--name:value") gives the value as it stands, the one way to pass a value
 /// that starts with '-'; "--name=" with nothing after it needs a value too;</item>
 /// <item>a flag takes no value, not even after '=';</item>
-/// <item>"--" ends the options: the game takes no plain arguments, so anything after it is a mistake.</item>
+/// <item>the game takes no plain arguments: one that no option took is a mistake, and so is anything
+/// after "--", which ends the options.</item>
 /// </list>
 /// </summary>
 sealed partial class LaunchCommandLine
@@ -24,6 +25,7 @@ sealed partial class LaunchCommandLine
     string? BindValues(IReadOnlyList<string> args, out List<string> bound)
     {
         bound = new List<string>(args.Count);
+        bool afterUnknown = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -32,9 +34,19 @@ sealed partial class LaunchCommandLine
                 if (i + 1 < args.Count) return $"unexpected argument '{args[i + 1]}' after '--' (see --help)";
                 continue;
             }
+            if (!arg.StartsWith('-'))
+            {
+                // every value has been bound to its option by now: the game takes no other argument, and
+                // an option whose value is optional never takes this one. (After an unknown option it is
+                // that option's would-be value: the parser names the option.)
+                if (!afterUnknown) return $"unexpected argument '{arg}' (see --help)";
+                bound.Add(arg);
+                continue;
+            }
             if (!arg.StartsWith("--", StringComparison.Ordinal))
             {
                 bound.Add(arg);
+                afterUnknown = Declared(arg) == null;
                 continue;
             }
             int at = arg.IndexOfAny(['=', ':'], 2);
@@ -43,8 +55,10 @@ sealed partial class LaunchCommandLine
             if (Declared(name) is not { } option)
             {
                 bound.Add(arg);
+                afterUnknown = true;
                 continue;
             }
+            afterUnknown = false;
             bool takesValue = option.Arity.MaximumNumberOfValues > 0;
             if (at >= 0)
             {

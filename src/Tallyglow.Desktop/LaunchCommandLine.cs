@@ -94,7 +94,7 @@ sealed partial class LaunchCommandLine
         autoplay = Flag("--autoplay", "the built-in player plays; --autoplay=NAME plays at a strength: random, greedy or planner (the default)");
         mode = Value<int?>("--mode", "1|2", "start the first game straight in a mode (later ones start at the menu)",
             v => v is "1" or "2" ? v[0] - '0' : null, v => $"'{v}' is not 1 or 2");
-        writeIcon = Value("--write-icon", "PATH", "write the game's icon to PATH as a PNG and exit");
+        writeIcon = Value("--write-icon", "PATH", "write the game's icon to PATH and exit: a PNG, or an .ico or .icns by the extension");
         // the root command brings --help and --version of its own
         version = root.Options.OfType<VersionOption>().Single();
         if (root.Options.OfType<HelpOption>().Single().Action is HelpAction help) help.MaxWidth = HelpWidth;

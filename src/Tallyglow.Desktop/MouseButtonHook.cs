@@ -14,8 +14,9 @@ namespace Tallyglow.Desktop;
 /// <remarks>
 /// raylib's copy of the window layer is linked in without exports. On Linux the library keeps its
 /// symbol table, so we find the callback setter at the same distance from an exported function as
-/// in the file. When anything about that is not as expected the hook is not installed and the host
-/// reads the per-frame state instead.
+/// in the file, and prove at once that it is one: it must hand back raylib's own callback, then ours.
+/// When anything about that is not as expected the hook is not installed, the host says so in a
+/// warning and reads the per-frame state instead; a window test clicks within one frame.
 /// </remarks>
 public static unsafe class MouseButtonHook
 {
@@ -28,6 +29,9 @@ public static unsafe class MouseButtonHook
 
     public static bool Installed { get; private set; }
 
+    /// <summary>The <see cref="Problem"/> where the hook is not meant to work.</summary>
+    public const string OnlyOnLinux = "only on Linux";
+
     /// <summary>Why the hook is not installed, for the log; null when it is.</summary>
     public static string? Problem { get; private set; }
 
@@ -37,7 +41,7 @@ public static unsafe class MouseButtonHook
         if (Installed) return true;
         if (!OperatingSystem.IsLinux())
         {
-            Problem = "only on Linux";
+            Problem = OnlyOnLinux;
             return false;
         }
         try
@@ -73,7 +77,19 @@ public static unsafe class MouseButtonHook
                 return false;
             }
             var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)setter;
-            previous = set(window, &OnButton);
+            delegate* unmanaged[Cdecl]<nint, int, int, int, void> ours = &OnButton;
+            var before = set(window, ours);
+            // Proof that this is the window layer's setter at work: it handed back raylib's own
+            // callback (code of raylib's library), and asked again it hands back ours.
+            bool raylibs = (nint)before >= start && (nint)before < end;
+            var again = set(window, ours);
+            if (!raylibs || (nint)again != (nint)ours)
+            {
+                if (raylibs) set(window, before);
+                Problem = raylibs ? "the callback did not stay set" : "the setter did not hand back raylib's callback";
+                return false;
+            }
+            previous = before;
             Installed = true;
             Problem = null;
             return true;

@@ -14,6 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         long started = Stopwatch.GetTimestamp();
+        WindowsConsole.AttachToParent();
         var parsed = LaunchOptions.Parse(args);
         commandLineMs = Ms(started, Stopwatch.GetTimestamp());
         if (parsed.Help)
@@ -232,16 +233,7 @@ public static class Program
             log.Warn("store: no per-user data folder; progress is kept in memory only");
             return PrefStore.InMemory(log);
         }
-        try
-        {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            // the store says what it makes of a folder it cannot use
-            log.Warn($"store: cannot create the folder for '{path}' ({e.Message})");
-        }
+        // the store makes its folder, and says in one line what it makes of one it cannot use
         return PrefStore.Open(path, log);
     }
 

@@ -94,9 +94,45 @@ public sealed unsafe partial class RaylibHost : IDisposable
     public long FramesPresented => skip.Presented;
 
     /// <summary>Makes the next frame draw even if nothing in it changed (for example after the window was uncovered).</summary>
-    public void RequestRedraw() => skip.Invalidate();
+    public void RequestRedraw()
+    {
+        skip.Invalidate();
+        forgetStill = true;
+    }
+
+    // set from any thread; the frame thread forgets the still layers before it next draws
+    volatile bool forgetStill;
 
     public ViewFit Fit { get; private set; }
+
+    /// <summary>The items at the back that stand still are drawn once into a texture and copied from it (see <see cref="StillLayers"/>).</summary>
+    public bool CacheStill
+    {
+        get => cacheStill;
+        set
+        {
+            cacheStill = value;
+            still.Invalidate();
+        }
+    }
+
+    bool cacheStill = true;
+
+    /// <summary>Draws the frame as it stands, without stepping the game, and reads it back: RGBA, top row first.</summary>
+    internal byte[] DrawAndRead(out int width, out int height)
+    {
+        Raylib.BeginDrawing();
+        DrawFrame(Engine);
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        width = image.Width;
+        height = image.Height;
+        var pixels = new byte[width * height * 4];
+        new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+        return pixels;
+    }
 
     /// <summary>The window's size, place and fullscreen, for remembering them; set once the window is open.</summary>
     public WindowTracker? Placement { get; private set; }
@@ -131,7 +167,12 @@ public sealed unsafe partial class RaylibHost : IDisposable
         Placement = WindowTracker.Place(new WindowState(settings.Width, settings.Height, settings.X, settings.Y, settings.Fullscreen),
             settings.FitToMonitor, log);
         if (!MouseButtonHook.Install())
-            log.Info($"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})");
+        {
+            // where the hook should work, its failing is worth a warning: a raylib update changed something
+            string missed = $"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})";
+            if (MouseButtonHook.Problem == MouseButtonHook.OnlyOnLinux) log.Info(missed);
+            else log.Warn(missed);
+        }
         layout = KeyboardLayout.Open(log);
         pads = new GamepadReader(log);
         sprites = new SpriteCache();
@@ -197,6 +238,11 @@ public sealed unsafe partial class RaylibHost : IDisposable
         bool draw = MustDraw(e, last || quitting);
         if (draw)
         {
+            if (forgetStill)
+            {
+                forgetStill = false;
+                still.Invalidate();
+            }
             Raylib.BeginDrawing();
             DrawFrame(e);
             if (screenshot) SaveScreenshot(settings.ScreenshotPath!);
@@ -258,6 +304,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
         if (Raylib.IsWindowResized() || focused != wasFocused || minimized != wasMinimized)
         {
             skip.Invalidate();
+            still.Invalidate();
             skip.Wake();
         }
         wasFocused = focused;
@@ -343,11 +390,17 @@ public sealed unsafe partial class RaylibHost : IDisposable
     void DrawFrame(Engine e)
     {
         var fit = Fit;
+        drawing = e;
+        var clear = Premultiply(e.ClearColor);
+        x0 = (int)MathF.Round(fit.OffsetX);
+        y0 = (int)MathF.Round(fit.OffsetY);
+        x1 = (int)MathF.Round(fit.OffsetX + fit.ViewWidthPixels);
+        y1 = (int)MathF.Round(fit.OffsetY + fit.ViewHeightPixels);
+        int held = CacheStill ? still.Update(e.Draw, clear, fit.WindowWidth, fit.WindowHeight, drawItems, beginView, endView) : 0;
+
         // a clear is far cheaper than a quad: it lays the scene's colour under the view
-        Raylib.ClearBackground(Premultiply(e.ClearColor));
+        Raylib.ClearBackground(clear);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        int x0 = (int)MathF.Round(fit.OffsetX), y0 = (int)MathF.Round(fit.OffsetY);
-        int x1 = (int)MathF.Round(fit.OffsetX + fit.ViewWidthPixels), y1 = (int)MathF.Round(fit.OffsetY + fit.ViewHeightPixels);
         // the bars: one dark gradient from the window's top to its bottom, drawn only where the view is not
         if (x0 > 0)
         {
@@ -360,20 +413,43 @@ public sealed unsafe partial class RaylibHost : IDisposable
             DrawBar(0, y1, fit.WindowWidth, fit.WindowHeight - y1, fit.WindowHeight);
         }
 
-        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        BeginView();
+        if (held > 0) still.Blit(x0, y0, x1 - x0, y1 - y0);
+        DrawItems(held, e.Draw.Count);
+        EndView();
+        Raylib.EndBlendMode();
+        drawing = null;
+    }
 
+    // the frame being drawn, for the drawing steps the still layers call back (made once: no garbage a frame)
+    Engine? drawing;
+    int x0, y0, x1, y1;
+    readonly StillLayers still = new();
+    Action<int, int>? drawItemsCall;
+    Action? beginViewCall, endViewCall;
+    Action<int, int> drawItems => drawItemsCall ??= DrawItems;
+    Action beginView => beginViewCall ??= BeginView;
+    Action endView => endViewCall ??= EndView;
+
+    void BeginView() => Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+
+    void EndView() => Raylib.EndScissorMode();
+
+    /// <summary>Draws the items of this frame's list from one index up to another.</summary>
+    void DrawItems(int from, int to)
+    {
+        var e = drawing!;
+        var fit = Fit;
         var camera = e.Camera;
         float ppu = camera.PixelsPerUnit * fit.Scale;
         var items = e.Draw.Items;
-        for (int i = 0; i < items.Length; i++)
+        for (int i = from; i < to; i++)
         {
             ref readonly var item = ref items[i];
             var center = fit.ViewToWindow(camera.WorldToView(item.Center));
             if (item.Kind == DrawKind.Sprite) DrawSprite(in item, center, ppu);
             else DrawText(in item, center, ppu);
         }
-        Raylib.EndScissorMode();
-        Raylib.EndBlendMode();
     }
 
     void DrawBar(int x, int y, int w, int h, int windowHeight)
@@ -437,6 +513,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
         {
             // upright text lands on whole pixels, which keeps it crisp
             var at = new Vector2(MathF.Round(center.X - originX), MathF.Round(center.Y - size.Y / 2f));
+            if (item.Outline) DrawOutline(font, text, at, pixels, spacing, item.Color.A);
             Raylib.DrawTextEx(font, text, at, pixels, spacing, tint);
             return;
         }
@@ -444,8 +521,20 @@ public sealed unsafe partial class RaylibHost : IDisposable
         Rlgl.Translatef(center.X, center.Y, 0);
         Rlgl.Rotatef(-item.Rotation, 0, 0, 1);
         Rlgl.Scalef(stretch, 1, 1);
+        if (item.Outline) DrawOutline(font, text, new Vector2(-originX, -size.Y / 2f), pixels, spacing, item.Color.A);
         Raylib.DrawTextEx(font, text, new Vector2(-originX, -size.Y / 2f), pixels, spacing, tint);
         Rlgl.PopMatrix();
+    }
+
+    static readonly Vector2[] OutlineSteps =
+        [new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1)];
+
+    /// <summary>A dark ring around the letters: the text in near-black, eight times, a little off every way.</summary>
+    static void DrawOutline(Font font, sbyte* text, Vector2 at, float pixels, float spacing, float alpha)
+    {
+        float width = MathF.Max(1.5f, pixels * 0.06f);
+        var dark = Premultiply(new Rgba(0.02f, 0.02f, 0.06f, alpha));
+        foreach (var step in OutlineSteps) Raylib.DrawTextEx(font, text, at + step * width, pixels, spacing, dark);
     }
 
     /// <summary>The atlas, line height and size of a text on screen; a text wider than its room shrinks to fit. Loads the atlas the first time it is needed.</summary>
@@ -559,6 +648,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
         layout?.Dispose();
         if (dither.Id != 0) Raylib.UnloadTexture(dither);
         sprites?.Dispose();
+        still.Dispose();
         if (opened)
         {
             MouseButtonHook.Forget();

@@ -9,7 +9,8 @@ namespace Tallyglow.Desktop;
 /// the settings portal's org.freedesktop.appearance (reduced-motion, contrast, color-scheme), GNOME's
 /// enable-animations where the portal has no reduced-motion (through the portal, else gsettings), and
 /// whether a screen reader runs (the accessibility bus's ScreenReaderEnabled). Where none of them
-/// answers, nothing is known and nothing is said: the game keeps its own defaults.
+/// answers, nothing is known and nothing is said: the game keeps its own defaults. On Windows: the
+/// system's animation switch, high contrast and screen-reader flag (<see cref="WindowsSettings"/>).
 /// </summary>
 public static class SystemSettingsReader
 {
@@ -22,6 +23,11 @@ public static class SystemSettingsReader
     /// <summary>Starts the read; the answer goes into <paramref name="into"/> when it comes.</summary>
     public static void Start(SystemAccessibility into, GameLog log)
     {
+        if (OperatingSystem.IsWindows())
+        {
+            WindowsSettings.Read(into, log);
+            return;
+        }
         if (!OperatingSystem.IsLinux()) return;
         string? address = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         _ = Task.Run(async () =>

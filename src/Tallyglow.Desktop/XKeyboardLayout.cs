@@ -9,7 +9,7 @@ namespace Tallyglow.Desktop;
 /// name, as raylib names it) is looked up in the current layout and group once at start and again
 /// when the layout or the group changes (the server tells us; no call is made in a frame without news).
 /// </summary>
-sealed unsafe class XKeyboardLayout : KeyboardLayout
+sealed unsafe partial class XKeyboardLayout : KeyboardLayout
 {
     const string LibX11 = "libX11.so.6";
     const uint UseCoreKeyboard = 0x100;
@@ -46,8 +46,10 @@ sealed unsafe class XKeyboardLayout : KeyboardLayout
         this.display = display;
         this.log = log;
         keycodes = FindKeycodes();
-        XkbSelectEvents(display, UseCoreKeyboard, NewKeyboardNotifyMask | MapNotifyMask, NewKeyboardNotifyMask | MapNotifyMask);
-        XkbSelectEventDetails(display, UseCoreKeyboard, StateNotify, GroupStateMask, GroupStateMask);
+        // both answer True once the server will tell us of a new map, layout or group
+        if (XkbSelectEvents(display, UseCoreKeyboard, NewKeyboardNotifyMask | MapNotifyMask, NewKeyboardNotifyMask | MapNotifyMask) == 0
+            || XkbSelectEventDetails(display, UseCoreKeyboard, StateNotify, GroupStateMask, GroupStateMask) == 0)
+            log.Info("keyboard: the X server will not report layout changes; letter keys keep the layout of the start");
         Refresh();
     }
 
@@ -69,7 +71,7 @@ sealed unsafe class XKeyboardLayout : KeyboardLayout
         {
             while (XPending(display) > 0)
             {
-                XNextEvent(display, buffer);
+                _ = XNextEvent(display, buffer); // always 0: it waits for an event, and one is pending
                 stale = true;
             }
         }
@@ -146,19 +148,19 @@ sealed unsafe class XKeyboardLayout : KeyboardLayout
 
     public override void Dispose()
     {
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display); // nothing to do about a connection that would not close cleanly
         base.Dispose();
     }
 
-    [DllImport(LibX11)] static extern nint XOpenDisplay(nint name);
-    [DllImport(LibX11)] static extern int XCloseDisplay(nint display);
-    [DllImport(LibX11)] static extern int XPending(nint display);
-    [DllImport(LibX11)] static extern int XNextEvent(nint display, byte* evt);
-    [DllImport(LibX11)] static extern int XkbSelectEvents(nint display, uint device, uint affect, uint values);
-    [DllImport(LibX11)] static extern int XkbSelectEventDetails(nint display, uint device, uint eventType, ulong affect, ulong details);
-    [DllImport(LibX11)] static extern int XkbGetState(nint display, uint device, byte* state);
-    [DllImport(LibX11)] static extern nuint XkbKeycodeToKeysym(nint display, byte keycode, int group, int level);
-    [DllImport(LibX11)] static extern nint XkbGetMap(nint display, uint which, uint device);
-    [DllImport(LibX11)] static extern int XkbGetNames(nint display, uint which, nint desc);
-    [DllImport(LibX11)] static extern void XkbFreeKeyboard(nint desc, uint which, int freeAll);
+    [LibraryImport(LibX11)] private static partial nint XOpenDisplay(nint name);
+    [LibraryImport(LibX11)] private static partial int XCloseDisplay(nint display);
+    [LibraryImport(LibX11)] private static partial int XPending(nint display);
+    [LibraryImport(LibX11)] private static partial int XNextEvent(nint display, byte* evt);
+    [LibraryImport(LibX11)] private static partial int XkbSelectEvents(nint display, uint device, uint affect, uint values);
+    [LibraryImport(LibX11)] private static partial int XkbSelectEventDetails(nint display, uint device, uint eventType, ulong affect, ulong details);
+    [LibraryImport(LibX11)] private static partial int XkbGetState(nint display, uint device, byte* state);
+    [LibraryImport(LibX11)] private static partial nuint XkbKeycodeToKeysym(nint display, byte keycode, int group, int level);
+    [LibraryImport(LibX11)] private static partial nint XkbGetMap(nint display, uint which, uint device);
+    [LibraryImport(LibX11)] private static partial int XkbGetNames(nint display, uint which, nint desc);
+    [LibraryImport(LibX11)] private static partial void XkbFreeKeyboard(nint desc, uint which, int freeAll);
 }

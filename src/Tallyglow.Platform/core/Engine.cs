@@ -108,6 +108,15 @@ public sealed class Engine
 
     public Rgba ClearColor { get; set; } = Rgba.FromHex("#0B1030");
 
+    /// <summary>
+    /// The player's text size: every label but the numbers on the blocks is drawn this much larger (a
+    /// label with a width limit still shrinks back into its room).
+    /// </summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>The numbers on the blocks are drawn with a dark outline (the high-contrast look).</summary>
+    public bool OutlineNumbers { get; set; }
+
     /// <summary>The camera of the scene (the "Main Camera" object's), or a default one.</summary>
     public Camera Camera => MainCamera?.Camera ?? (fallbackCamera ??= new Camera());
 
@@ -166,7 +175,7 @@ public sealed class Engine
         Scheduler.RunTimed();                           // 4
         triggers.Step();                                // 5
         StepAnimators(Clock.DeltaTime);                 // 6
-        DrawBuilder.Build(Scenes, Draw);                // 7 (the host draws it)
+        DrawBuilder.Build(Scenes, Draw, TextScale, OutlineNumbers); // 7 (the host draws it)
     }
 
     public void FinishFrame()

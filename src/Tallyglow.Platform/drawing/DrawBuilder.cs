@@ -5,11 +5,11 @@ namespace Tallyglow.Platform;
 /// <summary>Walks the scene once per frame into the draw list.</summary>
 internal static class DrawBuilder
 {
-    public static void Build(SceneManager scenes, DrawList list)
+    public static void Build(SceneManager scenes, DrawList list, float textScale = 1f, bool outlineNumbers = false)
     {
         list.Clear();
         var roots = scenes.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i], Matrix3x2.Identity, 1f, list);
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], Matrix3x2.Identity, 1f, list, textScale, outlineNumbers);
         list.Sort();
     }
 
@@ -34,7 +34,7 @@ internal static class DrawBuilder
         _ => 1f,
     };
 
-    static void Walk(SceneObject obj, Matrix3x2 parentWorld, float parentAlpha, DrawList list)
+    static void Walk(SceneObject obj, Matrix3x2 parentWorld, float parentAlpha, DrawList list, float textScale, bool outlineNumbers)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var world = Local2D(obj) * parentWorld;
@@ -110,10 +110,12 @@ internal static class DrawBuilder
                         item.Size = scale;
                         item.Rotation = angle;
                         item.Color = t.Color.WithAlpha(t.Color.A * alpha);
-                        item.FontSize = t.FontSize;
+                        // the numbers on the blocks are already the largest text there is, and fill their blocks
+                        item.FontSize = t.Layer == DrawLayers.Blocks ? t.FontSize : t.FontSize * textScale;
                         item.Weight = t.Weight;
                         item.Align = t.Align;
                         item.MaxWidth = t.MaxWidth;
+                        item.Outline = outlineNumbers && t.Layer == DrawLayers.Blocks;
                         break;
                     }
                 }
@@ -121,6 +123,6 @@ internal static class DrawBuilder
         }
 
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], world, alpha, list);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], world, alpha, list, textScale, outlineNumbers);
     }
 }

@@ -37,6 +37,8 @@ public struct DrawItem
     public TextAlign Align;
     /// <summary>Text wider than this (world units, before scale) is shrunk to fit; 0 means no limit.</summary>
     public float MaxWidth;
+    /// <summary>Text drawn with a dark outline (the high-contrast look's numbers).</summary>
+    public bool Outline;
 }
 
 /// <summary>The frame's draw items, sorted back to front. Reused from frame to frame.</summary>
@@ -69,11 +71,13 @@ public sealed class DrawList
         Count = other.Count;
     }
 
-    static bool Same(in DrawItem a, in DrawItem b) =>
+    /// <summary>True when the two items put the same pixels on screen.</summary>
+    public static bool Same(in DrawItem a, in DrawItem b) =>
         a.Kind == b.Kind && a.Layer == b.Layer && a.Order == b.Order
         && ReferenceEquals(a.Sprite, b.Sprite) && string.Equals(a.Text, b.Text, StringComparison.Ordinal)
         && a.Center == b.Center && a.Size == b.Size && a.Rotation == b.Rotation && a.Color == b.Color
-        && a.FontSize == b.FontSize && a.Weight == b.Weight && a.Align == b.Align && a.MaxWidth == b.MaxWidth;
+        && a.FontSize == b.FontSize && a.Weight == b.Weight && a.Align == b.Align && a.MaxWidth == b.MaxWidth
+        && a.Outline == b.Outline;
 
     internal ref DrawItem Add()
     {

@@ -60,6 +60,7 @@ public sealed partial class PrefStore
             return FromMemory(log, ReadWhatCan(full), $"another copy of Tallyglow is using {full}",
                 "progress of this copy is kept in memory only", otherCopy: true);
 
+        MoveForeignJournalAside(full, log);
         var backupExists = File.Exists(full + ".bak");
         var missing = !File.Exists(full);
         string? repaired = null;
@@ -81,6 +82,7 @@ public sealed partial class PrefStore
                 case OpenKind.Ok:
                     if (repaired == null)
                     {
+                        KeepNewerBackup(full, outcome.PreviousStamp, log);
                         WriteBackup(full, outcome.Connection!, log);
                         log.Info($"store: {full} ({outcome.Values.Count} keys)");
                     }
@@ -155,7 +157,7 @@ public sealed partial class PrefStore
 
     readonly record struct OpenOutcome(
         OpenKind Kind, Dictionary<string, PrefValue> Values, string? Reason = null,
-        SqliteConnection? Connection = null, Database? Database = null, string? OddRows = null);
+        SqliteConnection? Connection = null, Database? Database = null, string? OddRows = null, int PreviousStamp = 0);
 
     /// <summary>Open, switch to WAL, check, create the table when the file is new (or report it
     /// empty), mend a table without its key, read every row, and prove a commit goes through.</summary>
@@ -229,12 +231,18 @@ public sealed partial class PrefStore
                 tx.Commit();
             }
 
+            // this open's stamp (see StoreStamp), kept by every generation of its journal
+            stage = "stamp";
+            int previousStamp = Convert.ToInt32(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+            int stamp = StoreStamp.Next(previousStamp);
+            Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {stamp}"));
+
             // The journal starts empty, its pages in the file: on a disk with little room the
             // journal's own room is then all the commits need.
             Database.Checkpoint(connection);
 
-            var database = new Database(full, connection, lockFile);
-            return new OpenOutcome(OpenKind.Ok, values, Connection: connection, Database: database, OddRows: odd);
+            var database = new Database(full, connection, lockFile, stamp);
+            return new OpenOutcome(OpenKind.Ok, values, Connection: connection, Database: database, OddRows: odd, PreviousStamp: previousStamp);
         }
         catch (SqliteException e)
         {
@@ -394,6 +402,62 @@ public sealed partial class PrefStore
 
     static readonly string[] SideFiles = ["-wal", "-shm", "-journal"];
 
+    /// <summary>
+    /// A journal beside the store that was written on top of another copy of it (the store was put
+    /// back from a copy after a crash) is moved aside, never replayed: its pages would mix that copy's
+    /// progress into this one's. A journal whose stamp cannot be read is left to SQLite, as ever.
+    /// </summary>
+    static void MoveForeignJournalAside(string full, GameLog log)
+    {
+        var wal = full + "-wal";
+        if (!File.Exists(full) || StoreStamp.OfJournal(wal) is not int journal) return;
+        int store = StoreStamp.OfFile(full);
+        if (journal == store) return;
+        try
+        {
+            SqliteConnection.ClearAllPools();
+            var aside = AsideName($"{full}-wal.foreign");
+            File.Move(wal, aside);
+            if (File.Exists(full + "-shm")) File.Delete(full + "-shm");
+            FolderFlush.Of(full);
+            log.Warn($"store: the journal {Path.GetFileName(wal)} belongs to another copy of {Path.GetFileName(full)} (the store was put back from a copy?); moved it to {Path.GetFileName(aside)} without replaying it");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"store: the journal {wal} belongs to another copy of the store and cannot be moved aside ({e.Message})");
+        }
+    }
+
+    /// <summary>
+    /// A backup written after the store's last open means the store is an older copy put back: the
+    /// backup (the newer progress) is kept aside before this open writes its own.
+    /// </summary>
+    static void KeepNewerBackup(string full, int storeStamp, GameLog log)
+    {
+        var backup = full + ".bak";
+        if (!File.Exists(backup) || !StoreStamp.IsLater(StoreStamp.OfFile(backup), storeStamp)) return;
+        try
+        {
+            var aside = AsideName(backup);
+            File.Move(backup, aside);
+            FolderFlush.Of(backup);
+            log.Warn($"store: the backup {Path.GetFileName(backup)} is newer than {Path.GetFileName(full)} (the store was put back from an older copy?); kept it as {Path.GetFileName(aside)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"store: the backup {backup} is newer than the store and cannot be kept aside ({e.Message})");
+        }
+    }
+
+    /// <summary>A free name of the form NAME-DATE (NAME-DATE-2, ... when taken).</summary>
+    static string AsideName(string name)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{name}-{stamp}";
+        for (var i = 2; File.Exists(aside); i++) aside = $"{name}-{stamp}-{i}";
+        return aside;
+    }
+
     /// <summary>Moves the file with its -wal and -shm files to a name with a time stamp, so the player
     /// (or a developer) can still look at it. Returns the new name.</summary>
     /// <remarks>The side files go first: a crash halfway leaves the damaged file in place, to be
@@ -407,6 +471,7 @@ public sealed partial class PrefStore
         foreach (var suffix in SideFiles)
             if (File.Exists(full + suffix)) File.Move(full + suffix, aside + suffix, overwrite: true);
         if (File.Exists(full)) File.Move(full, aside);
+        FolderFlush.Of(full);
         return aside;
     }
 
@@ -436,6 +501,7 @@ public sealed partial class PrefStore
             File.Copy(backup, restoring, overwrite: true);
             using (var copy = new FileStream(restoring, FileMode.Open, FileAccess.ReadWrite)) copy.Flush(flushToDisk: true);
             File.Move(restoring, full, overwrite: true);
+            FolderFlush.Of(full);
             return true;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
@@ -461,6 +527,7 @@ public sealed partial class PrefStore
                 Execute(target, "PRAGMA journal_mode=DELETE");
             }
             File.Move(temporary, backup, overwrite: true);
+            FolderFlush.Of(backup);
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {

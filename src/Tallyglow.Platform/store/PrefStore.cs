@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 using SQLitePCL;
 
 namespace Tallyglow.Platform;
@@ -49,7 +51,7 @@ public sealed partial class PrefStore : IDisposable
     // The backup goes with the store at the next commit of an erase that asked for it.
     bool eraseBackup;
 
-    // Keys whose stored value could not be read as the kind asked for: named once each in the log.
+    // Keys whose stored value was warned about: named once each in the log, until written again.
     HashSet<string>? unreadable;
 
     PrefStore(GameLog log, Dictionary<string, PrefValue> values, Database? db, string? problem, string? reopenPath = null)
@@ -109,9 +111,18 @@ public sealed partial class PrefStore : IDisposable
         if (!values.TryGetValue(key, out var v)) return defaultValue;
         if (v.IsInt) return v.Int;
         if (int.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)) return parsed;
-        unreadable ??= new HashSet<string>(StringComparer.Ordinal);
-        if (unreadable.Add(key)) log.Warn($"store: '{key}' holds the text '{Shorten(v.Text)}' where a number is read; it reads as {defaultValue}");
+        WarnOnce(key, $"store: '{key}' holds the text '{Shorten(v.Text)}' where a number is read; it reads as {defaultValue}");
         return defaultValue;
+    }
+
+    /// <summary>
+    /// A warning about the value of a key, logged the first time only: a value read every frame or
+    /// by several callers is named once. A new value of the key may be named again.
+    /// </summary>
+    public void WarnOnce(string key, string line)
+    {
+        unreadable ??= new HashSet<string>(StringComparer.Ordinal);
+        if (unreadable.Add(key)) log.Warn(line);
     }
 
     /// <summary>The key's text; a number reads as its decimal text.</summary>
@@ -190,6 +201,7 @@ public sealed partial class PrefStore : IDisposable
         // Writing the value a key already has changes nothing on disk: no commit for it.
         if (values.TryGetValue(key, out var old) && old == value) return;
         values[key] = value;
+        unreadable?.Remove(key);
         MarkDirty(key);
     }
 
@@ -338,11 +350,15 @@ public sealed partial class PrefStore : IDisposable
         readonly SqliteCommand delete;
         readonly SqliteCommand erase;
         readonly SqliteParameter upsertKey, upsertInt, upsertText, deleteKey;
-        readonly sqlite3_stmt begin, commit, rollback;
+        readonly sqlite3_stmt begin, commit, rollback, restamp;
         readonly FileStream? lockFile;
         int lockWait;
 
-        public Database(string path, SqliteConnection connection, FileStream? lockFile)
+        // The journal, read for its header only: a new pair of salts means a new generation of it.
+        SafeFileHandle? journal;
+        ulong journalSalts;
+
+        public Database(string path, SqliteConnection connection, FileStream? lockFile, int stamp)
         {
             Path = path;
             this.connection = connection;
@@ -350,6 +366,7 @@ public sealed partial class PrefStore : IDisposable
             begin = Prepare("BEGIN IMMEDIATE");
             commit = Prepare("COMMIT");
             rollback = Prepare("ROLLBACK");
+            restamp = Prepare(string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {stamp}"));
             LockWait = FrameLockWait;
             upsert = connection.CreateCommand();
             upsert.CommandText =
@@ -408,6 +425,7 @@ public sealed partial class PrefStore : IDisposable
                     }
                 }
                 Step(commit);
+                StampNewJournal();
             }
             catch
             {
@@ -418,6 +436,38 @@ public sealed partial class PrefStore : IDisposable
                     raw.sqlite3_reset(rollback);
                 }
                 throw;
+            }
+        }
+
+        /// <summary>
+        /// After a commit: when it began a new generation of the journal, that generation gets the
+        /// file's first page with this open's stamp at once, so a crash's journal always shows which
+        /// copy it was written on (see StoreStamp). Costs a 24-byte read; a page once per generation.
+        /// </summary>
+        void StampNewJournal()
+        {
+            Span<byte> header = stackalloc byte[24];
+            try
+            {
+                journal ??= File.OpenHandle(Path + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                if (RandomAccess.Read(journal, header, 0) < header.Length) return;
+                ulong salts = BinaryPrimitives.ReadUInt64BigEndian(header[16..]);
+                if (salts == journalSalts) return;
+                Step(begin);
+                Step(restamp);
+                Step(commit);
+                // the stamp's own commit may have begun the generation (a checkpoint ran after the last)
+                if (RandomAccess.Read(journal, header, 0) < header.Length) return;
+                journalSalts = BinaryPrimitives.ReadUInt64BigEndian(header[16..]);
+            }
+            catch (Exception e) when (IsStorageError(e))
+            {
+                // the save itself went through; the next commit stamps the generation
+                if (raw.sqlite3_get_autocommit(connection.Handle) == 0)
+                {
+                    raw.sqlite3_step(rollback);
+                    raw.sqlite3_reset(rollback);
+                }
             }
         }
 
@@ -465,6 +515,8 @@ public sealed partial class PrefStore : IDisposable
             begin.Dispose();
             commit.Dispose();
             rollback.Dispose();
+            restamp.Dispose();
+            journal?.Dispose();
             connection.Dispose();
             StoreLockFile.Release(lockFile);
         }

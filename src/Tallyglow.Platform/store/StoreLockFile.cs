@@ -19,12 +19,14 @@ namespace Tallyglow.Platform;
 /// </remarks>
 static class StoreLockFile
 {
-    /// <summary>Opens and locks the file; throws as a FileStream does when another program holds it.</summary>
-    public static FileStream Take(string path)
+    /// <summary>Opens and locks the file; throws as a FileStream does when another program holds it.
+    /// <paramref name="locked"/> lets a test act between the locking and the check.</summary>
+    public static FileStream Take(string path, Action? locked = null)
     {
         for (var attempt = 0; ; attempt++)
         {
             var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            locked?.Invoke();
             // a copy that was closing deleted the file under us: its name may now be another file's
             if (attempt >= 10 || SameFile(file.SafeFileHandle, path) != false) return file;
             file.Dispose();

@@ -19,6 +19,7 @@ public sealed class AccessibilityMenu : Component
     protected override void Awake()
     {
         if (instance == null) instance = this;
+        Engine.TextScale = Settings.TextScale;
     }
 
     protected override void Update()
@@ -51,6 +52,7 @@ public sealed class AccessibilityMenu : Component
     {
         SoundManager.instance?.PlaySingleAudioShot(SoundManager.instance.buttonTouch, 1f);
         Settings.SetHighContrast(on);
+        HighContrastLook.instance?.Apply(on);
     }
 
     /// <summary>100, 125, 150 % and round again: every label grows, shrinking back where its room ends.</summary>
@@ -58,6 +60,7 @@ public sealed class AccessibilityMenu : Component
     {
         SoundManager.instance?.PlaySingleAudioShot(SoundManager.instance.buttonTouch, 1f);
         Settings.NextTextSize();
+        Engine.TextScale = Settings.TextScale;
         Refresh();
     }
 }

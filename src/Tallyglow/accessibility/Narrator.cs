@@ -19,6 +19,7 @@ public sealed class Narrator : Component
     Button? saidButton;
     bool saidToggleOn, saidOnBoard;
     int saidRow = -1, saidCol = -1, saidTextSize;
+    Cell? saidPartner;
 
     // the turn in progress: what it merged into, its longest chain, the score before it
     bool turnMerged, turnBlasted, turnToSay;
@@ -79,12 +80,17 @@ public sealed class Narrator : Component
             var t = target;
             var gm = GameManager.instance;
             if (t == null || gm == null || t.row < 0) return;
-            if (saidOnBoard && t.row == saidRow && t.col == saidCol) return;
+            // a pair's second half lands beside the target, where the pair points: a turn moves it
+            Cell? partner = TargetSlot.Offer()?.GetComponent<TouchDragMultipleBlock>() is { } pair ? TargetSlot.Partner(gm, pair, t.row, t.col) : null;
+            if (saidOnBoard && t.row == saidRow && t.col == saidCol && partner == saidPartner) return;
             saidOnBoard = true;
             saidButton = null;
             saidRow = t.row;
             saidCol = t.col;
-            Say(SpokenText.Slot(t.row, t.col, gm.gameMatrix[t.row, t.col].value), byKey);
+            saidPartner = partner;
+            string slot = SpokenText.Slot(t.row, t.col, gm.gameMatrix[t.row, t.col].value);
+            if (partner is { } p) slot += ", " + SpokenText.Format("Say_Partner", SpokenText.Slot(p.x, p.y, gm.gameMatrix[p.x, p.y].value));
+            Say(slot, byKey || PlayerKeys.Turn(Input));
             return;
         }
         var b = nav.focused;

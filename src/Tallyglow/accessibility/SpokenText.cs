@@ -18,6 +18,7 @@ public static class SpokenText
         ["Say_Switch"] = "switch",
         ["Say_Button"] = "button",
         ["Say_Slot"] = "row {0}, slot {1}, {2}",
+        ["Say_Partner"] = "second half {0}",
         ["Say_Empty"] = "empty",
         ["Say_Block"] = "a {0}",
         ["Say_Bomb"] = "a bomb",
@@ -40,6 +41,12 @@ public static class SpokenText
         ["Say_Pause"] = "Pause",
         ["Say_Text_Size"] = "Text size {0} percent",
     };
+
+    /// <summary>Every key of a spoken text; each language file holds them all.</summary>
+    public static IEnumerable<string> Keys => English.Keys;
+
+    /// <summary>The English pattern of a key (the fallback).</summary>
+    public static string EnglishText(string key) => English[key];
 
     /// <summary>The table's text of a key, else the English one.</summary>
     public static string Text(string key)

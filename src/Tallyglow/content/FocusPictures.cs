@@ -17,7 +17,7 @@ public static class FocusPictures
     static readonly Rgba GlowColor = Rgba.FromHex("#3FE8BC");
 
     static readonly ConcurrentDictionary<(int w, int h), Sprite> rings = new();
-    static readonly Lazy<Sprite> slotRing = new(MakeSlotRing, LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly ConcurrentDictionary<float, Sprite> slotRings = new();
 
     /// <summary>The ring's whole size around a button of this size.</summary>
     public static Vector2 RingSize(Vector2 button) => button + new Vector2(2f * (Gap + Line + GlowWidth));
@@ -31,7 +31,7 @@ public static class FocusPictures
     }
 
     /// <summary>The target slot's hexagon of light, white so the game can tint it; it sits just outside a cell.</summary>
-    public static Sprite SlotRing => slotRing.Value;
+    public static Sprite SlotRing(float pixelsPerUnit) => slotRings.GetOrAdd(pixelsPerUnit, MakeSlotRing);
 
     /// <summary>The slot ring's size in world units.</summary>
     public static float SlotRingSize => 2f * (GameSprites.HexCircumradius + 0.3f);
@@ -53,9 +53,8 @@ public static class FocusPictures
         return cv.ToSprite("FocusRing", ppu, Rgba.White);
     }
 
-    static Sprite MakeSlotRing()
+    static Sprite MakeSlotRing(float ppu)
     {
-        float ppu = Scenes.Theme.SpritePixelsPerUnit;
         int s = Even(SlotRingSize * ppu);
         var cv = new Canvas(s, s);
         // the hexagon just outside the cell's own rim

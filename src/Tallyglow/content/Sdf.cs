@@ -122,7 +122,6 @@ internal static class Sdf
         return k1 < 1e-6f ? -MathF.Min(rx, ry) : k0 * (k0 - 1f) / k1;
     }
 
-    public static float Union(float a, float b) => MathF.Min(a, b);
     public static float Cut(float a, float b) => MathF.Max(a, -b);
     public static float Intersect(float a, float b) => MathF.Max(a, b);
 

@@ -47,6 +47,12 @@ public sealed class AutoPlayer : Component
     /// <summary>Undos in one game at most: a player who takes back every other turn is no pleasure to watch.</summary>
     public int undoLimit = 5;
 
+    /// <summary>
+    /// A chance, before a move, to press a power-up whatever it pays (undo or a new block, on a crowded
+    /// board a bomb too), so the purchase paths are played often; 0 leaves purchases to the planner.
+    /// </summary>
+    public float buyChance;
+
     /// <summary>The seed of its own random stream (ties, the planner's samples); drawn from the game's when not set.</summary>
     public int? seed;
 
@@ -62,6 +68,7 @@ public sealed class AutoPlayer : Component
     SceneObject? modeButtonObject;
     DropChooser? chooser;
     PowerUpJudge? judge;
+    Random? random;
     // power-ups: what this game has spent, and the turn a press last came to nothing (too few coins)
     int spent, bombs, undos, refusedTurn = -1, undoJudgedTurn = -1;
 
@@ -73,6 +80,7 @@ public sealed class AutoPlayer : Component
         int own = seed ?? Engine.Random.Range(0, int.MaxValue);
         chooser = new DropChooser(strength, own, budget);
         judge = new PowerUpJudge(own ^ 0x2545F491);
+        random = new Random(own);
         StartSequence(Play());
     }
 
@@ -126,7 +134,13 @@ public sealed class AutoPlayer : Component
     /// </summary>
     Button? PowerUpToBuy(GameManager gm, BlockSpawner spawner, SceneObject offered)
     {
-        if (strength != PlayerStrength.Planner || judge == null || refusedTurn == gm.turnsEnded) return null;
+        if (refusedTurn == gm.turnsEnded) return null;
+        if (buyChance > 0 && random != null && random.NextDouble() < buyChance)
+        {
+            int pick = PlannerView.Board(gm).EmptyCount <= 5 ? random.Next(0, 3) : random.Next(0, 2);
+            return Pressable(powerUpObjects[pick]);
+        }
+        if (strength != PlayerStrength.Planner || judge == null) return null;
         var board = PlannerView.Board(gm);
         var offer = PlannerView.Offered(offered);
         var preview = PlannerView.Preview(spawner);

@@ -42,7 +42,7 @@ public sealed class HintLight : Component
     {
         var obj = SceneObject.Create(name, Object);
         var r = obj.AddComponent<SpriteRenderer>();
-        r.Sprite = FocusPictures.SlotRing;
+        r.Sprite = FocusPictures.SlotRing(Scenes.Theme.SpritePixelsPerUnit);
         // a little wider than the keyboard's target ring, so both show when they meet on one slot
         r.Size = new Vector2(FocusPictures.SlotRingSize * 1.15f);
         r.Color = tint;

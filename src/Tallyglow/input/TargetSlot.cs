@@ -63,7 +63,7 @@ public sealed class TargetSlot : Component
     {
         var obj = SceneObject.Create(name, Object);
         var r = obj.AddComponent<SpriteRenderer>();
-        r.Sprite = FocusPictures.SlotRing;
+        r.Sprite = FocusPictures.SlotRing(Scenes.Theme.SpritePixelsPerUnit);
         r.Size = new Vector2(FocusPictures.SlotRingSize);
         r.Layer = DrawLayers.Blocks;
         r.Order = order;

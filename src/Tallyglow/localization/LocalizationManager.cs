@@ -176,7 +176,32 @@ public sealed class LocalizationManager : Component
             Log.Error($"Language file \"{fileName}\" has no \"items\" list; no texts loaded");
             return null;
         }
+        if (Unshowable(data.items) is { } why)
+        {
+            Log.Error($"Language file \"{fileName}\" is not a readable text table ({why}); no texts loaded");
+            return null;
+        }
         return data.items;
+    }
+
+    /// <summary>The longest text a screen of the game can show; the longest shipped one is under 100.</summary>
+    public const int LongestText = 1000;
+
+    /// <summary>
+    /// Why a table's texts cannot be shown, or null: a NUL character ends a text early in the drawing
+    /// (a blank button), and a text far beyond anything a screen holds only comes from a damaged file.
+    /// Such a table is refused whole, as a broken file is, so the screens keep their own texts.
+    /// </summary>
+    static string? Unshowable(LocalizationItem?[] items)
+    {
+        foreach (var item in items)
+        {
+            if (item?.key == null || item.value == null) continue;
+            string key = item.key.Length <= 40 ? item.key : item.key[..40] + "...";
+            if (item.value.Contains('\0') || item.key.Contains('\0')) return $"the text of \"{key.Replace("\0", "\\0")}\" holds a NUL character";
+            if (item.value.Length > LongestText) return $"the text of \"{key}\" is {item.value.Length} characters long, more than {LongestText}";
+        }
+        return null;
     }
 
     /// <summary>Adds the items in file order; the first of a repeated key wins. Returns what was skipped, or null.</summary>

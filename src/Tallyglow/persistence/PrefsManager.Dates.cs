@@ -130,7 +130,7 @@ public static partial class PrefsManager
         if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out time)
             || DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out time))
         {
-            Log.Warn($"stored date '{text}' under '{key}' is not in the form of culture '{Culture.Name}'; read it as {time.ToString("o", CultureInfo.InvariantCulture)}");
+            Store.WarnOnce(key, $"stored date '{Shorten(text)}' under '{key}' is not in the form of culture '{Culture.Name}'; read it as {time.ToString("o", CultureInfo.InvariantCulture)}");
             return true;
         }
         return false;
@@ -157,5 +157,5 @@ public static partial class PrefsManager
     }
 
     static void LogUnreadable(string text, string key, string usingWhat) =>
-        Log.Warn($"stored date '{text}' under '{key}' cannot be read; using {usingWhat}");
+        Store.WarnOnce(key, $"stored date '{Shorten(text)}' under '{key}' cannot be read; using {usingWhat}");
 }

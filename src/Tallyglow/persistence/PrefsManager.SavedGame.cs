@@ -66,13 +66,6 @@ public static partial class PrefsManager
         SaveBoard(gameMatrix, gameMode, score, gameStartTime);
     }
 
-    /// <summary>Saves the board as it stands, leaving what stands on offer to the caller.</summary>
-    static void SaveBoard(Block[,] gameMatrix, int gameMode)
-    {
-        var gm = GameManager.instance;
-        SaveBoard(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, gm != null ? gm.gameStartTime : Now);
-    }
-
     static void SaveBoard(Block[,] gameMatrix, int gameMode, int score, DateTime gameStartTime)
     {
         var store = Store;

@@ -52,7 +52,8 @@ public static partial class PrefsManager
     public static void SaveGameState(Block[,] gameMatrix, int gameMode, SavedOffer offer)
     {
         Store.SetString(SavedOfferKey + gameMode, offer.ToString());
-        SaveBoard(gameMatrix, gameMode);
+        var gm = GameManager.instance;
+        SaveBoard(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, gm != null ? gm.gameStartTime : Now);
     }
 
     /// <summary>The bought offer of a mode's saved game, or null; a damaged one is named once and ignored.</summary>

@@ -23,7 +23,7 @@ public static partial class PrefsManager
     {
         string key = StatsScoresKey + gameMode;
         var scores = ScoreHistory.Parse(Store.GetString(key), out int skipped);
-        if (skipped > 0) Log.Warn($"statistics: {skipped} unreadable scores under '{key}' skipped");
+        if (skipped > 0) Store.WarnOnce(key, $"statistics: {skipped} unreadable scores under '{key}' skipped");
         return scores;
     }
 
@@ -81,7 +81,7 @@ public static partial class PrefsManager
     {
         int value = Store.GetInt(key);
         if (value >= 0) return value;
-        Log.Warn($"statistics: '{key}' holds {value}, below zero; reading it as 0");
+        Store.WarnOnce(key, $"statistics: '{key}' holds {value}, below zero; reading it as 0");
         return 0;
     }
 }

@@ -59,7 +59,7 @@ public static partial class PrefsManager
     {
         int coins = Store.GetInt(CoinsKey);
         if (coins >= 0) return coins;
-        Log.Warn($"stored coin balance {coins} under '{CoinsKey}' is below zero; reading it as 0");
+        Store.WarnOnce(CoinsKey, $"stored coin balance {coins} under '{CoinsKey}' is below zero; reading it as 0");
         return 0;
     }
 

@@ -98,7 +98,7 @@ public static class EffectsScene
     });
 }
 
-/// <summary>Easing curves: out for what arrives, in for what leaves.</summary>
+/// <summary>Easing curves for what arrives: fast at first, settling at the end.</summary>
 public static class Ease
 {
     public static float OutCubic(float t)
@@ -106,8 +106,6 @@ public static class Ease
         float u = 1f - t;
         return 1f - u * u * u;
     }
-
-    public static float InCubic(float t) => t * t * t;
 
     public static float OutBack(float t)
     {

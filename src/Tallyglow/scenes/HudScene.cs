@@ -58,7 +58,7 @@ public static class HudScene
     }
 
     /// <summary>Centre of the saving notice: across the top, over everything, menus and panels too.</summary>
-    public static readonly Vector2 SavingNoticePosition = new(0f, 7.85f);
+    public static readonly Vector2 SavingNoticePosition = new(0f, 7.7f);
 
     static void BuildSavingNotice(GameContent content)
     {
@@ -67,10 +67,10 @@ public static class HudScene
         notice.LocalPosition = new Vector3(SavingNoticePosition, 0);
         var back = notice.AddComponent<Image>();
         back.Sprite = content.Sprites.ButtonPill;
-        back.Size = new Vector2(8.6f, 0.52f);
+        back.Size = new Vector2(8.4f, 0.5f);
         back.Color = new Rgba(0.08f, 0.06f, 0.16f, 0.92f);
         back.Layer = DrawLayers.Overlay;
-        var text = PanelKit.Label("SavingNoticeText", notice, Vector2.Zero, "", 0.26f, FontWeight.SemiBold, Theme.Coin, 1, maxWidth: 8.2f);
+        var text = PanelKit.Label("SavingNoticeText", notice, Vector2.Zero, "", 0.27f, FontWeight.SemiBold, Theme.Coin, 1, maxWidth: 8.2f);
         text.Layer = DrawLayers.Overlay;
         notice.SetActive(false);
         var keeperPart = keeper.AddComponent<SavingNotice>();

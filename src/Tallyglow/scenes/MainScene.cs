@@ -67,6 +67,7 @@ public static class MainScene
         narrator.target = navigator.targetSlot;
         controllers.AddComponent<WindowFocusPause>();
         controllers.AddComponent<LocalizationUIManager>(); // after every screen, so it finds all their labels
+        controllers.AddComponent<HighContrastLook>(); // after every screen too, so it finds all their pictures
 
         if (options.Autoplay)
         {

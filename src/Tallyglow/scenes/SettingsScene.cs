@@ -21,7 +21,8 @@ public static partial class MenuScene
     {
         var root = Panel("SettingsMenu", SettingsOrder, SettingsCard.Value, SettingsCardSize, Vector2.Zero, out var card, solid: true);
         int o = SettingsOrder + 2;
-        var access = root.AddComponent<AccessibilityMenu>();
+        // on the menu's own object, which stays active: the switches follow the system's settings while the panel is shut too
+        var access = menu.Object.AddComponent<AccessibilityMenu>();
         Label("SettingsTitle", card, new Vector2(0f, 5.45f), "Settings", 0.85f, FontWeight.Bold, Theme.Text, o, "Settings_Button");
         float y = 4.3f;
         Vector2 Row() { var at = new Vector2(0f, y); y -= SettingsRowStep; return at; }

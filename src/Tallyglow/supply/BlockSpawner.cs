@@ -311,17 +311,14 @@ public sealed class BlockSpawner : Component
     {
         if (Object.ChildCount == 0) return null;
         var offered = Object.GetChild(Object.ChildCount - 1);
-        if (offered.Name == "Bomb") return SavedOffer.Bomb;
+        if (BlockNumber.IsBomb(offered)) return SavedOffer.Bomb;
         // a double block's halves are the holder's descendants with a drop sensor, in the template's order
         var halfNumbers = new List<int>(2);
         foreach (var sensor in offered.GetComponentsInChildren<CircleCollider2D>())
-            if (sensor.Object != offered && TryNumber(sensor.Object.Name, out int half)) halfNumbers.Add(half);
+            if (sensor.Object != offered && BlockNumber.Of(sensor.Object) is int half and >= 1) halfNumbers.Add(half);
         if (halfNumbers.Count == 2) return SavedOffer.Double(halfNumbers[0], halfNumbers[1]);
-        return TryNumber(offered.Name, out int n) ? SavedOffer.Single(n) : null;
+        return BlockNumber.Of(offered) is int n and >= 1 ? SavedOffer.Single(n) : null;
     }
-
-    static bool TryNumber(string name, out int n) =>
-        int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n >= 1;
 
     /// <summary>
     /// A resumed game's first offer is what the player had bought when it was saved: the bomb, or the

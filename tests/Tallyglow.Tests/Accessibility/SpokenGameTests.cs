@@ -94,7 +94,31 @@ public class SpokenGameTests
         }
         game.RunUntil(() => game.IsVisible("GameOverPanel"), 5, "the game-over panel");
         server.WaitFor(h => h.Any(x => x.StartsWith("SPEAK " + w.GameOver, StringComparison.Ordinal)), "the game over");
-        Assert.Contains(game.Log.Lines, l => l.StartsWith("said: " + w.GameOver, StringComparison.Ordinal));
+        // the figures are the panel's, once its counters have run
+        game.WaitForCounters();
+        string over = server.Spoken.Last(x => x.StartsWith(w.GameOver, StringComparison.Ordinal));
+        Assert.Contains(game.Scores.score.ToString("N0", game.Engine.Culture), over);
+        Assert.Contains(" " + game.TextOf("GameOverCoinsText") + " ", over);
+    }
+
+    [Fact]
+    public void A_pairs_second_half_is_said_with_the_target_and_again_when_the_pair_turns()
+    {
+        var (game, server, speech) = Start("en");
+        using var _ = server;
+        using var __ = speech;
+        game.Key(Key.Enter);
+        game.RunUntil(() => game.Offered != null && game.Focus == "Board", 3, "the first block on offer, the focus on the board");
+        game.OfferDouble(2, 3);
+        game.WaitForOfferAtRest();
+        game.TargetTo(2, 2);
+        server.WaitFor(h => h.Any(x => x.StartsWith("SPEAK row 3, slot 2, empty, second half row 3, slot ", StringComparison.Ordinal)), "the pair's two slots");
+        string before = server.Spoken.Last();
+        game.Key(Key.R);
+        game.RunUntil(() => game.Offered?.GetComponent<TouchDragMultipleBlock>() is { rotating: false }, 2, "the turn done");
+        game.Step();
+        server.WaitFor(h => h.Count(x => x.StartsWith("SPEAK row 3, slot 2, empty, second half", StringComparison.Ordinal)) >= 2, "the turned pair");
+        Assert.NotEqual(before, server.Spoken.Last());
     }
 
     [Fact]

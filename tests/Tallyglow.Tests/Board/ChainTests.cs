@@ -112,11 +112,13 @@ public class ChainTests
             """, 2);
         game.PlaceOffered(2, 4);
         game.RunUntil(() => game.Cell(2, 4) == 3, 5, "the first merge");
-        var firstMergeDone = game.Engine.Clock.Seconds;
+        long firstMergeDone = game.Engine.Clock.Frame;
+        var chainedLabel = game.LabelIn(3, 3);
+        // the second search starts 0.7 s after the first merge's scoring: its numbers begin to fade
+        game.RunUntil(() => chainedLabel.Color.A < 1f, 5, "the chained merge's numbers fade");
+        Assert.Equal(42, game.Engine.Clock.Frame - firstMergeDone); // 0.7 s at 60 frames a second
+        Assert.Equal(3, game.Cell(3, 3));
         game.RunUntil(() => game.Cell(3, 3) == 0, 5, "the chained merge empties its cells");
-        // the second search starts 0.7 s after the first merge's scoring; its own animation is short
-        double gap = game.Engine.Clock.Seconds - firstMergeDone;
-        Assert.InRange(gap, 0.69, 1.4);
     }
 
     [Fact]

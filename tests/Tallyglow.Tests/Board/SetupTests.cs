@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tallyglow.Platform;
 using Tallyglow.Tests.Game;
 
@@ -14,7 +15,7 @@ public class SetupTests
         s.SetInt("GameStateScore" + mode, score);
         for (int r = 0; r < 5; r++)
             for (int c = 0; c < 9; c++)
-                s.SetString($"GameMode{mode}Row{r}Column{c}", grid[r, c].value.ToString());
+                s.SetString($"GameMode{mode}Row{r}Column{c}", grid[r, c].value.ToString(CultureInfo.InvariantCulture));
     };
 
     [Fact]
@@ -57,7 +58,7 @@ public class SetupTests
             Assert.Equal(BoardPicture.Normalize(board), BoardPicture.Normalize(game.Board()));
             Assert.Equal(min, game.Gm.minimumBlockNumber);
             Assert.Equal(max, game.Gm.maximumBlockNumber);
-            Assert.InRange(int.Parse(game.Offered!.Name), firstLo, firstHi);
+            Assert.InRange(int.Parse(game.Offered!.Name, CultureInfo.InvariantCulture), firstLo, firstHi);
             game.Advance(0.3);
             Assert.Equal(57, ScoreManager.instance!.score);
         }

@@ -57,7 +57,65 @@ public class FontCheckTests
         { "a collection", () => Edit(b => "ttcf"u8.CopyTo(b)), "is a font collection, which raylib cannot load" },
         { "not a font", () => Encoding.ASCII.GetBytes("<html>not a font at all</html>"), "is not a TrueType or OpenType font" },
         { "a few bytes", () => [0, 1, 0, 0, 0], "is too short to be a font" },
+        // damage inside the tables, which the rasteriser would follow out of the file
+        {
+            "the loca format flipped",
+            () => Edit(b => b[TableAt(b, "head") + 51] ^= 1),
+            "has a 'loca' table too short for its glyphs"
+        },
+        {
+            "a cmap encoding far outside",
+            () => Edit(b => BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(TableAt(b, "cmap") + 8), 0x7ffffff0)),
+            "has a 'cmap' encoding outside its table"
+        },
+        {
+            "glyf filled with 0x7fff",
+            () => Edit(b => { var t = Table(b, "glyf"); for (int i = 0; i + 1 < t.Length; i += 2) { t[i] = 0x7f; t[i + 1] = 0xff; } }),
+            "has glyph 4 cut short in its contours"
+        },
+        {
+            "random glyf and loca",
+            () => Edit(b => { var random = new Random(17); random.NextBytes(Table(b, "glyf")); random.NextBytes(Table(b, "loca")); }),
+            "has glyph 0 with bounds no glyph has"
+        },
+        {
+            "a composite made of itself",
+            () => Edit(b => MakeSelfComposite(b)),
+            "has glyph 4 drawn through itself or too many components deep"
+        },
     };
+
+    static int TableAt(byte[] font, string tag) => (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(Record(font, tag) + 8));
+
+    static Span<byte> Table(byte[] font, string tag) =>
+        font.AsSpan(TableAt(font, tag), (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(Record(font, tag) + 12)));
+
+    /// <summary>The first glyph with an outline becomes a composite whose one component is itself.</summary>
+    static void MakeSelfComposite(byte[] font)
+    {
+        var head = Table(font, "head");
+        bool longLoca = BinaryPrimitives.ReadInt16BigEndian(head[50..]) == 1;
+        var loca = Table(font, "loca");
+        var glyf = Table(font, "glyf");
+        for (int g = 0; ; g++)
+        {
+            long from = longLoca ? BinaryPrimitives.ReadUInt32BigEndian(loca[(4 * g)..]) : 2L * BinaryPrimitives.ReadUInt16BigEndian(loca[(2 * g)..]);
+            long to = longLoca ? BinaryPrimitives.ReadUInt32BigEndian(loca[(4 * g + 4)..]) : 2L * BinaryPrimitives.ReadUInt16BigEndian(loca[(2 * g + 2)..]);
+            if (to - from < 16) continue;
+            var glyph = glyf.Slice((int)from, 16);
+            BinaryPrimitives.WriteInt16BigEndian(glyph, -1);
+            BinaryPrimitives.WriteUInt16BigEndian(glyph[10..], 0x0001);        // word arguments, no more components
+            BinaryPrimitives.WriteUInt16BigEndian(glyph[12..], (ushort)g);
+            return;
+        }
+    }
+
+    [Fact]
+    public void Every_bundled_weight_passes_the_check()
+    {
+        foreach (var file in Directory.GetFiles(Path.GetDirectoryName(Bundled)!, "*.ttf"))
+            Assert.True(FontLocator.Problem(File.ReadAllBytes(file)) == null, $"{Path.GetFileName(file)}: {FontLocator.Problem(File.ReadAllBytes(file))}");
+    }
 
     [Theory]
     [MemberData(nameof(Fonts))]

@@ -75,6 +75,9 @@ public class InstallScriptTests
         Assert.Equal(["tallyglow"], Directory.GetFileSystemEntries(opt).Select(f => Path.GetFileName(f)).ToArray());
         var command = Sh(Path.Combine(home, ".local/bin/tallyglow"), home);
         Assert.Equal("Tallyglow 1.1.0\n", command.Stdout);
+        // the menu entry starts the installed program by its full name
+        Assert.Contains($"\nExec=\"{Path.Combine(opt, "tallyglow", "Tallyglow.Desktop")}\"\n",
+            File.ReadAllText(Path.Combine(home, $".local/share/applications/{AppId}.desktop")));
         // the new program's files, without its debug symbols, and none of the old one's
         Assert.Equal(
             [

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Tallyglow.Desktop;
 
@@ -58,11 +59,19 @@ public class LaunchChecksTests
         var before = Snapshot(folder.Root);
         string root = folder.Root.Replace('\\', '/');
 
-        var parsed = LaunchOptions.Parse(string.Format(line, root).Split(' '));
+        var parsed = LaunchOptions.Parse(string.Format(CultureInfo.InvariantCulture, line, root).Split(' '));
         Assert.True(parsed.Options != null, parsed.Error);
 
-        Assert.Equal(problem == null ? null : string.Format(problem, root), LaunchChecks.Problem(parsed.Options!)?.Replace('\\', '/'));
+        Assert.Equal(problem == null ? null : string.Format(CultureInfo.InvariantCulture, problem, root), LaunchChecks.Problem(parsed.Options!)?.Replace('\\', '/'));
         Assert.Equal(before, Snapshot(folder.Root));
+    }
+
+    [Store.LinuxFact]
+    public void A_log_that_cannot_be_written_is_refused_like_the_other_paths()
+    {
+        // no one may make files here, not even root
+        const string path = "/proc/self/tallyglow.log";
+        Assert.StartsWith($"--log: '{path}' cannot be written (", LaunchChecks.Problem(new LaunchOptions { LogPath = path }));
     }
 
     [Fact]

@@ -46,9 +46,9 @@ public partial class StillWindowTests(VirtualDisplay display, ITestOutputHelper 
         var moving = MovingLine().Match(run.Stdout);
         var end = EndLine().Match(run.Stdout);
         Assert.True(still.Success && moving.Success && end.Success, "the drawing lines are missing");
-        long stillFrame = long.Parse(still.Groups[1].Value), stillPresented = long.Parse(still.Groups[2].Value);
-        long movingFrame = long.Parse(moving.Groups[1].Value), movingPresented = long.Parse(moving.Groups[2].Value);
-        long stepped = long.Parse(end.Groups[1].Value), presented = long.Parse(end.Groups[2].Value);
+        long stillFrame = long.Parse(still.Groups[1].Value, CultureInfo.InvariantCulture), stillPresented = long.Parse(still.Groups[2].Value, CultureInfo.InvariantCulture);
+        long movingFrame = long.Parse(moving.Groups[1].Value, CultureInfo.InvariantCulture), movingPresented = long.Parse(moving.Groups[2].Value, CultureInfo.InvariantCulture);
+        long stepped = long.Parse(end.Groups[1].Value, CultureInfo.InvariantCulture), presented = long.Parse(end.Groups[2].Value, CultureInfo.InvariantCulture);
 
         // the frames between went by without one being presented; the hover drew the next one
         Assert.True(movingFrame > stillFrame, run.Stdout);

@@ -1,18 +1,24 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Tallyglow.Tests.Desktop;
 
 /// <summary>
-/// A display of our own for window tests: an Xvfb server on a free display number (Xvfb picks it and
-/// tells us), so tests neither share a screen nor depend on the machine's. Without Xvfb, the
-/// machine's own DISPLAY is used, if there is one.
+/// A display of our own for window tests: an Xvfb server on the first free display number from 600 up,
+/// so tests neither share a screen nor depend on the machine's, and stay clear of the numbers a
+/// desktop uses. It is stopped with SIGTERM, so it removes its own socket and lock file. Without Xvfb,
+/// the machine's own DISPLAY is used, if there is one.
 /// </summary>
-public sealed class VirtualDisplay : IDisposable
+public sealed partial class VirtualDisplay : IDisposable
 {
     public const int ScreenWidth = 720;
     public const int ScreenHeight = 1280;
 
+    /// <summary>The numbers our servers take: well above any desktop's own.</summary>
+    internal const int FirstNumber = 600, LastNumber = 999;
+
     readonly Process? server;
+    readonly int number = -1;
 
     public VirtualDisplay()
     {
@@ -23,34 +29,46 @@ public sealed class VirtualDisplay : IDisposable
             Shared = true;
             return;
         }
-        (server, Display) = Start(ScreenWidth, ScreenHeight, null);
+        (server, number) = Start(ScreenWidth, ScreenHeight, null);
+        Display = ":" + number;
     }
 
     /// <summary>Always an Xvfb of its own, of the given size; with an authority file it lets in only
     /// clients that hold a cookie from that file.</summary>
-    internal VirtualDisplay(int width, int height, string? authority) => (server, Display) = Start(width, height, authority);
-
-    static (Process, string) Start(int width, int height, string? authority)
+    internal VirtualDisplay(int width, int height, string? authority)
     {
-        var info = new ProcessStartInfo("Xvfb")
+        (server, number) = Start(width, height, authority);
+        Display = ":" + number;
+    }
+
+    /// <summary>Whether a display number is taken: a server's lock file or its socket is there.</summary>
+    internal static bool Taken(int n) => File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}");
+
+    static (Process, int) Start(int width, int height, string? authority)
+    {
+        for (int n = FirstNumber; n <= LastNumber; n++)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        string[] auth = authority == null ? [] : ["-auth", authority];
-        foreach (string a in (string[])["-displayfd", "1", .. auth, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
-            info.ArgumentList.Add(a);
-        var server = Process.Start(info) ?? throw new InvalidOperationException("could not start Xvfb");
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        var number = server.StandardOutput.ReadLineAsync();
-        if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
-        {
-            Stop(server);
-            throw new InvalidOperationException("Xvfb did not start");
+            if (Taken(n)) continue;
+            var info = new ProcessStartInfo("Xvfb")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            string[] auth = authority == null ? [] : ["-auth", authority];
+            // -displayfd: the server writes its number once it takes connections
+            foreach (string a in (string[])[$":{n}", "-displayfd", "1", .. auth, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
+                info.ArgumentList.Add(a);
+            var server = Process.Start(info) ?? throw new InvalidOperationException("could not start Xvfb");
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            var ready = server.StandardOutput.ReadLineAsync();
+            if (ready.Wait(TimeSpan.FromSeconds(30)) && ready.Result?.Trim() == n.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                return (server, n);
+            // another test's server took the number first (this one ended), or it never came up
+            Stop(server, n);
         }
-        return (server, ":" + number.Result.Trim());
+        throw new InvalidOperationException($"Xvfb found no free display number from {FirstNumber} to {LastNumber}");
     }
 
     /// <summary>The DISPLAY value for the program; null on systems that need none.</summary>
@@ -67,23 +85,46 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (server != null) Stop(server);
+        if (server != null) Stop(server, number);
     }
 
-    static void Stop(Process server)
+    const int SigTerm = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
+
+    /// <summary>
+    /// SIGTERM, so the server closes its clients and removes its socket and lock file; only a server
+    /// that does not end within seconds is killed, and then what it left behind is removed for it.
+    /// </summary>
+    static void Stop(Process server, int n)
     {
         try
         {
             if (!server.HasExited)
             {
-                server.Kill();
-                server.WaitForExit(5000);
+                bool sent = SendSignal(server.Id, SigTerm) == 0;
+                if (!sent || !server.WaitForExit(10_000))
+                {
+                    server.Kill();
+                    server.WaitForExit(5000);
+                    if (server.HasExited) RemoveLeftovers(n);
+                }
             }
         }
         catch (InvalidOperationException)
         {
         }
         server.Dispose();
+    }
+
+    static void RemoveLeftovers(int n)
+    {
+        foreach (string path in (string[])[$"/tmp/.X11-unix/X{n}", $"/tmp/.X{n}-lock"])
+        {
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 }
 

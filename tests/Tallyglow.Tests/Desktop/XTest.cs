@@ -15,45 +15,45 @@ sealed class XTestFactAttribute : FactAttribute
 }
 
 /// <summary>Pointer and keys through the X test extension, as a real mouse and keyboard would send them.</summary>
-static class XTest
+static partial class XTest
 {
     public const ulong F11 = 0xFFC8;
 
-    [DllImport("libX11.so.6")]
-    static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
 
-    [DllImport("libX11.so.6")]
-    static extern int XCloseDisplay(nint display);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
 
-    [DllImport("libX11.so.6")]
-    static extern int XSync(nint display, int discard);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(nint display, int discard);
 
-    [DllImport("libX11.so.6")]
-    static extern byte XKeysymToKeycode(nint display, ulong keysym);
+    [LibraryImport("libX11.so.6")]
+    private static partial byte XKeysymToKeycode(nint display, ulong keysym);
 
-    [DllImport("libXtst.so.6")]
-    static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
 
-    [DllImport("libXtst.so.6")]
-    static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
 
-    [DllImport("libXtst.so.6")]
-    static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
 
     /// <summary>Moves to a screen point, presses and releases the left button, and sends it all at once:
     /// the window gets the press and the release in one batch, within one frame.</summary>
     public static void ClickAt(string display, int x, int y) => On(display, d =>
     {
-        XTestFakeMotionEvent(d, -1, x, y, 0);
-        XTestFakeButtonEvent(d, 1, 1, 0);
-        XTestFakeButtonEvent(d, 1, 0, 0);
-        XSync(d, 0);
+        Sent(XTestFakeMotionEvent(d, -1, x, y, 0));
+        Sent(XTestFakeButtonEvent(d, 1, 1, 0));
+        Sent(XTestFakeButtonEvent(d, 1, 0, 0));
+        _ = XSync(d, 0); // always 1
     });
 
     public static void MoveTo(string display, int x, int y) => On(display, d =>
     {
-        XTestFakeMotionEvent(d, -1, x, y, 0);
-        XSync(d, 0);
+        Sent(XTestFakeMotionEvent(d, -1, x, y, 0));
+        _ = XSync(d, 0); // always 1
     });
 
     /// <summary>Presses the key at a keycode, whatever the layout makes of it.</summary>
@@ -64,11 +64,17 @@ static class XTest
 
     static void Press(nint d, uint code)
     {
-        XTestFakeKeyEvent(d, code, 1, 0);
-        XSync(d, 0);
+        Sent(XTestFakeKeyEvent(d, code, 1, 0));
+        _ = XSync(d, 0); // always 1
         Thread.Sleep(50); // held a moment, as a finger holds it: raylib sees the key go down in one frame
-        XTestFakeKeyEvent(d, code, 0, 0);
-        XSync(d, 0);
+        Sent(XTestFakeKeyEvent(d, code, 0, 0));
+        _ = XSync(d, 0); // always 1
+    }
+
+    /// <summary>The extension answers False when it could not send the event.</summary>
+    static void Sent(int answer)
+    {
+        if (answer == 0) throw new InvalidOperationException("the X test extension did not send an event");
     }
 
     static void On(string display, Action<nint> send)
@@ -81,7 +87,7 @@ static class XTest
         }
         finally
         {
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d); // our connection only
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tallyglow.Platform;
 using Tallyglow.Tests;
 
@@ -123,7 +124,7 @@ internal sealed partial class TestGame
             slot.GetComponent<CircleCollider2D>()!.Enabled = false;
         }
         var names = new[] { BoardRules.SlotName(cellA.r, cellA.c), BoardRules.SlotName(cellB.r, cellB.c) };
-        var numbers = new[] { a.ToString(), b.ToString() };
+        var numbers = new[] { a.ToString(CultureInfo.InvariantCulture), b.ToString(CultureInfo.InvariantCulture) };
         if (b < a)
         {
             (names[0], names[1]) = (names[1], names[0]);

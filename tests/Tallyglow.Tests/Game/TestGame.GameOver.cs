@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tallyglow.Platform;
 
 namespace Tallyglow.Tests.Game;
@@ -26,7 +27,7 @@ internal sealed partial class TestGame
             for (int c = 0; c < BoardRules.Columns; c++)
             {
                 if (!BoardRules.IsSlot(r, c)) continue;
-                cells.Add(r == LastRow && c == LastCol ? "." : (lowest + ThreeColour(r, c)).ToString());
+                cells.Add(r == LastRow && c == LastCol ? "." : (lowest + ThreeColour(r, c)).ToString(CultureInfo.InvariantCulture));
             }
             rows.Add(string.Join(' ', cells));
         }

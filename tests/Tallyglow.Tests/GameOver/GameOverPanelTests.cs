@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tallyglow.Platform;
 using Tallyglow.Tests.Game;
 
@@ -324,7 +325,7 @@ public class GameOverPanelTests
 
         game.WaitForCounters();
         Assert.Equal(100 + coins + 500, game.Store.GetInt("Coins"));
-        Assert.Equal((100 + coins + 500).ToString(), game.TextOf("GameOverCoinsText"));
+        Assert.Equal((100 + coins + 500).ToString(CultureInfo.InvariantCulture), game.TextOf("GameOverCoinsText"));
         Assert.Equal(1, game.Store.GetInt("DidRate"));
     }
 

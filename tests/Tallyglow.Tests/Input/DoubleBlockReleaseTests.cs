@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tallyglow.Platform;
 using Tallyglow.Tests.Game;
@@ -60,7 +61,7 @@ public class DoubleBlockReleaseTests
             Assert.True(BoardRules.AreNeighbors(filled[0].row, filled[0].col, filled[1].row, filled[1].col),
                 $"the halves landed on {filled[0]} and {filled[1]}");
             foreach (var (row, col, value) in filled)
-                Assert.Equal(value.ToString(), game.BlockIn(row, col)?.Name);
+                Assert.Equal(value.ToString(CultureInfo.InvariantCulture), game.BlockIn(row, col)?.Name);
             game.RunUntil(() => game.Gm.turnsEnded > before && game.Offered != null, 5, "the next block");
             Assert.All(game.Gm.powerupButton, b => Assert.True(b.Interactable));
         }

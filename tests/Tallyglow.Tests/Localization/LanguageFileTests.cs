@@ -42,10 +42,8 @@ public class LanguageFileTests
         "New_Best_Text", "One_More_Chance_Sub_Text_Desktop", "Double_Coin_Sub_Text_Desktop", "Coin_Offer_Sub_Text",
         "Coin_Offer_Sub_Text_Desktop", "Quit_Confirmation_Text", "Quit_Confirmation_Sub_Text", "Quit_Button", "Main_Menu_Button",
         "Double_Button", "One_More_Chance_Caption_Sevens", "Saving_Off_Text", "Saving_Other_Copy_Text", "Saving_Back_Text",
-        "Speech_Text", "High_Contrast_Text", "Text_Size_Text", "Say_On", "Say_Off", "Say_Switch", "Say_Button", "Say_Slot", "Say_Empty",
-        "Say_Block", "Say_Bomb", "Say_Pair", "Say_Merged", "Say_Blast", "Say_Combo", "Say_Points", "Say_Offer", "Say_Preview", "Say_Row",
-        "Say_Game_Over", "Say_Speech_On", "Say_Speech_Off", "Say_Coins", "Say_Undo", "Say_New_Block", "Say_Bomb_Button", "Say_Pause",
-        "Say_Text_Size", "Hint_Games_Text", "Say_Hint",
+        "Speech_Text", "High_Contrast_Text", "Text_Size_Text", "Hint_Games_Text",
+        .. SpokenText.Keys,
     ];
 
     [Theory]
@@ -68,6 +66,19 @@ public class LanguageFileTests
         }
         foreach (var key in ButtonKeys)
             Assert.True(table[key].Length <= 16, $"{code} {key} \"{table[key]}\" is too long for a button");
+    }
+
+    /// <summary>A spoken pattern takes the same values as its English one, or a sentence would lose a number.</summary>
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    public void EverySpokenPatternTakesItsValues(string code)
+    {
+        var table = Load(code, out _);
+        static string Holes(string pattern) =>
+            string.Join(",", System.Text.RegularExpressions.Regex.Matches(pattern, @"\{\d+\}").Select(m => m.Value).Order(StringComparer.Ordinal));
+        foreach (var key in SpokenText.Keys)
+            Assert.True(Holes(table[key]) == Holes(SpokenText.EnglishText(key)), $"{code} {key} \"{table[key]}\"");
     }
 
     [Fact]

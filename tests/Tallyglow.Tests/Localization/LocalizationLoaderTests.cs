@@ -111,6 +111,15 @@ public class LocalizationLoaderTests
             """{ "items": [ { "key": "Yes_Button" }, { "key": "No_Button", "value": "No" }, null ] }""",
             "2 items lack a key or a value (skipped)", ["No_Button=No"]
         },
+        // texts no screen can show: the table is refused whole, as a broken file is
+        {
+            """{ "items": [ { "key": "Yes_Button", "value": "Ye\u0000s" }, { "key": "No_Button", "value": "No" } ] }""",
+            "is not a readable text table (the text of \"Yes_Button\" holds a NUL character)", []
+        },
+        {
+            $$"""{ "items": [ { "key": "No_Button", "value": "No" }, { "key": "Yes_Button", "value": "{{new string('y', 1_000_000)}}" } ] }""",
+            "is not a readable text table (the text of \"Yes_Button\" is 1000000 characters long, more than 1000)", []
+        },
     };
 
     [Theory]
@@ -124,6 +133,7 @@ public class LocalizationLoaderTests
 
         Assert.True(world.Manager.isReady);
         var line = Assert.Single(lines);
+        Assert.True(line.Length < 400, "the line is as long as the file's text");
         Assert.Contains("\"en\"", line);
         Assert.Contains(reason, line);
         Assert.Equal(kept, world.Manager.localizedText.Select(p => p.Key + "=" + p.Value));

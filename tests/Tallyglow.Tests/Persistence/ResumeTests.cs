@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tallyglow.Platform;
 using Tallyglow.Tests.Game;
 
@@ -71,13 +72,13 @@ public class ResumeTests
         var game = TestGame.StartPlaying(mode, prepareStore: s => StoreSave(s, mode, 10, (2, 4, "2"), (0, 2, text)));
         game.Advance(0.2);
 
-        Assert.Equal(kept ? int.Parse(text) : 0, game.Cell(0, 2));
+        Assert.Equal(kept ? int.Parse(text, CultureInfo.InvariantCulture) : 0, game.Cell(0, 2));
         Assert.Equal(kept ? text : null, BlockIn(game, 0, 2)?.Name);
         Assert.Equal(kept, !game.SensorOn(0, 2));
         Assert.Equal(!kept, game.Log.Lines.Any(l => l.Contains($"(0,2) '{text}' above", StringComparison.Ordinal)));
         Assert.InRange(game.Gm.maximumBlockNumber, 2, mode == 2 ? 7 : 1000);
         // what comes on offer is drawn from the board's range, as in any game of the mode
-        Assert.InRange(int.Parse(game.OfferedObject.Name), 1, mode == 2 ? 7 : 1000);
+        Assert.InRange(int.Parse(game.OfferedObject.Name, CultureInfo.InvariantCulture), 1, mode == 2 ? 7 : 1000);
         Assert.Empty(game.Errors());
     }
 
@@ -87,7 +88,7 @@ public class ResumeTests
         var cells = new List<(int, int, string)>();
         for (int r = 0; r < BoardRules.Rows; r++)
             for (int c = 0; c < BoardRules.Columns; c++)
-                if (BoardRules.IsSlot(r, c)) cells.Add((r, c, (1 + (c + 3 * r) / 2 % 3).ToString()));
+                if (BoardRules.IsSlot(r, c)) cells.Add((r, c, (1 + (c + 3 * r) / 2 % 3).ToString(CultureInfo.InvariantCulture)));
         var game = TestGame.StartPlaying(1, prepareStore: s => StoreSave(s, 1, 80, cells.ToArray()));
 
         Assert.Null(game.Offered);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tallyglow.Platform;
 using Tallyglow.Tests.Game;
@@ -45,7 +46,7 @@ public class PowerUpTests
         Assert.Equal(used + 1, game.UsedCount(button));
         int balance = granted ? coins - Price[button] : coins;
         Assert.Equal(balance, game.StoredCoins);
-        Assert.Equal(balance.ToString(), game.Get("CoinsText").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(balance.ToString(CultureInfo.InvariantCulture), game.Get("CoinsText").GetComponent<TextLabel>()!.Text);
         Assert.Equal(!granted, game.InsufficientCoinsPanelShown);
         var sounds = game.OneShots().Select(s => s.clip).ToList();
         var effect = button switch
@@ -256,7 +257,7 @@ public class PowerUpTests
         Assert.Empty(game.Numbers());
         var offered = game.OfferedObject;
         var numbers = offered.Name == "DoubleBlock" ? game.OfferedHalves().Select(h => h.Name).ToList() : [offered.Name];
-        Assert.All(numbers, n => Assert.True(int.Parse(n) >= 1, $"a block of {n} is on offer"));
+        Assert.All(numbers, n => Assert.True(int.Parse(n, CultureInfo.InvariantCulture) >= 1, $"a block of {n} is on offer"));
         Assert.Empty(game.Errors());
     }
 
@@ -297,7 +298,7 @@ public class PowerUpTests
         game.TakeBomb();
         Assert.True(game.AcceptsDrops(2, 4));
         Assert.True(game.AcceptsDrops(0, 2));
-        string preview = game.Spawner.nextBlockNo.ToString();
+        string preview = game.Spawner.nextBlockNo.ToString(CultureInfo.InvariantCulture);
         bool doubleNext = game.Spawner.isNextBlockOfTwo;
 
         game.Tap(TestGame.NewBlockButton);

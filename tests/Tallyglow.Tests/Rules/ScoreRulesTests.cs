@@ -100,17 +100,14 @@ public class ScoreRulesTests
         Assert.Equal(total, ScoreRules.ChainTotal(score, newScore, biggestCombo));
     }
 
+    /// <summary>Scores and their game-over grades against a best of 1000: the rule here, and the panel's use of it.</summary>
+    public static readonly TheoryData<int, int> GradesAgainstABestOf1000 = new()
+    {
+        { 0, 0 }, { 99, 0 }, { 100, 1 }, { 499, 1 }, { 500, 2 }, { 799, 2 }, { 800, 3 }, { 999, 3 }, { 1000, 4 }, { 5000, 4 },
+    };
+
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(99, 0)]
-    [InlineData(100, 1)]
-    [InlineData(499, 1)]
-    [InlineData(500, 2)]
-    [InlineData(799, 2)]
-    [InlineData(800, 3)]
-    [InlineData(999, 3)]
-    [InlineData(1000, 4)]
-    [InlineData(5000, 4)]
+    [MemberData(nameof(GradesAgainstABestOf1000))]
     public void Grades_against_a_best_of_1000(int score, int grade)
     {
         Assert.Equal(grade, ScoreRules.GameOverGrade(score, 1000));

@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Tallyglow.Tests.Scoring;
 
 /// <summary>Coins of the game in progress against the stored balance: what is stored, what is shown.</summary>
@@ -68,7 +69,7 @@ public class CoinManagerTests
             c.AddCoins(20);
             w.CoinLabel.Text = "250";
             var parts = operation.Split(' ');
-            int arg = parts.Length > 1 ? int.Parse(parts[1]) : 0;
+            int arg = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : 0;
             switch (parts[0])
             {
                 case "GetSavedCoins": PrefsManager.SetCoins(300); Assert.Equal(300, c.GetSavedCoins()); break;

@@ -137,16 +137,7 @@ public class ScoreManagerTests
     }
 
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(99, 0)]
-    [InlineData(100, 1)]
-    [InlineData(499, 1)]
-    [InlineData(500, 2)]
-    [InlineData(799, 2)]
-    [InlineData(800, 3)]
-    [InlineData(999, 3)]
-    [InlineData(1000, 4)]
-    [InlineData(5000, 4)]
+    [MemberData(nameof(Rules.ScoreRulesTests.GradesAgainstABestOf1000), MemberType = typeof(Rules.ScoreRulesTests))]
     public void The_game_over_grade_compares_with_the_best_of_earlier_games(int score, int grade)
     {
         var w = new HudWorld(stored: "HighScore1=1000");

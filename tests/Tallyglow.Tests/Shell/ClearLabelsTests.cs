@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tallyglow.Platform;
 using Tallyglow.Scenes;
 using Tallyglow.Tests.Game;
@@ -17,9 +18,9 @@ public class ClearLabelsTests
 
         var chipObj = game.Get("MainMenuPanel").FindChild("Card")!.FindChild("BestBlockChip")!;
         var block = chipObj.FindChild("Block")!.GetComponent<Image>()!;
-        Assert.Equal(best.ToString(), game.Menu.bestAmountText!.Text);
+        Assert.Equal(best.ToString(CultureInfo.InvariantCulture), game.Menu.bestAmountText!.Text);
         Assert.Same(chipObj, game.Menu.bestAmountText.Object.Parent);
-        Assert.Contains(best.ToString(), game.VisibleTexts());
+        Assert.Contains(best.ToString(CultureInfo.InvariantCulture), game.VisibleTexts());
         Assert.Equal(chip, block.Enabled);
         if (chip) Assert.Same(GameContent.Shared.Sprites.BlockFor(best), block.Sprite);
         var trophy = game.Get("BestIcon");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tallyglow.Platform;
 using Tallyglow.Scenes;
 using Tallyglow.Tests.Game;
@@ -33,7 +34,7 @@ public class StatisticsTests
         for (int m = 1; m <= 2; m++)
         {
             var chart = game.Get("StatsChart" + m);
-            texts["Bars" + m] = Enumerable.Range(0, ScoreHistory.Kept).Count(i => game.IsVisible($"StatsChart{m}Bar{i}")).ToString();
+            texts["Bars" + m] = Enumerable.Range(0, ScoreHistory.Kept).Count(i => game.IsVisible($"StatsChart{m}Bar{i}")).ToString(CultureInfo.InvariantCulture);
             texts["Empty" + m] = game.IsVisible($"StatsChart{m}Empty") ? "empty" : "";
         }
         return texts;

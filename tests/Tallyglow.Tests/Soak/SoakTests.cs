@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tallyglow.Platform;
 using Tallyglow.Tests.Game;
 
@@ -49,7 +50,8 @@ public class SoakTests
         int checkpoint = gameCount / 4; // the scene then is compared with the scene of the last game
         GameManager? seen = null;
         int lastTurns = 0;
-        var live = new List<(int components, int objects, long bytes)>();
+        var live = new List<(int components, int objects)>();
+        WeakReference? checkpointScene = null;
         long frames = 0;
         int storedCoins = game.Store.GetInt("Coins");
         while (games < gameCount)
@@ -66,7 +68,8 @@ public class SoakTests
                 seen = gm;
                 lastTurns = 0;
                 if (games == 1 || games == checkpoint || games == gameCount - 1)
-                    live.Add((game.Engine.LiveComponentCount, CountObjects(game.Engine), GC.GetTotalMemory(forceFullCollection: true)));
+                    live.Add((game.Engine.LiveComponentCount, CountObjects(game.Engine)));
+                if (games == checkpoint) checkpointScene = new WeakReference(gm);
                 // a fresh scene has a fresh player
                 player = game.Get("AutoPlayer").GetComponent<AutoPlayer>()!;
                 player.pauseFrames = 1;
@@ -112,12 +115,25 @@ public class SoakTests
             Assert.True(undos > gameCount && newBlocks > gameCount && bombs > gameCount / 5, bought);
         else
             Assert.True(coinPanels > gameCount / 2 && undos + newBlocks + bombs > gameCount / 2, bought);
-        // the scene at the checkpoint and at the start of the last game: the same objects, no lasting memory growth
-        var (cMid, oMid, mMid) = live[1];
-        var (cLast, oLast, mLast) = live[^1];
+        // the scene at the checkpoint and at the start of the last game: the same objects
+        var (cMid, oMid) = live[1];
+        var (cLast, oLast) = live[^1];
         Assert.InRange(cLast, cMid - 5, cMid + 5);
         Assert.InRange(oLast, oMid - 5, oMid + 5);
-        Assert.True(mLast < mMid + 8_000_000, $"memory grew from {mMid} to {mLast} bytes");
+        // and nothing holds on to a scene that has gone: the checkpoint's whole scene can be collected.
+        // (The process's heap says nothing here: the other tests run beside this one.)
+        seen = null;
+        Assert.True(Collected(checkpointScene!), $"the scene of game {checkpoint} is still held after {gameCount - checkpoint} more games");
+    }
+
+    static bool Collected(WeakReference gone)
+    {
+        for (int attempt = 0; attempt < 3 && gone.IsAlive; attempt++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        return !gone.IsAlive;
     }
 
     static int CountObjects(Engine engine)
@@ -158,7 +174,7 @@ public class SoakTests
                 if (saved)
                 {
                     string savedCell = store.GetString($"GameMode{mode}Row{r}Column{c}");
-                    if (savedCell != b.value.ToString()) Assert.Fail($"({r},{c}) holds {b.value} but is saved as '{savedCell}'");
+                    if (savedCell != b.value.ToString(CultureInfo.InvariantCulture)) Assert.Fail($"({r},{c}) holds {b.value} but is saved as '{savedCell}'");
                 }
                 var slot = gm.SlotAt(r, c);
                 if (slot == null)
@@ -172,7 +188,7 @@ public class SoakTests
                 if (b.value > 0)
                 {
                     Assert.True(shown.Count >= 1, $"({r},{c}) holds {b.value} but shows nothing");
-                    Assert.Equal(b.value.ToString(), shown[0].Name);
+                    Assert.Equal(b.value.ToString(CultureInfo.InvariantCulture), shown[0].Name);
                 }
                 else Assert.True(shown.Count == 0, $"({r},{c}) is empty but shows {(shown.Count > 0 ? shown[0].Name : "")}");
                 Assert.True(slot.FindChild("0") == null, $"({r},{c}) shows a block of 0");

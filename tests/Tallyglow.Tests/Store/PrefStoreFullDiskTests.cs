@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
@@ -23,7 +24,7 @@ public class PrefStoreFullDiskTests
 
             Assert.Equal("True", One("opened"));
             Assert.Equal("2000", One("saves"));                 // the journal never outgrows the disk
-            Assert.True(long.Parse(One("journal bytes")) <= 160 * 1024, run.Output);
+            Assert.True(long.Parse(One("journal bytes"), CultureInfo.InvariantCulture) <= 160 * 1024, run.Output);
 
             Assert.Equal("False", One("full: persistent"));
             Assert.Contains("the disk is full", One("full: problem"));

@@ -80,7 +80,7 @@ public class PrefStoreRecoveryTests
         var line = Assert.Single(folder.StoreLines());
         Assert.Contains("was damaged", line);
         Assert.Contains("restored the last good backup", line);
-        var aside = Assert.Single(folder.FilesStartingWith("prefs.db.corrupt-"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        var aside = Assert.Single(folder.FilesStartingWith("prefs.db.corrupt-"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
         Assert.Matches(@"^prefs\.db\.corrupt-\d{8}-\d{6}$", aside);
         // A stale -wal beside the damaged file must not be replayed into the restored one.
         var wal = folder.StorePath + "-wal";

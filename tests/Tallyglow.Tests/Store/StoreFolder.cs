@@ -122,7 +122,7 @@ static class AsOrdinaryUser
         }
         finally
         {
-            SetFileSystemUserId(previous);
+            _ = SetFileSystemUserId(previous); // it answers with the id it replaces: ours, Nobody
         }
     }
 

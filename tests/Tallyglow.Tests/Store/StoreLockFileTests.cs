@@ -59,6 +59,32 @@ public class StoreLockFileTests
     }
 
     [LinuxFact, SupportedOSPlatform("linux")]
+    public void A_copy_whose_lock_file_went_while_it_locked_it_tries_again_and_finds_the_new_holder()
+    {
+        using var folder = new StoreFolder();
+        var lockPath = folder.StorePath + ".lock";
+        FileStream? third = null;
+        try
+        {
+            // just as this copy locks the file, a closing copy deletes it and a third copy locks a new one
+            var taken = 0;
+            // without the check it would hold a lock on the deleted file beside the third copy's; with it, it
+            // opens the path again and finds that lock taken, as a second copy should
+            Assert.ThrowsAny<IOException>(() => StoreLockFile.Take(lockPath, () =>
+            {
+                if (taken++ > 0) return;
+                File.Delete(lockPath);
+                third = StoreLockFile.Take(lockPath);
+            }).Dispose());
+            Assert.True(StoreLockFile.SameFile(third!.SafeFileHandle, lockPath));
+        }
+        finally
+        {
+            third?.Dispose();
+        }
+    }
+
+    [LinuxFact, SupportedOSPlatform("linux")]
     public void A_closing_copy_deletes_only_its_own_lock_file()
     {
         using var folder = new StoreFolder();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tallyglow.Platform;
 using Tallyglow.Scenes;
@@ -91,7 +92,7 @@ public class BlockSpawnerTests
         for (int i = 0; i < 400; i++)
         {
             s.Place();
-            seen.Add(int.Parse(s.Preview()));
+            seen.Add(int.Parse(s.Preview(), CultureInfo.InvariantCulture));
         }
 
         Assert.Equal(lo, seen.Min());
@@ -228,7 +229,7 @@ public class BlockSpawnerTests
         Assert.True(s.Spawner.isCurrentBlockOfTwo);
         // blocksOfTwo is off, so the fresh preview is a single number
         Assert.False(s.Spawner.isNextBlockOfTwo);
-        Assert.Equal(s.Spawner.nextBlockNo.ToString(), s.Preview());
+        Assert.Equal(s.Spawner.nextBlockNo.ToString(CultureInfo.InvariantCulture), s.Preview());
         Assert.Equal(history, (s.Spawner.prevBlockNo, s.Spawner.prevToPrevBlockNo, s.Spawner.blocksOfTwoSpawned));
     }
 

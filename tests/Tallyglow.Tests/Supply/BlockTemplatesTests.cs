@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tallyglow.Content;
 using Tallyglow.Platform;
@@ -90,7 +91,7 @@ public class BlockTemplatesTests
     public void A_number_of_up_to_four_digits_is_drawn_bold_and_white_inside_its_hexagon(string number)
     {
         var s = SupplyGame.Start();
-        s.Spawner.SpawnSpecificBlock(int.Parse(number), s.Slot(2, 4));
+        s.Spawner.SpawnSpecificBlock(int.Parse(number, CultureInfo.InvariantCulture), s.Slot(2, 4));
         s.Game.Step();
 
         var label = s.Game.Engine.Draw.Items.ToArray().Single(i => i.Kind == DrawKind.Text && i.Text == number);
@@ -98,7 +99,7 @@ public class BlockTemplatesTests
         Assert.Equal(Rgba.White, label.Color);
         // the flats of the hexagon are sqrt(3) x circumradius apart
         Assert.True(label.MaxWidth > 0 && label.MaxWidth < MathF.Sqrt(3f) * GameSprites.HexCircumradius - 0.2f);
-        var block = s.Game.Engine.Draw.Items.ToArray().Single(i => i.Kind == DrawKind.Sprite && i.Sprite == s.Sprites[(int.Parse(number) - 1) % s.Sprites.Length]);
+        var block = s.Game.Engine.Draw.Items.ToArray().Single(i => i.Kind == DrawKind.Sprite && i.Sprite == s.Sprites[(int.Parse(number, CultureInfo.InvariantCulture) - 1) % s.Sprites.Length]);
         Assert.True(label.Layer > block.Layer || (label.Layer == block.Layer && label.Order > block.Order), "the number draws above its block");
     }
 

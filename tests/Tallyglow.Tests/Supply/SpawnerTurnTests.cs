@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tallyglow.Platform;
 
@@ -28,7 +29,7 @@ public class SpawnerTurnTests
         s.Game.Step();
 
         Assert.Equal("1", s.Offered());
-        Assert.InRange(int.Parse(s.Preview()), 1, 3);
+        Assert.InRange(int.Parse(s.Preview(), CultureInfo.InvariantCulture), 1, 3);
         Assert.Contains("Next", s.Game.VisibleTexts());
     }
 

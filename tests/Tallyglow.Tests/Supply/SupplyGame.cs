@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tallyglow.Platform;
 using Tallyglow.Scenes;
@@ -70,7 +71,7 @@ internal sealed class SupplyGame
     {
         var label = block.GetChild(0).GetComponent<TextLabel>()!;
         Assert.Equal(block.Name, label.Text);
-        int n = int.Parse(block.Name);
+        int n = int.Parse(block.Name, CultureInfo.InvariantCulture);
         Assert.Same(Sprites[(n - 1) % Sprites.Length], block.GetComponent<SpriteRenderer>()!.Sprite);
         return block.Name;
     }
@@ -84,7 +85,7 @@ internal sealed class SupplyGame
         var parts = new List<string>();
         for (int i = 0; i < shown; i++)
         {
-            int n = int.Parse(labels[i].Text);
+            int n = int.Parse(labels[i].Text, CultureInfo.InvariantCulture);
             Assert.Same(Sprites[(n - 1) % Sprites.Length], images[i].Sprite);
             parts.Add(labels[i].Text);
         }
@@ -101,13 +102,13 @@ internal sealed class SupplyGame
         if (parts.Length == 2)
         {
             Spawner.isNextBlockOfTwo = true;
-            Spawner.currentBlocks = [int.Parse(parts[0]), int.Parse(parts[1])];
+            Spawner.currentBlocks = [int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture)];
             Spawner.nextBlockNo = Spawner.prevBlockNo;
         }
         else
         {
             Spawner.isNextBlockOfTwo = false;
-            Spawner.nextBlockNo = int.Parse(parts[0]);
+            Spawner.nextBlockNo = int.Parse(parts[0], CultureInfo.InvariantCulture);
         }
         Spawner.ShowNextBlock();
     }

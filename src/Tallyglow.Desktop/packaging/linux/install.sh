@@ -31,7 +31,10 @@ mv "$opt.new" "$opt"
 rm -rf "$opt.old"
 
 ln -sfn "$opt/Tallyglow.Desktop" "$bin/tallyglow"
-install -Dm644 "$opt/$id.desktop" "$data/applications/$id.desktop"
+# the menu entry starts the installed program by its full name, so it works whatever the PATH holds
+mkdir -p "$data/applications"
+sed "s|^Exec=tallyglow\$|Exec=\"$opt/Tallyglow.Desktop\"|" "$opt/$id.desktop" > "$data/applications/$id.desktop"
+chmod 644 "$data/applications/$id.desktop"
 install -Dm644 "$opt/$id.png" "$data/icons/hicolor/256x256/apps/$id.png"
 install -Dm644 "$opt/$id.metainfo.xml" "$data/metainfo/$id.metainfo.xml"
 
@@ -44,6 +47,6 @@ command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t 
 echo "Tallyglow $("$opt/Tallyglow.Desktop" --version | sed 's/^Tallyglow //') is installed: start it from the menu or with 'tallyglow'."
 case ":$PATH:" in
   *":$bin:"*) ;;
-  *) echo "Note: $bin is not on your PATH; the menu entry starts the game all the same once it is." ;;
+  *) echo "Note: $bin is not on your PATH, so the 'tallyglow' command needs its full name there; the menu entry works as it is." ;;
 esac
 echo "To remove it: $opt/uninstall.sh"
