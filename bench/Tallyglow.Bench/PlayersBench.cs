@@ -76,9 +76,16 @@ public static class PlayersBench
         long turns = games.Sum(g => (long)g.Turns);
         double seconds = games.Sum(g => g.Seconds);
         var perMove = games.Select(g => g.Seconds * 1000 / Math.Max(1, g.Turns)).Order().ToArray();
-        int top = games.Max(g => g.Highest);
+        // from the highest block every game reached to the highest one game in a hundred reached
+        int all = 1, most = 1;
+        for (int k = 1; k <= games.Max(g => g.Highest); k++)
+        {
+            int reached = games.Count(g => g.Highest >= k);
+            if (reached == games.Length) all = k;
+            if (reached * 100 >= games.Length) most = k;
+        }
         var reach = new List<string>();
-        for (int k = Math.Max(2, top - 7); k <= top; k++)
+        for (int k = Math.Max(all, most - 9); k <= most; k++)
             reach.Add($"{k} {Percent(games.Count(g => g.Highest >= k), games.Length)}");
         string budget = entry.Budget > 0 ? $", budget {entry.Budget} drops" : "";
         return string.Create(CultureInfo.InvariantCulture,
