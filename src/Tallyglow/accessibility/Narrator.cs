@@ -250,6 +250,9 @@ public sealed class Narrator : Component
 
     static string Language => LocalizationManager.instance?.language ?? "en";
 
+    /// <summary>Says where the hint lights, for a player who does not see the board.</summary>
+    public void SayHint(Drop drop, Offer offer) => Say(SpokenText.Hint(drop, offer), interrupt: true);
+
     void Say(string text, bool interrupt)
     {
         if (text.Length == 0 || !Settings.Speech) return;

@@ -75,6 +75,7 @@ public sealed class HintLight : Component
         Place(ring, number, gm, d.Cell, offer.kind == OfferKind.Bomb ? "" : Number(offer.a));
         if (d.SecondCell is { } second) Place(partnerRing, partnerNumber, gm, second, Number(offer.b));
         else partnerRing?.Object.SetActive(false);
+        Narrator.instance?.SayHint(d, offer);
         return true;
     }
 

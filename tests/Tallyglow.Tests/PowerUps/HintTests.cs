@@ -217,3 +217,34 @@ public class HintTests
         Assert.Equal(100 - Price - GameManager.newBlockCost, game.StoredCoins);
     }
 }
+
+public class SpokenHintTests
+{
+    [Fact]
+    public void With_speech_on_the_hint_says_where_it_lights()
+    {
+        var game = TestGame.StartPlaying(prepareStore: s =>
+        {
+            s.SetInt("Coins", 50);
+            s.SetInt(Settings.SpeechKey, 1);
+        });
+        game.Offer(1);
+        game.DropTurn(0, 2);
+        game.SetBoard("""
+              . . .
+             . 3 3 .
+            . 2 . 2 .
+             . . . .
+              . . .
+            """);
+        game.Offer(2);
+        game.Spawner.SetNextBlockNo(1);
+        game.Advance(0.5);
+
+        game.Tap(TestGame.HintButton);
+        game.Step();
+
+        // the slot between the two 2s: row 3 from the top, the third slot from the left
+        Assert.Contains(game.Log.Lines, l => l.EndsWith("said: hint: row 3, slot 3", StringComparison.Ordinal));
+    }
+}
