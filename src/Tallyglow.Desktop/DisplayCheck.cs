@@ -14,6 +14,18 @@ public static class DisplayCheck
     /// <summary>Null when a window can open; otherwise the one line to print.</summary>
     public static string? Problem(Func<string, string?> env)
     {
+        string? problem = Problem(env, out nint connection);
+        Close(connection);
+        return problem;
+    }
+
+    /// <summary>
+    /// The same, keeping the connection the check opened (0 where it opened none) for the caller to use
+    /// and close: the program hands it to the keyboard layout instead of opening another one.
+    /// </summary>
+    public static string? Problem(Func<string, string?> env, out nint connection)
+    {
+        connection = 0;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? display = env("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -23,35 +35,46 @@ public static class DisplayCheck
         // a local server is simply opened, and its socket tried only to say why it would not open; a
         // remote one is tried first, with a time limit, since opening it could wait for long
         if (TryParse(display, out string host, out _) && (host.Length == 0 || host == "unix"))
-            return Opens(display) ? null : Answers(display) ? refused : silent;
+            return Opens(display, out connection) ? null : Answers(display) ? refused : silent;
         if (!Answers(display)) return silent;
-        return Opens(display) ? null : refused;
+        return Opens(display, out connection) ? null : refused;
     }
 
     /// <summary>
-    /// Opens and closes the display through libX11, as the window will: a server that answers can
-    /// still refuse us (no authority, a screen it does not have, a name it cannot read), and raylib
-    /// does not survive that. Without libX11 there is nothing to ask, and the window finds out itself.
+    /// Opens the display through libX11, as the window will: a server that answers can still refuse us
+    /// (no authority, a screen it does not have, a name it cannot read), and raylib does not survive
+    /// that. Without libX11 there is nothing to ask, and the window finds out itself.
     /// </summary>
-    public static unsafe bool Opens(string display)
+    public static bool Opens(string display)
     {
+        bool opens = Opens(display, out nint connection);
+        Close(connection);
+        return opens;
+    }
+
+    static unsafe bool Opens(string display, out nint connection)
+    {
+        connection = 0;
         // the library stays loaded: the window loads it again a moment later
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
-            || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open))
             return true;
         var name = Marshal.StringToCoTaskMemUTF8(display);
         try
         {
-            nint connection = ((delegate* unmanaged<nint, nint>)open)(name);
-            if (connection == 0) return false;
-            ((delegate* unmanaged<nint, int>)close)(connection);
-            return true;
+            connection = ((delegate* unmanaged<nint, nint>)open)(name);
+            return connection != 0;
         }
         finally
         {
             Marshal.FreeCoTaskMem(name);
         }
+    }
+
+    /// <summary>Closes a connection <see cref="Problem(Func{string, string?}, out nint)"/> kept.</summary>
+    public static unsafe void Close(nint connection)
+    {
+        if (connection == 0 || !NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return;
+        ((delegate* unmanaged<nint, int>)close)(connection);
     }
 
     /// <summary>

@@ -30,11 +30,12 @@ public abstract class KeyboardLayout : IDisposable
     protected const int LatinLayoutLetters = 20;
 
     /// <summary>The layout of this machine, or null where none can be asked (places are letters then).</summary>
-    public static KeyboardLayout? Open(GameLog log)
+    /// <param name="x11">On X, a connection to the display already open, which the layout takes over (0: none).</param>
+    public static KeyboardLayout? Open(GameLog log, nint x11 = 0)
     {
         try
         {
-            if (OperatingSystem.IsLinux()) return XKeyboardLayout.Open(log);
+            if (OperatingSystem.IsLinux()) return XKeyboardLayout.Open(log, x11);
             if (OperatingSystem.IsWindows()) return new WindowsKeyboardLayout();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)

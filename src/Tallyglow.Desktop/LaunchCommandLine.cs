@@ -44,6 +44,9 @@ sealed partial class LaunchCommandLine
     readonly Option<bool> autoplay;
     readonly Option<int?> mode;
     readonly Option<string?> writeIcon;
+    readonly Option<string?> board;
+    readonly Option<string?> replay;
+    readonly Option<string?> verifyReplay;
     readonly VersionOption version;
 
     static readonly ParserConfiguration Config = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
@@ -59,7 +62,8 @@ sealed partial class LaunchCommandLine
             v => TryInt(v, 1, int.MaxValue, out int n) ? n : null, v => $"'{v}' is not a whole number of at least 1");
         screenshot = Value("--screenshot", "PATH", "save the last frame as a PNG (window only)");
         screenshotWhen = Value("--screenshot-when", "STATE",
-            "end, and take the screenshot, at the first frame from --frames on in which STATE holds: powerups-ready (a turn has ended, the power-ups take presses), second-chance (the second-chance offer stands); with --headless the run ends there without a picture",
+            "end, and take the screenshot, at the first frame from --frames on in which STATE holds: " + NamedStates.Described()
+            + $"; with --headless the run ends there without a picture; a state that has not come within {RaylibHost.EndWhenPatienceFrames} frames ends the run with an error",
             v => NamedStates.IsKnown(v) ? v : null, v => $"'{v}' is not one of: {string.Join(", ", NamedStates.Names)}");
         seed = Value<int?>("--seed", "N", "seed of the game's random numbers",
             v => TryInt(v, int.MinValue, int.MaxValue, out int n) ? n : null, v => $"'{v}' is not a whole number");
@@ -95,6 +99,12 @@ sealed partial class LaunchCommandLine
         mode = Value<int?>("--mode", "1|2", "start the first game straight in a mode (later ones start at the menu)",
             v => v is "1" or "2" ? v[0] - '0' : null, v => $"'{v}' is not 1 or 2");
         writeIcon = Value("--write-icon", "PATH", "write the game's icon to PATH and exit: a PNG, or an .ico or .icns by the extension");
+        board = Value("--board", "CODE", "play the board of a board code such as 7K3M-Q9TZ (unranked; the same blocks as for everyone)",
+            v => BoardCode.TryDecode(v, out _, out _, out _, out _) ? v : null,
+            v => BoardCode.TryDecode(v, out _, out _, out _, out string why) ? "" : $"'{v}': {why}");
+        replay = Value("--replay", "FILE", "watch a replay file");
+        verifyReplay = Value("--verify-replay", "FILE",
+            "play a replay file through the game without a window and exit: 0 when every turn matches, 1 at the first turn that differs, 2 for a file that cannot be read");
         // the root command brings --help and --version of its own
         version = root.Options.OfType<VersionOption>().Single();
         if (root.Options.OfType<HelpOption>().Single().Action is HelpAction help) help.MaxWidth = HelpWidth;
@@ -158,11 +168,15 @@ sealed partial class LaunchCommandLine
             AutoplayStrength = strength,
             Mode = result.GetValue(mode),
             IconPath = result.GetValue(writeIcon),
+            BoardCode = result.GetValue(board),
+            ReplayPath = result.GetValue(replay),
+            VerifyReplayPath = result.GetValue(verifyReplay),
         };
 
         if (o.MemoryStore && o.StorePath != null) return LaunchParse.Fail("--store and --memory-store exclude each other");
         if (o.Headless && o.ScreenshotPath != null) return LaunchParse.Fail("--screenshot needs the window; it cannot be used with --headless");
         if (o.ScreenshotWhen != null && o.ScreenshotPath == null && !o.Headless) return LaunchParse.Fail("--screenshot-when needs --screenshot");
+        if (o.BoardCode != null && o.ReplayPath != null) return LaunchParse.Fail("--board and --replay exclude each other");
         return LaunchParse.Ok(o);
     }
 

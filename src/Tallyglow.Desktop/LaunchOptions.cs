@@ -38,6 +38,12 @@ public sealed record LaunchOptions
     public int? Mode { get; init; }
     /// <summary>Write the game's icon here as a PNG and exit (a publish step makes the icon so).</summary>
     public string? IconPath { get; init; }
+    /// <summary>Start on the board of this code (unranked).</summary>
+    public string? BoardCode { get; init; }
+    /// <summary>Watch this replay file.</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>Check this replay file without a window, and exit.</summary>
+    public string? VerifyReplayPath { get; init; }
 
     public AdKind EffectiveAds => Ads ?? (Platform == PlatformKind.Desktop ? AdKind.None : AdKind.Simulated);
 

@@ -41,20 +41,21 @@ public static class Program
         if (options.IconPath != null) return AppIcon.Write(options.IconPath) ? ExitOk : ExitUsage;
 
         using var log = new GameLog(options.Verbose ? ConsoleLog.Everything : ConsoleLog.Problems, options.LogPath);
+        if (options.VerifyReplayPath != null) return VerifyReplay(options.VerifyReplayPath, log);
         if (options.Headless) return RunHeadless(options, log);
 
         // the window opens as the player left it: its place is read from the store file while the
         // display is checked
         var remembered = Task.Run(() => WindowPlacementPeek.Read(StorePath(options), log));
         // raylib ends the process when no display answers: find out before it tries
-        string? problem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
+        string? problem = DisplayCheck.Problem(Environment.GetEnvironmentVariable, out nint x11);
         if (problem != null)
         {
             remembered.Wait();
             Console.Error.WriteLine(problem);
             return ExitFailure;
         }
-        return RunWindow(options, log, remembered.GetAwaiter().GetResult());
+        return RunWindow(options, log, remembered.GetAwaiter().GetResult(), x11);
     }
 
     static int RunHeadless(LaunchOptions options, GameLog log)
@@ -65,6 +66,7 @@ public static class Program
         try
         {
             TallyglowGame.Install(engine, GameOptions(options));
+            StartAsked(engine, options, log);
             var host = new HeadlessHost(engine);
             long frames = 0;
             var endWhen = options.ScreenshotWhen;
@@ -100,7 +102,24 @@ public static class Program
         return signals.ExitCode(failed ? ExitFailure : ExitOk);
     }
 
-    static int RunWindow(LaunchOptions options, GameLog log, WindowState? remembered)
+    /// <summary>--verify-replay: the file through the game without a window; its one line, and 0, 1 or 2.</summary>
+    static int VerifyReplay(string path, GameLog log)
+    {
+        var outcome = ReplayVerifier.Verify(path, log);
+        (outcome.ExitCode == ReplayVerifier.ExitMatch ? Console.Out : Console.Error).WriteLine($"tallyglow: {outcome.Line}");
+        return outcome.ExitCode;
+    }
+
+    /// <summary>What the command line asks the first game to be: a board code's board, or a replay.</summary>
+    static void StartAsked(Engine engine, LaunchOptions options, GameLog log)
+    {
+        if (options.BoardCode != null) SharedBoards.StartCode(engine, options.BoardCode);
+        if (options.ReplayPath != null) Watching.Open(engine, options.ReplayPath);
+    }
+
+
+    /// <param name="x11">The display check's connection, which the keyboard layout takes over (0: none).</param>
+    static int RunWindow(LaunchOptions options, GameLog log, WindowState? remembered, nint x11)
     {
         // the pictures and sounds are made on worker threads, and the store opens on one, while the
         // window opens
@@ -127,6 +146,7 @@ public static class Program
             FontPath = options.FontPath,
             TraceInput = options.Dev,
             TraceDrawing = options.Dev,
+            X11Connection = x11,
         };
         NativeLogs.Route(log);
         var host = new RaylibHost(settings, log);
@@ -152,11 +172,12 @@ public static class Program
             long t2 = Stopwatch.GetTimestamp();
             engine = new Engine(Setup(options, log, store, audio, host));
             TallyglowGame.Install(engine, GameOptions(options));
+            StartAsked(engine, options, log);
             long t3 = Stopwatch.GetTimestamp();
             host.StartupNote = $"command line {commandLineMs} ms, window {Ms(t0, t1)} ms, sound {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
             host.Attach(engine);
             host.Run();
-            host.Placement?.Remember(engine.Store);
+            host.Placement?.Remember(engine.PlayerStore);
         }
         finally
         {
@@ -178,7 +199,7 @@ public static class Program
                 }
             }
         }
-        return signals.ExitCode(host.ScreenshotFailed ? ExitFailure : ExitOk);
+        return signals.ExitCode(host.ScreenshotFailed || host.EndWhenMissed ? ExitFailure : ExitOk);
     }
 
     /// <summary>How long reading the command line took, for the first frame's log line.</summary>

@@ -40,6 +40,8 @@ public sealed record HostSettings
     public string? FontPath { get; init; }
     /// <summary>Writes each pointer press and release to the log (developer mode).</summary>
     public bool TraceInput { get; init; }
+    /// <summary>On X, a connection to the display already open, which the keyboard layout takes over (0: it opens its own).</summary>
+    public nint X11Connection { get; init; }
 }
 
 /// <summary>
@@ -140,6 +142,9 @@ public sealed unsafe partial class RaylibHost : IDisposable
     /// <summary>Where the start-up time went, added to the first frame's log line.</summary>
     public string? StartupNote { get; set; }
 
+    /// <summary>True when the awaited state never came: the run ended without it, and fails.</summary>
+    public bool EndWhenMissed { get; private set; }
+
     /// <summary>True once a screenshot that was asked for could not be written: the run then fails.</summary>
     public bool ScreenshotFailed { get; private set; }
 
@@ -173,8 +178,6 @@ public sealed unsafe partial class RaylibHost : IDisposable
             if (MouseButtonHook.Problem == MouseButtonHook.OnlyOnLinux) log.Info(missed);
             else log.Warn(missed);
         }
-        layout = KeyboardLayout.Open(log);
-        pads = new GamepadReader(log);
         sprites = new SpriteCache();
         dither = MakeDither();
         Fit = ViewFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -190,6 +193,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
     public void ConnectServices(AppServices app)
     {
         app.ClipboardWriter = text => Raylib.SetClipboardText(text);
+        app.ClipboardReader = () => Raylib.GetClipboardText_();
         app.UrlOpener = UrlOpener.Open;
     }
 
@@ -263,10 +267,21 @@ public sealed unsafe partial class RaylibHost : IDisposable
 
         e.FinishFrame();
         framesRun++;
+        if (framesRun == 1) OpenInputs();
         startup.Frame(framesRun, e.Scenes.ActiveScene, pacer.SecondsSince(started), log, StartupNote, skip.Presented);
         garbage.Frame(e.Scenes.LoadCount);
         pacer.EndFrame(draw);
         return !quitting;
+    }
+
+    /// <summary>
+    /// The keyboard's layout and the game pads, once the first frame is on screen: nothing in the
+    /// first frame needs them, and the keyboard map is a few round trips to the display.
+    /// </summary>
+    void OpenInputs()
+    {
+        layout = KeyboardLayout.Open(log, settings.X11Connection);
+        pads = new GamepadReader(log);
     }
 
     /// <summary>The frame count reached, and the awaited state holding after it (given up on, with a log line, after a while).</summary>
@@ -279,17 +294,20 @@ public sealed unsafe partial class RaylibHost : IDisposable
         if (state()) return true;
         if (frame < from + EndWhenPatienceFrames) return false;
         log.Error($"window: '{settings.EndWhenName}' did not hold within {EndWhenPatienceFrames} frames; the run ends without it");
+        EndWhenMissed = true;
         return true;
     }
 
     /// <summary>
-    /// The one place a frame decides to draw: always for the last frame (and so for a screenshot), never
-    /// while the window is minimised, otherwise when the picture differs from the one on screen.
+    /// The one place a frame decides to draw: always for the last frame (and so for a screenshot), only
+    /// now and then while the window is minimised, otherwise when the picture differs from the one on screen.
     /// </summary>
     bool MustDraw(Engine e, bool last)
     {
         if (last || !settings.SkipUnchanged) return true;
-        if (wasMinimized) return false; // nobody sees it; the restore draws again
+        // nobody sees a minimised window and the restore draws again; but a restore whose event the
+        // window system never reported must not leave the window black, so it is still drawn now and then
+        if (wasMinimized) return skip.StillFrames >= DrawSkip.RefreshFrames;
         return skip.MustDraw(e.Draw, e.ClearColor, Fit.WindowWidth, Fit.WindowHeight, e.Camera.PixelsPerUnit * Fit.Scale);
     }
 
@@ -306,6 +324,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
             skip.Invalidate();
             still.Invalidate();
             skip.Wake();
+            if (settings.TraceDrawing) log.Info($"window: {(focused ? "focused" : "not focused")}, {(minimized ? "minimised" : "shown")} at frame {framesRun}");
         }
         wasFocused = focused;
         wasMinimized = minimized;
@@ -314,6 +333,24 @@ public sealed unsafe partial class RaylibHost : IDisposable
     bool wasFocused, wasMinimized;
 
     // ---- input ----
+
+    /// <summary>Files dropped on the window go to the game, which opens what it can (a replay).</summary>
+    unsafe void TakeDroppedFiles(AppServices app)
+    {
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (uint i = 0; i < list.Count; i++)
+            {
+                string? path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]);
+                if (!string.IsNullOrEmpty(path)) app.FileDropped(path);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
+    }
 
     void GatherInput(Engine e)
     {
@@ -325,6 +362,9 @@ public sealed unsafe partial class RaylibHost : IDisposable
         input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         layout?.Poll();
         pads?.Read(input);
+        if (Raylib.IsFileDropped()) TakeDroppedFiles(e.App);
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (ch is > 32 and < 127) input.AddChar((char)ch);
         // a window that was never focused (a bare X server has no window manager to give it) is not "left"
         everFocused |= Raylib.IsWindowFocused();
         input.Focused = !everFocused || Raylib.IsWindowFocused();
@@ -398,8 +438,9 @@ public sealed unsafe partial class RaylibHost : IDisposable
         y1 = (int)MathF.Round(fit.OffsetY + fit.ViewHeightPixels);
         int held = CacheStill ? still.Update(e.Draw, clear, fit.WindowWidth, fit.WindowHeight, drawItems, beginView, endView) : 0;
 
-        // a clear is far cheaper than a quad: it lays the scene's colour under the view
-        Raylib.ClearBackground(clear);
+        // a clear is far cheaper than a quad: it lays the scene's colour under the view; the copy of the
+        // still layers covers the view, and the bars are opaque, so then it is not needed
+        if (held == 0) Raylib.ClearBackground(clear);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // the bars: one dark gradient from the window's top to its bottom, drawn only where the view is not
         if (x0 > 0)
@@ -645,7 +686,8 @@ public sealed unsafe partial class RaylibHost : IDisposable
         disposed = true;
         texts.Dispose();
         fonts.Dispose();
-        layout?.Dispose();
+        if (layout != null) layout.Dispose();
+        else DisplayCheck.Close(settings.X11Connection); // never handed over: the window closed before its first frame
         if (dither.Id != 0) Raylib.UnloadTexture(dither);
         sprites?.Dispose();
         still.Dispose();

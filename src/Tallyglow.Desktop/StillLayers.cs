@@ -85,18 +85,29 @@ sealed class StillLayers : IDisposable
         Raylib.EndBlendMode();
     }
 
-    /// <summary>Lays the texture's view rectangle down on the window (the texture is opaque there).</summary>
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColourBit = 0x4000;
+
+    /// <summary>
+    /// Lays the texture's view rectangle down on the window (the texture is opaque there): a straight
+    /// copy between the two frame buffers, which the software rasteriser does as a copy of memory where
+    /// a drawn quad would be sampled pixel by pixel.
+    /// </summary>
     public void Blit(int x, int y, int w, int h)
     {
         if (Count == 0 || target.Id == 0) return;
-        // render textures are upside down; the copy is opaque, so blending would only read what it covers
-        var source = new Rectangle(x, target.Texture.Height - y - h, w, -h);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(target.Texture, source, new Rectangle(x, y, w, h), System.Numerics.Vector2.Zero, 0f, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        // both buffers count rows from the bottom
+        int bottom = height - y - h;
+        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        // raylib hands its four last numbers to the copy as the far corner, not as a size
+        BlitFramebuffer(x, bottom, x + w, bottom + h, x, bottom, x + w, bottom + h, (int)ColourBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
     }
+
+    // the binding's own declaration of this call takes no numbers
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int mask);
 
     static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 

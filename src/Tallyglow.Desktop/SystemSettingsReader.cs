@@ -34,7 +34,8 @@ public static class SystemSettingsReader
         {
             try
             {
-                await ReadAsync(address, into, log, useGsettings: true).ConfigureAwait(false);
+                // the connection stays open for the run: the portal tells of every change
+                watching = await ReadAsync(address, into, log, useGsettings: true, watch: true).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -43,18 +44,31 @@ public static class SystemSettingsReader
         });
     }
 
-    /// <summary>Reads everything once from the session bus at <paramref name="address"/> (null or empty: none).</summary>
-    public static async Task ReadAsync(string? address, SystemAccessibility into, GameLog log, bool useGsettings)
+    /// <summary>The run's open connection to the session bus, while the portal's changes are followed.</summary>
+    static IDisposable? watching;
+
+    /// <summary>
+    /// Reads everything once from the session bus at <paramref name="address"/> (null or empty: none).
+    /// With <paramref name="watch"/> the portal's later changes keep coming in, and the open connection
+    /// is returned (dispose it to stop); without, or when the portal is not there, null.
+    /// </summary>
+    public static async Task<IDisposable?> ReadAsync(string? address, SystemAccessibility into, GameLog log, bool useGsettings, bool watch = false)
     {
         PortalValues portal = default;
         bool? screenReader = null;
+        DBusConnection? kept = null;
         if (!string.IsNullOrEmpty(address))
         {
-            using var connection = new DBusConnection(address);
+            var connection = new DBusConnection(address);
             try
             {
                 await connection.ConnectAsync().AsTask().WaitAsync(CallTimeout).ConfigureAwait(false);
                 portal = await ReadPortalAsync(connection).WaitAsync(CallTimeout).ConfigureAwait(false);
+                if (watch)
+                {
+                    await WatchPortalAsync(connection, into, log).WaitAsync(CallTimeout).ConfigureAwait(false);
+                    kept = connection;
+                }
             }
             catch (Exception e) when (e is DBusExceptionBase or TimeoutException or IOException or InvalidOperationException)
             {
@@ -68,11 +82,13 @@ public static class SystemSettingsReader
             {
                 log.Info("system settings: no accessibility bus (" + e.Message + ")");
             }
+            if (kept == null) connection.Dispose();
         }
         bool? reduce = portal.ReduceMotion;
         if (reduce == null && useGsettings) reduce = GsettingsAnimationsOff();
         into.Update(reduce, portal.HighContrast, portal.DarkScheme, screenReader);
         log.Info("system settings: " + into);
+        return kept;
     }
 
     static Task<PortalValues> ReadPortalAsync(DBusConnection connection)
@@ -88,6 +104,39 @@ public static class SystemSettingsReader
         return connection.CallMethodAsync(call, static (Message m, object? _) => ParseReadAll(m), null);
     }
 
+    /// <summary>The portal's SettingChanged (namespace, key, value): a changed key of ours goes in at once.</summary>
+    static async Task WatchPortalAsync(DBusConnection connection, SystemAccessibility into, GameLog log)
+    {
+        await connection.WatchSignalAsync("org.freedesktop.portal.Desktop", "/org/freedesktop/portal/desktop",
+            "org.freedesktop.portal.Settings", "SettingChanged",
+            static (Message m, object? _) =>
+            {
+                var reader = m.GetBodyReader();
+                string ns = reader.ReadString();
+                string key = reader.ReadString();
+                var v = reader.ReadVariantValue();
+                return (ns, key, v.Type == VariantValueType.Variant ? v.GetVariantValue() : v);
+            },
+            (Notification<(string Ns, string Key, VariantValue Value)> note) =>
+            {
+                if (!note.HasValue) return;
+                var change = note.Value;
+                var (reduce, contrast, dark) = Interpret(change.Ns, change.Key, change.Value);
+                if (reduce == null && contrast == null && dark == null) return;
+                into.Update(reduce, contrast, dark);
+                log.Info($"system settings: {change.Ns} {change.Key} changed; {into}");
+            }, ObserverFlags.None, false, null).ConfigureAwait(false);
+    }
+
+    /// <summary>What one key of the portal says, as far as it is one of ours (GNOME's switch only stands in where the portal has no reduced-motion).</summary>
+    static (bool? Reduce, bool? Contrast, bool? Dark) Interpret(string ns, string key, VariantValue v) => (ns, key) switch
+    {
+        (Appearance, "reduced-motion") => (Number(v) is uint r ? r == 1 : null, null, null),
+        (Appearance, "contrast") => (null, Number(v) is uint c ? c == 1 : null, null),
+        (Appearance, "color-scheme") => (null, null, Number(v) switch { 1 => true, 2 => false, _ => null }),
+        _ => (null, null, null),
+    };
+
     /// <summary>a{sa{sv}}: namespaces to their keys and values.</summary>
     static PortalValues ParseReadAll(Message message)
     {
@@ -101,10 +150,11 @@ public static class SystemSettingsReader
             foreach (var (key, raw) in values)
             {
                 var v = raw.Type == VariantValueType.Variant ? raw.GetVariantValue() : raw;
-                if (ns == Appearance && key == "reduced-motion") reduce = Number(v) is uint r ? r == 1 : null;
-                else if (ns == Appearance && key == "contrast") contrast = Number(v) is uint c ? c == 1 : null;
-                else if (ns == Appearance && key == "color-scheme") dark = Number(v) switch { 1 => true, 2 => false, _ => null };
-                else if (ns == GnomeInterface && key == "enable-animations" && v.Type == VariantValueType.Bool) animations = v.GetBool();
+                if (ns == GnomeInterface && key == "enable-animations" && v.Type == VariantValueType.Bool) animations = v.GetBool();
+                var (r, c, d) = Interpret(ns, key, v);
+                reduce ??= r;
+                contrast ??= c;
+                dark ??= d;
             }
         }
         return new PortalValues(reduce ?? (animations is bool a ? !a : null), contrast, dark);

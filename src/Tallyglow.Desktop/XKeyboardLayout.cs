@@ -53,9 +53,11 @@ sealed unsafe partial class XKeyboardLayout : KeyboardLayout
         Refresh();
     }
 
-    public static new XKeyboardLayout? Open(GameLog log)
+    /// <param name="connection">A connection to the display already open (the display check's), which the
+    /// layout then owns; 0 opens one of its own.</param>
+    public static new XKeyboardLayout? Open(GameLog log, nint connection)
     {
-        var display = XOpenDisplay(0);
+        var display = connection != 0 ? connection : XOpenDisplay(0);
         if (display == 0)
         {
             log.Info("keyboard: the X keyboard map cannot be read; letter keys go by their place");

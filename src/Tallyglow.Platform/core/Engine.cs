@@ -59,7 +59,7 @@ public sealed class Engine
     public Engine(EngineSetup setup)
     {
         Log = setup.Log;
-        Store = setup.Store ?? PrefStore.InMemory(setup.Log);
+        PlayerStore = setup.Store ?? PrefStore.InMemory(setup.Log);
         AudioOut = setup.Audio ?? new RecordingAudioOutput();
         Speech = setup.Speech ?? new RecordingSpeech();
         App = setup.App;
@@ -86,7 +86,21 @@ public sealed class Engine
     public EngineRegistry Registry { get; }
 
     public GameLog Log { get; }
-    public PrefStore Store { get; }
+    /// <summary>The store of the player's progress, whatever the game plays on meanwhile.</summary>
+    public PrefStore PlayerStore { get; }
+
+    /// <summary>The store the game reads and writes: the player's, or a scratch one while the game plays on one.</summary>
+    public PrefStore Store => scratchStore ?? PlayerStore;
+
+    PrefStore? scratchStore;
+
+    /// <summary>
+    /// Plays on a store of its own until called with null: what the game writes meanwhile (a watched
+    /// replay, a board played for fun) never reaches the player's progress.
+    /// </summary>
+    public void PlayOnScratch(PrefStore? scratch) => scratchStore = scratch;
+
+    public bool OnScratchStore => scratchStore != null;
     public IAudioOutput AudioOut { get; }
 
     /// <summary>Where spoken sentences go (the game decides whether to speak at all).</summary>
@@ -123,6 +137,9 @@ public sealed class Engine
     internal MainCamera? MainCamera { get; set; }
 
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Game time per real time: 2 plays everything twice as fast (a replay watched at 2x), 0 holds it.</summary>
+    public float TimeScale { get; set; } = 1f;
 
     public bool QuitRequested => App.QuitRequested;
 
@@ -167,7 +184,7 @@ public sealed class Engine
     {
         CheckThread();
         current = this;
-        Clock.BeginFrame(deltaSeconds);
+        Clock.BeginFrame(deltaSeconds * TimeScale);
         Scenes.ApplyPendingLoad();                      // 1
         InputState.Process(Input);                      // 2
         Input.ClearEvents(); // what arrives from here on (the built-in player's hand) counts next frame
@@ -185,7 +202,7 @@ public sealed class Engine
         InEndOfFrame = true;
         Scheduler.RunEndOfFrame();                      // 8
         InEndOfFrame = false;
-        Store.CommitIfDirty();
+        PlayerStore.CommitIfDirty();
         if (destroyedSinceCompact > 64) CompactRegistry();
     }
 
@@ -193,11 +210,11 @@ public sealed class Engine
     {
         try
         {
-            Store.Save();
+            PlayerStore.Save();
         }
         finally
         {
-            Store.Dispose();
+            PlayerStore.Dispose();
             (Speech as IDisposable)?.Dispose();
         }
     }
@@ -427,11 +444,31 @@ public sealed class Engine
     void DestroyTree(SceneObject obj, bool active)
     {
         bool thisActive = active && obj.ActiveSelf;
-        foreach (var child in obj.Children.ToArray()) DestroyTree(child, thisActive);
+        // copies, since OnDestroy may change either list; rented, since a merge destroys objects every turn
+        int childCount = obj.ChildCount;
+        var children = Copy(obj.Children);
+        for (int i = 0; i < childCount; i++) DestroyTree(children[i], thisActive);
+        Return(children, childCount);
         obj.MarkDestroyed();
-        foreach (var c in obj.Components.ToArray()) DestroyComponentCore(c, thisActive);
+        int componentCount = obj.Components.Count;
+        var components = Copy(obj.Components);
+        for (int i = 0; i < componentCount; i++) DestroyComponentCore(components[i], thisActive);
+        Return(components, componentCount);
         Scheduler.StopOwnedBy(obj);
         Scheduler.CancelCallsOf(obj);
+    }
+
+    static T[] Copy<T>(IReadOnlyList<T> list) where T : class
+    {
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, list.Count));
+        for (int i = 0; i < list.Count; i++) copy[i] = list[i];
+        return copy;
+    }
+
+    static void Return<T>(T[] copy, int count) where T : class
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     internal void DestroyComponent(Component c)

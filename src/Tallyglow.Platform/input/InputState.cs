@@ -38,6 +38,11 @@ public sealed class InputState
 
     public IReadOnlyList<Key> KeysDown => keysDown;
 
+    readonly List<char> typed = new(8);
+
+    /// <summary>Characters typed this frame (a text field reads them).</summary>
+    public IReadOnlyList<char> Typed => typed;
+
     /// <summary>A pad button went down this frame; a push of the stick counts as its d-pad direction.</summary>
     public bool GetPadDown(PadButton button) => padDown.Contains(button);
 
@@ -56,6 +61,8 @@ public sealed class InputState
 
     internal void Process(RawInput raw)
     {
+        typed.Clear();
+        for (int i = 0; i < raw.Typed.Count; i++) typed.Add(raw.Typed[i]);
         keysDown.Clear();
         var keys = raw.KeysDown;
         for (int i = 0; i < keys.Count; i++) keysDown.Add(keys[i]);

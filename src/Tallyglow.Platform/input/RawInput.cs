@@ -29,6 +29,7 @@ public sealed class RawInput
     readonly List<PointerEdgeEvent> edges = new(8);
     readonly List<Key> keysDown = new(8);
     readonly List<PadButton> padDown = new(8);
+    readonly List<char> typed = new(8);
 
     /// <summary>The pointer's position in view pixels, or null while it is outside the view.</summary>
     public Vector2? Pointer { get; set; }
@@ -58,6 +59,11 @@ public sealed class RawInput
     public IReadOnlyList<Key> KeysDown => keysDown;
     public IReadOnlyList<PadButton> PadButtonsDown => padDown;
 
+    /// <summary>Characters typed since the last frame, as the keyboard's layout gives them.</summary>
+    public IReadOnlyList<char> Typed => typed;
+
+    public void AddChar(char c) => typed.Add(c);
+
     public void AddEdge(PointerEdge edge, Vector2 position, int button = 0)
     {
         edges.Add(new PointerEdgeEvent(edge, position, button));
@@ -80,5 +86,6 @@ public sealed class RawInput
         edges.Clear();
         keysDown.Clear();
         padDown.Clear();
+        typed.Clear();
     }
 }

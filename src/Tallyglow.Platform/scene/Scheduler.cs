@@ -236,13 +236,26 @@ public sealed class Scheduler
         });
     }
 
-    internal void CancelInvoke(Component owner, string? methodName) =>
-        calls.RemoveAll(c => c.Owner == owner && (methodName == null || c.Name == methodName));
+    // plain loops, not predicates: every destroyed object cancels its calls, and a lambda that captures
+    // is garbage each time
+    internal void CancelInvoke(Component owner, string? methodName)
+    {
+        for (int i = calls.Count - 1; i >= 0; i--)
+            if (calls[i].Owner == owner && (methodName == null || calls[i].Name == methodName)) calls.RemoveAt(i);
+    }
 
-    internal bool IsInvoking(Component owner, string methodName) =>
-        calls.Exists(c => c.Owner == owner && c.Name == methodName);
+    internal bool IsInvoking(Component owner, string methodName)
+    {
+        foreach (var c in calls)
+            if (c.Owner == owner && c.Name == methodName) return true;
+        return false;
+    }
 
-    internal void CancelCallsOf(SceneObject obj) => calls.RemoveAll(c => c.Owner.Object == obj);
+    internal void CancelCallsOf(SceneObject obj)
+    {
+        for (int i = calls.Count - 1; i >= 0; i--)
+            if (calls[i].Owner.Object == obj) calls.RemoveAt(i);
+    }
 
     void RunDueCalls()
     {

@@ -23,6 +23,23 @@ public sealed class AppServices
 
     public Action<string>? ClipboardWriter { get; set; }
 
+    /// <summary>Reads the system's clipboard; set by a host that has one.</summary>
+    public Func<string?>? ClipboardReader { get; set; }
+
+    /// <summary>The clipboard's text: the system's where the host reaches it, else what the game copied last.</summary>
+    public string ReadClipboard()
+    {
+        try
+        {
+            return ClipboardReader?.Invoke() ?? Clipboard ?? "";
+        }
+        catch (Exception e)
+        {
+            Log?.Warn($"could not read the clipboard: {e.Message}");
+            return Clipboard ?? "";
+        }
+    }
+
     public IReadOnlyList<string> OpenedUrls => openedUrls;
 
     public string? Clipboard { get; private set; }
@@ -71,6 +88,14 @@ public sealed class AppServices
     }
 
     public void Quit() => QuitRequested = true;
+
+    readonly Queue<string> droppedFiles = new();
+
+    /// <summary>A file dropped on the window (the host reports it).</summary>
+    public void FileDropped(string path) => droppedFiles.Enqueue(path);
+
+    /// <summary>The next file dropped on the window and not yet taken.</summary>
+    public bool TryTakeDroppedFile(out string path) => droppedFiles.TryDequeue(out path!);
 
     public bool FileExists(string path) => File.Exists(path);
 

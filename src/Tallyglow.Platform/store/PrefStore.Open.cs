@@ -231,16 +231,12 @@ public sealed partial class PrefStore
                 tx.Commit();
             }
 
-            // this open's stamp (see StoreStamp), kept by every generation of its journal
+            // The journal starts empty, its pages in the file: on a disk with little room the
+            // journal's own room is then all the commits need. Then this open's stamp (see
+            // StoreStamp), which every generation of its journal carries.
             stage = "stamp";
             int previousStamp = Convert.ToInt32(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
-            int stamp = StoreStamp.Next(previousStamp);
-            Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {stamp}"));
-
-            // The journal starts empty, its pages in the file: on a disk with little room the
-            // journal's own room is then all the commits need.
-            Database.Checkpoint(connection);
-
+            int stamp = Restamp(connection, previousStamp);
             var database = new Database(full, connection, lockFile, stamp);
             return new OpenOutcome(OpenKind.Ok, values, Connection: connection, Database: database, OddRows: odd, PreviousStamp: previousStamp);
         }
@@ -263,6 +259,37 @@ public sealed partial class PrefStore
         {
             connection?.Dispose();
             return new OpenOutcome(OpenKind.Unwritable, values, e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Gives the store this open's stamp, in the file itself. The file and its journal must show the
+    /// same stamp at every moment a crash could come, or the next start would take a journal of its
+    /// own for another copy's: so the stamp changes only once the journal is empty, and goes back when
+    /// it cannot be moved into the file at once (a reader elsewhere holding the journal). Returns the
+    /// stamp the session keeps.
+    /// </summary>
+    static int Restamp(SqliteConnection connection, int previous)
+    {
+        if (!CheckpointSoon(connection)) return previous;
+        int stamp = StoreStamp.Next(previous);
+        SetStamp(connection, stamp);
+        if (CheckpointSoon(connection)) return stamp;
+        SetStamp(connection, previous);
+        return previous;
+    }
+
+    static void SetStamp(SqliteConnection connection, int stamp) =>
+        Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {stamp}"));
+
+    /// <summary>A checkpoint, tried a few times over a tenth of a second while a reader finishes.</summary>
+    static bool CheckpointSoon(SqliteConnection connection)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            if (Database.Checkpoint(connection)) return true;
+            if (attempt == 4) return false;
+            Thread.Sleep(20);
         }
     }
 

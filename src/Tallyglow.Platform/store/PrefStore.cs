@@ -74,6 +74,14 @@ public sealed partial class PrefStore : IDisposable
 
     public static PrefStore InMemory(GameLog log) => new(log, NewMap(), null, null);
 
+    /// <summary>A store in memory holding what this one holds now: played on, it changes nothing here.</summary>
+    public PrefStore CopyInMemory()
+    {
+        var copy = NewMap();
+        foreach (var (key, value) in values) copy[key] = value;
+        return new PrefStore(log, copy, null, null);
+    }
+
     /// <summary>True while writes reach a file; false when the game runs from memory.</summary>
     public bool IsPersistent => db != null && !failing && !disposed;
 

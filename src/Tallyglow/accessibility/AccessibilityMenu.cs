@@ -27,6 +27,8 @@ public sealed class AccessibilityMenu : Component
         int version = Engine.App.Accessibility.Version;
         if (version == seenVersion) return;
         seenVersion = version;
+        // the system changed its mind: a look the player has not chosen follows it
+        if (HighContrastLook.instance is { } look && look.applied != Settings.HighContrast) look.Apply(Settings.HighContrast);
         Refresh();
     }
 

@@ -39,10 +39,15 @@ public sealed class HighContrastLook : Component
         if (instance == null) instance = this;
     }
 
-    protected override void Start() => Apply(Settings.HighContrast);
+    protected override void Start()
+    {
+        // the usual look is what the scene is built with: nothing to swap, and nothing to make
+        if (Settings.HighContrast) Apply(true);
+    }
 
     public void Apply(bool on)
     {
+        if (!on && !applied && !Swaps.IsValueCreated) return;
         applied = on;
         Engine.OutlineNumbers = on;
         var normal = GameContent.Shared.Sprites;

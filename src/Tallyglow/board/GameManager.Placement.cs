@@ -24,6 +24,8 @@ public sealed partial class GameManager
     /// </summary>
     void EndTurn(TurnEnd how)
     {
+        // the board as the turn left it, before the save takes the moves along
+        RecordTurnEnd();
         bool over = false;
         if (how == TurnEnd.Blast)
         {
@@ -45,9 +47,17 @@ public sealed partial class GameManager
     void OfferNextAndSave()
     {
         BlockSpawner.instance?.SpawnBlock(maximumBlockNumber, minimumBlockNumber);
-        if (!tutorialPlaying)
-            PrefsManager.SaveGameState(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, gameStartTime);
+        if (tutorialPlaying || !record.Saves) return;
+        // the record first: the board's save flushes the store, and both must land together
+        PrefsManager.SaveGameRecord(gameMode, record);
+        PrefsManager.SaveGameState(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, PlayedStart);
     }
+
+    /// <summary>
+    /// The start a saved game keeps: as long before its last save as it has been played, so a game
+    /// resumed a day later counts its minutes of play, not the days between its sessions.
+    /// </summary>
+    public DateTime PlayedStart => sessionStartTime - (lastLogTime - gameStartTime);
 
     /// <summary>
     /// A drop the board cannot read (a name that is no slot or no number). The drag code has already
@@ -76,6 +86,7 @@ public sealed partial class GameManager
         }
         if (blockNo == "Bomb")
         {
+            RecordDrop(row, col);
             BombEffect(row, col);
             return;
         }
@@ -84,13 +95,14 @@ public sealed partial class GameManager
             RefuseDrop($"dropped block '{blockNo}' is not a number");
             return;
         }
+        RecordDrop(row, col);
         Board.Dropped(row, col, value);
         combo = 0;
         StartSequence(FindSequences(row, col, true, false));
     }
 
     /// <summary>Both halves of a double block were dropped; the caller puts the smaller number first.</summary>
-    public IEnumerator MoveMultipleBlocks(string[] slotName, string[] blockNo)
+    public IEnumerator MoveMultipleBlocks(string[] slotName, string[] blockNo, int turns = 0)
     {
         SoundManager.instance?.PlaceBlock();
         TogglePowerupButtons(false);
@@ -118,6 +130,7 @@ public sealed partial class GameManager
             RefuseDrop("a double block without halves");
             yield break;
         }
+        if (n == 2) RecordPair(cells[0], cells[1], turns);
         for (int i = 0; i < n; i++) Board.Dropped(cells[i].x, cells[i].y, values[i]);
         for (int i = 0; i < n; i++)
         {

@@ -47,6 +47,7 @@ public sealed partial class GameManager
     public void B_UndoMove()
     {
         if (!Pay(undoCost, ref totalUndoUsed)) return;
+        if (Recording) record.Moves.Undo();
         SoundManager.instance?.UndoPowerUp();
         // the rebuild ends a bomb's offer: the block offered before the undone placement comes back
         Board.EndBombOffer();
@@ -58,13 +59,18 @@ public sealed partial class GameManager
         maximumBlockNumber = prevMaximumBlockNumber;
         if (undoButton != null) undoButton.Interactable = false;
         // the board the coins bought back is saved as a turn's end saves one, in the coins' commit
-        if (!tutorialPlaying) PrefsManager.SaveGameState(gameMatrix, gameMode);
+        if (!tutorialPlaying && record.Saves)
+        {
+            PrefsManager.SaveGameRecord(gameMode, record);
+            PrefsManager.SaveGameState(gameMatrix, gameMode);
+        }
     }
 
     public void B_NewBlock()
     {
         // with nothing on offer there is nothing to swap: no coins are taken for it
         if (!Pay(newBlockCost, ref totalTrashUsed, nothingToBuy: OfferOnScreen() == null)) return;
+        if (Recording) record.Moves.NewBlock();
         SoundManager.instance?.TrashPowerUp();
         BlockSpawner.instance?.DestroyCurrSpawnNewBlock(maximumBlockNumber, minimumBlockNumber);
         // a bomb swapped away takes its anywhere-drop with it
@@ -76,6 +82,7 @@ public sealed partial class GameManager
     {
         // a bomb already on offer stays the one bomb: a second press takes no coins for nothing
         if (!Pay(bombCost, ref totalBombUsed, nothingToBuy: OfferOnScreen()?.Name == BombName)) return;
+        if (Recording) record.Moves.Bomb();
         OfferBomb();
         SaveBoughtOffer();
     }
@@ -86,7 +93,9 @@ public sealed partial class GameManager
     /// </summary>
     void SaveBoughtOffer()
     {
-        if (tutorialPlaying) return;
+        if (tutorialPlaying || !record.Saves) return;
+        // the moves and the supply stream as the purchase left them, in the same commit
+        PrefsManager.SaveGameRecord(gameMode, record);
         if (BlockSpawner.instance?.CurrentOffer() is SavedOffer offer) PrefsManager.SaveGameState(gameMatrix, gameMode, offer);
         else PrefsManager.SaveGameState(gameMatrix, gameMode);
     }
@@ -113,12 +122,17 @@ public sealed partial class GameManager
         if (light == null || spawner == null || light.IsLitFor(offered)) return;
         // with nothing on offer there is nothing to hint at: no coins are taken for it
         if (!Pay(hintCost, ref totalHintUsed, nothingToBuy: offered == null) || offered == null) return;
+        if (Recording) record.Moves.Hint();
         SoundManager.instance?.ButtonTap();
         if (light.Show(this, spawner, offered)) Statistics.instance?.RecordHint();
     }
 
     /// <summary>The free bomb of the second chance.</summary>
-    public void ContinueBomb() => OfferBomb();
+    public void ContinueBomb()
+    {
+        RecordSecondChance(true);
+        OfferBomb();
+    }
 
     void OfferBomb()
     {

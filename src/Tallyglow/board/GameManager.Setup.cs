@@ -49,8 +49,10 @@ public sealed partial class GameManager
     {
         sessionStartTime = Engine.Clock.Now;
         ScoreManager.instance?.setHighScoreText();
+        // a shared board or a replay's sitting starts as asked; a fresh one leaves the mode's saved game be
+        var start = PlaySession.Of(Engine).Take(gameMode);
         bool loaded = false;
-        if (PrefsManager.CanLoadGame(gameMode))
+        if ((start == null || start.Resume) && PrefsManager.CanLoadGame(gameMode))
         {
             minimumBlockNumber = 20;
             PrefsManager.LoadGameState(gameMatrix, gameMode);
@@ -65,8 +67,10 @@ public sealed partial class GameManager
         else
         {
             gameStartTime = lastLogTime = sessionStartTime;
-            PrefsManager.RemoveStatsCounted(gameMode);
+            // a shared board leaves the mode's own game, and what its statistics have counted, be
+            if (start == null) PrefsManager.RemoveStatsCounted(gameMode);
         }
+        var made = BeginRecord(start, loaded);
         if (PrefsManager.GetShowTutorialGM(gameMode))
         {
             if (minimumBlockNumber > maximumBlockNumber)
@@ -86,7 +90,8 @@ public sealed partial class GameManager
             }
             Invoke(nameof(PlayGameMusic), 0.1f);
             var spawner = BlockSpawner.instance;
-            spawner?.SetNextBlockNo(loaded ? Engine.Random.Range(minimumBlockNumber, maximumBlockNumber) : 1);
+            // the resumed offer comes from the supply stream as saved: the same block after every restart
+            spawner?.SetNextBlockNo(loaded ? made.Supply.Range(minimumBlockNumber, maximumBlockNumber) : 1);
             if (bought is SavedOffer offer && spawner != null)
             {
                 spawner.OfferSaved(offer, maximumBlockNumber, minimumBlockNumber);

@@ -31,9 +31,13 @@ public sealed class HighContrastSprites
         Nothing = SpriteMaker.Gradient("ContrastNothing", 2, 2, new Rgba(0f, 0f, 0f, 0f), new Rgba(0f, 0f, 0f, 0f), 1f);
         var opaque = SpriteMaker.PanelColor.WithAlpha(1f);
         float detail = GameSprites.PanelDetail(ppu);
-        PanelCard = SpriteMaker.PanelCard("ContrastPanelCard", 8f, 10f, detail, opaque);
-        PanelCardSmall = SpriteMaker.PanelCard("ContrastPanelCardSmall", 8f, 5.5f, detail, opaque);
+        PanelCard = Card("ContrastPanelCard", normal.PanelCard, 8f, 10f, detail, opaque);
+        PanelCardSmall = Card("ContrastPanelCardSmall", normal.PanelCardSmall, 8f, 5.5f, detail, opaque);
     }
+
+    /// <summary>An opaque copy of a panel card, painted when first shown.</summary>
+    static Sprite Card(string name, Sprite usual, float width, float height, float detail, Rgba color) =>
+        new(name, usual.Width, usual.Height, () => SpriteMaker.PanelCard(name, width, height, detail, color).Pixels, detail);
 
     public static HighContrastSprites Create(GameSprites normal) => new(normal);
 

@@ -40,7 +40,7 @@ public sealed partial class GameManager
         if (c == 2)
         {
             if (label != null) label.Text = "x2";
-            animator?.Play(Engine.Random.Range(0, 2) == 0 ? "ComboAnimationRight" : "ComboAnimationLeft");
+            animator?.Play(record.Cosmetics.Range(0, 2) == 0 ? "ComboAnimationRight" : "ComboAnimationLeft");
             if (label != null) label.Color = ComboColor(2);
         }
         else if (c >= 3)
@@ -77,10 +77,12 @@ public sealed partial class GameManager
             rings[2].LocalScale = new Vector3(0.025f, 0.025f, 0);
             var current = rings[0].LocalScale;
             bool still = Settings.ReduceMotion;
+            // the template gives the rings their colour; a fade in place keeps it and changes its alpha
+            var color = rings[0].GetComponent<SpriteRenderer>()?.Color ?? Rgba.White;
             while (current.X < 1f)
             {
                 current += Vector3.One * DeltaTime / 0.4f;
-                ShowBlastRings(rings, current, still);
+                ShowBlastRings(rings, current, still, color);
                 yield return Wait.EndOfFrame;
                 Log.Info(current.ToString());
             }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tallyglow.Platform;
-using Tallyglow.Scenes;
 
 namespace Tallyglow;
 
@@ -9,7 +8,7 @@ namespace Tallyglow;
 public sealed partial class GameManager
 {
     /// <summary>The rings at this step of the blast: growing, or with reduced motion fading in and out at their full sizes.</summary>
-    static void ShowBlastRings(SceneObject[] rings, Vector3 current, bool still)
+    static void ShowBlastRings(SceneObject[] rings, Vector3 current, bool still, Rgba color)
     {
         if (!still)
         {
@@ -25,7 +24,7 @@ public sealed partial class GameManager
         {
             rings[i].LocalScale = Vector3.One * (1f / (1 << i));
             var renderer = rings[i].GetComponent<SpriteRenderer>();
-            if (renderer != null) renderer.Color = EffectsScene.BlastRingColor.WithAlpha(EffectsScene.BlastRingColor.A * fade);
+            if (renderer != null) renderer.Color = color.WithAlpha(color.A * fade);
         }
     }
 

@@ -29,6 +29,10 @@ public sealed class GameOverManager : Component
     public TextLabel? messageText;
     /// <summary>"New best!", shown once the score has counted up when it beats the best of earlier games.</summary>
     public TextLabel? newBestText;
+    /// <summary>"Board code XXXX-XXXX" of the game that ended.</summary>
+    public TextLabel? boardCodeText;
+    /// <summary>Copies the daily's result line; shown for the daily board only.</summary>
+    public SceneObject? shareDailyButton;
     public SceneObject? gameOverPanelOneMoreChance;
     public SceneObject? gameOverPanelDoubleCoin;
     public int gameOvers;
@@ -71,7 +75,7 @@ public sealed class GameOverManager : Component
         var gm = GameManager.instance;
         if (gm == null) return;
         SoundManager.instance?.GameOverMusic();
-        PrefsManager.RemoveGameState(gm.gameMode);
+        if (gm.record.Saves) PrefsManager.RemoveGameState(gm.gameMode);
         // the saved game is gone: the game's coins go into the store now, not when the panel opens,
         // so closing the program during the offer or an ad loses none of them
         CoinManager.instance?.BankGameCoins();
@@ -193,6 +197,7 @@ public sealed class GameOverManager : Component
     {
         if (offerAnswered) return;
         offerAnswered = true;
+        GameManager.instance?.RecordSecondChance(false);
         SoundManager.instance?.ButtonTap();
         PlayState(gameOverPanelOneMoreChance, "FadeOut");
         Invoke(nameof(ShowGameOverPanel), 0.6f);
@@ -210,6 +215,7 @@ public sealed class GameOverManager : Component
     {
         gameOvers++;
         LogAnalytics();
+        KeepReplay();
         var coins = CoinManager.instance;
         if (coins != null)
         {
@@ -233,7 +239,8 @@ public sealed class GameOverManager : Component
     public void DisplayMessage()
     {
         int grade = Math.Clamp(ScoreManager.instance?.GetGameOverMsgsIndex() ?? 0, 0, gameOverMessageCounts.Length - 1);
-        int i = Engine.Random.Range(0, gameOverMessageCounts[grade]);
+        var cosmetics = GameManager.instance?.record.Cosmetics ?? Engine.Random;
+        int i = cosmetics.Range(0, gameOverMessageCounts[grade]);
         if (messageText != null) messageText.Text = gameOverMessages[grade, i];
     }
 
@@ -263,11 +270,46 @@ public sealed class GameOverManager : Component
         SoundManager.instance?.ButtonTap();
         Engine.Scenes.Load(MainScene.Name);
         var gm = GameManager.instance;
-        if (gm != null) PrefsManager.RemoveGameState(gm.gameMode);
+        if (gm != null && gm.record.Saves) PrefsManager.RemoveGameState(gm.gameMode);
         MenuManager.instance?.ShowRatePanel();
     }
 
     public int GetGameOverCount() => gameOvers;
+
+    void ShowBoard()
+    {
+        var gm = GameManager.instance;
+        if (gm == null) return;
+        if (boardCodeText != null)
+        {
+            string caption = LocalizationManager.instance is { } l && l.TryGetText("Board_Code_Caption", out string t) ? t : "Board code";
+            boardCodeText.Text = caption + " " + gm.record.BoardCode;
+        }
+        shareDailyButton?.SetActive(gm.record.DailyNumber > 0);
+    }
+
+    /// <summary>The daily's result goes on the clipboard, as a line anyone can read ("Tallyglow daily #12 · 1,234 points · best block 9").</summary>
+    public void B_ShareDaily()
+    {
+        var gm = GameManager.instance;
+        if (gm == null || gm.record.DailyNumber <= 0) return;
+        SoundManager.instance?.ButtonTap();
+        string line = SharedBoards.ShareLine(gm.record.DailyNumber, ScoreManager.instance?.score ?? 0, gm.maximumBlockNumber);
+        Log.Info($"daily: shared '{line}'");
+        MenuManager.instance?.ShareByClipboard(line);
+    }
+
+    /// <summary>The finished game's replay goes beside the player's store (not a watched one's, nor the tutorial's).</summary>
+    void KeepReplay()
+    {
+        var gm = GameManager.instance;
+        if (gm == null || gm.tutorialPlaying) return;
+        var record = gm.record;
+        if (record.DailyNumber > 0 && !record.Unranked && !record.Watched) SharedBoards.RecordDaily(record.DailyNumber, ScoreManager.instance?.score ?? 0);
+        if (!record.Complete || record.Watched) return;
+        var replay = ReplayLibrary.Make(record, ScoreManager.instance?.score ?? 0, Engine.Clock.Now);
+        ReplayLibrary.Keep(Engine.PlayerStore, replay, Log);
+    }
 
     // ---- the panel's counters and rewards ----
 
@@ -280,6 +322,7 @@ public sealed class GameOverManager : Component
         if (doubleButton != null) doubleButton.Interactable = !OnPhone(Engine.App.Platform) || Engine.Ads.IsRewardedVideoAvailable();
         DisplayMessage();
         ActivateButtonAnimations();
+        ShowBoard();
         gameOverPanelOneMoreChance?.SetActive(false);
         gameOverPanelDoubleCoin?.SetActive(false);
         gameOverPanel?.SetActive(true);

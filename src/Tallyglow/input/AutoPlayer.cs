@@ -53,10 +53,19 @@ public sealed class AutoPlayer : Component
     /// </summary>
     public float buyChance;
 
-    /// <summary>The seed of its own random stream (ties, the planner's samples); drawn from the game's when not set.</summary>
+    /// <summary>The seed of its choices (ties, the planner's samples); drawn from the player's stream of the game when not set.</summary>
     public int? seed;
 
+    /// <summary>The player's own stream of the game on the board: its choices never shift the blocks.</summary>
+    GameRandom Choices => GameManager.instance?.record.Player ?? Engine.Random;
+
+    // made at the first move, once the game on the board has its streams
+    DropChooser Chooser() => chooser ??= new DropChooser(strength, Seed(), budget);
+    PowerUpJudge Judge() => judge ??= new PowerUpJudge(Seed() ^ 0x2545F491);
+    int Seed() => seed ??= Choices.Range(0, int.MaxValue);
+
     public int Drops { get; private set; }
+
 
     /// <summary>The power-up buttons, in the order of the bar.</summary>
     public static readonly string[] PowerUpButtons = { "UndoButton", "NewBlockButton", "BombButton" };
@@ -68,7 +77,6 @@ public sealed class AutoPlayer : Component
     SceneObject? modeButtonObject;
     DropChooser? chooser;
     PowerUpJudge? judge;
-    Random? random;
     // power-ups: what this game has spent, and the turn a press last came to nothing (too few coins)
     int spent, bombs, undos, refusedTurn = -1, undoJudgedTurn = -1;
 
@@ -77,10 +85,6 @@ public sealed class AutoPlayer : Component
         buttonObjects = Array.ConvertAll(ButtonsToPress, name => Engine.Scenes.Find(name));
         powerUpObjects = Array.ConvertAll(PowerUpButtons, name => Engine.Scenes.Find(name));
         modeButtonObject = Engine.Scenes.Find(mode == 2 ? "PlayMode2Button" : "PlayMode1Button");
-        int own = seed ?? Engine.Random.Range(0, int.MaxValue);
-        chooser = new DropChooser(strength, own, budget);
-        judge = new PowerUpJudge(own ^ 0x2545F491);
-        random = new Random(own);
         StartSequence(Play());
     }
 
@@ -135,12 +139,13 @@ public sealed class AutoPlayer : Component
     Button? PowerUpToBuy(GameManager gm, BlockSpawner spawner, SceneObject offered)
     {
         if (refusedTurn == gm.turnsEnded) return null;
-        if (buyChance > 0 && random != null && random.NextDouble() < buyChance)
+        if (buyChance > 0 && Choices.Value() < buyChance)
         {
-            int pick = PlannerView.Board(gm).EmptyCount <= 5 ? random.Next(0, 3) : random.Next(0, 2);
+            int pick = PlannerView.Board(gm).EmptyCount <= 5 ? Choices.Range(0, 3) : Choices.Range(0, 2);
             return Pressable(powerUpObjects[pick]);
         }
-        if (strength != PlayerStrength.Planner || judge == null) return null;
+        if (strength != PlayerStrength.Planner) return null;
+        var judge = Judge();
         var board = PlannerView.Board(gm);
         var offer = PlannerView.Offered(offered);
         var preview = PlannerView.Preview(spawner);
@@ -173,7 +178,7 @@ public sealed class AutoPlayer : Component
     static SceneObject? OfferedAtRest(BlockSpawner spawner)
     {
         var spawnerObj = spawner.Object;
-        if (spawnerObj.ChildCount == 0) return null;
+        if (spawnerObj.ChildCount == 0 || !spawner.OfferSettled) return null;
         var child = spawnerObj.GetChild(spawnerObj.ChildCount - 1);
         if (child.LocalPosition != Vector3.Zero) return null;
         if (child.GetComponent<Animator>() is { Enabled: true, IsPlaying: true }) return null;
@@ -219,7 +224,7 @@ public sealed class AutoPlayer : Component
     /// <summary>The drop its strength chooses for what is on offer, on the slots that take a drop now.</summary>
     Drop? Choose(GameManager gm, BlockSpawner spawner, SceneObject offered)
     {
-        chooser ??= new DropChooser(strength, 0, budget);
+        var chooser = Chooser();
         chooser.planner.nodeBudget = budget;
         var offer = PlannerView.Offered(offered);
         return chooser.Choose(PlannerView.Board(gm, closedAsFilled: true), offer, PlannerView.Preview(spawner), SupplyRules.Of(gm));

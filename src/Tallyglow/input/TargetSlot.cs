@@ -29,7 +29,7 @@ public sealed class TargetSlot : Component
     /// <summary>"Cannot drop here": a warm red ring with a cross, plain over grey slots and over blocks alike.</summary>
     static readonly Rgba NotDroppable = Rgba.FromHex("#FF5C6C");
     static readonly Rgba PartnerNot = NotDroppable.WithAlpha(0.6f);
-    const float CrossSize = 0.55f;
+    const float CrossSize = 0.7f;
 
     public int row = -1, col = -1;
 
@@ -51,12 +51,19 @@ public sealed class TargetSlot : Component
         // over the blocks in the slots (a bomb may aim at one), under the offered block and its number
         ring = MakeRing("TargetSlotRing", 1);
         partnerRing = MakeRing("TargetPartnerRing", 1);
-        // the cross stands over whatever the slot holds
+        // the cross stands on a dark disc over whatever the slot holds, plain over a block of any colour
+        var sprites = Scenes.GameContent.Shared.Sprites;
         cross = MakeRing("TargetRefusedMark", 1);
-        cross.Sprite = Scenes.GameContent.Shared.Sprites.IconClose;
-        cross.Size = new Vector2(CrossSize);
+        cross.Sprite = sprites.ButtonCircle;
+        cross.Size = new Vector2(CrossSize * 1.45f);
         cross.Layer = DrawLayers.Effects;
-        cross.Color = NotDroppable;
+        cross.Color = new Rgba(0.03f, 0.03f, 0.1f, 0.82f);
+        var mark = SceneObject.Create("TargetRefusedCross", cross.Object).AddComponent<SpriteRenderer>();
+        mark.Sprite = sprites.IconClose;
+        mark.Size = new Vector2(CrossSize);
+        mark.Layer = DrawLayers.Effects;
+        mark.Order = 2;
+        mark.Color = NotDroppable;
     }
 
     SpriteRenderer MakeRing(string name, int order)

@@ -27,6 +27,9 @@ public sealed class TouchDragMultipleBlock : Component
     public Sequence? rotationAnimCo;
     public bool rotating;
 
+    /// <summary>How often the pair has been turned while on offer (its replay shows the turns again).</summary>
+    public int turns;
+
     /// <summary>The block follows the pointer unlifted until it has moved this far, so a tap does not jump.</summary>
     const float LiftThreshold = 0.25f;
 
@@ -159,7 +162,7 @@ public sealed class TouchDragMultipleBlock : Component
         // The placement runs on the controller, not on this holder: the holder goes 8 s after the drop,
         // and a long chain of the first half must not take the second half's placement down with it.
         var gm = GameManager.instance;
-        gm?.StartSequence(gm.MoveMultipleBlocks(slotName, blockNo));
+        gm?.StartSequence(gm.MoveMultipleBlocks(slotName, blockNo, turns));
         Invoke(nameof(DestroySceneObject), DestroyDelay);
         // The empty holder stays where it was dropped until then: out of the spawner, so nothing counts
         // as on offer during the turn, and taking no presses over the board.
@@ -174,6 +177,7 @@ public sealed class TouchDragMultipleBlock : Component
     public IEnumerator BlockRotationAnimation()
     {
         rotating = true;
+        turns++;
         // the board is flat: the holder never tilts out of the plane, so only its depth angle turns
         var holderStart = Object.WorldRotation;
         float zHolder = SceneObject.AngleOf(holderStart);

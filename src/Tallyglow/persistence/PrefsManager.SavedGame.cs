@@ -56,7 +56,7 @@ public static partial class PrefsManager
     public static void SaveGameState(Block[,] gameMatrix, int gameMode)
     {
         var gm = GameManager.instance;
-        SaveGameState(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, gm != null ? gm.gameStartTime : Now);
+        SaveGameState(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, gm != null ? gm.PlayedStart : Now);
     }
 
     /// <summary>The same, with the score and the game's start handed in by the turn that ended.</summary>

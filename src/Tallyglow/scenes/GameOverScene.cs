@@ -103,6 +103,13 @@ public static class GameOverScene
         // the bonus tag sits on the rating button's corner; hiding its label's object hides all of it
         manager.rateUsBonusText = CoinTag(rate.Object, "RateUsBonusText", new Vector2(1.05f, 0.55f), new Vector2(1.45f, 0.5f), "+500", 0.34f, 1.3f, o + 4);
 
+        // the board the game was played on, for a friend to play it too; the daily's result to share
+        manager.boardCodeText = Label("GameOverBoardCodeText", card, new Vector2(0, -1.0f), "", 0.28f, FontWeight.SemiBold, Theme.TextDim, o + 3,
+            maxWidth: 7f);
+        var shareDaily = MenuScene.CircleButton("ShareDailyButton", card, new Vector2(2.85f, -2.0f), 0.95f, s.IconShare, o + 2, manager.B_ShareDaily);
+        manager.shareDailyButton = shareDaily.Object;
+        shareDaily.Object.SetActive(false);
+
         manager.bottomButtons = [replay, doubleCoins, rate];
         // the back key leaves the finished game for the main menu, as the replay button does
         BackTarget.Attach(panel, o, manager.B_Replay);

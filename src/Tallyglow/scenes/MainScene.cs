@@ -10,6 +10,13 @@ public static class MainScene
 
     public static void Build(Engine engine, GameStartOptions options)
     {
+        // a load with no start asked for is the way back: the player's own store again, no replay
+        var session = PlaySession.Of(engine);
+        if (session.Next == null)
+        {
+            session.Watching?.Stop();
+            engine.PlayOnScratch(null);
+        }
         var content = GameContent.Shared;
         var cameraObj = SceneBasics.Camera(engine);
         var music = cameraObj.AddComponent<AudioSource>();
@@ -57,6 +64,7 @@ public static class MainScene
         GameOverScene.Build(content, gameOver);
         MenuScene.Build(content, menu, gm, options);
         StatisticsScene.Build(content, controllers.AddComponent<Statistics>());
+        ReplayScene.Build(content);
         TutorialScene.Build(content, gm);
         // keyboard and gamepad play: the focus on menus and the target slot on the board
         var keys = SceneObject.Create("KeyboardPlay");

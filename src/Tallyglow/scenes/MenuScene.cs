@@ -55,6 +55,7 @@ public static partial class MenuScene
         menu.insufficientCoinsPanel = BuildInsufficientCoins(content, menu);
         menu.rateConfirmationPanel = BuildRatePrompt(content, menu);
         menu.clipboardToast = BuildClipboardToast(content);
+        menu.boardCodePanel = BoardCodeScene.Build(content, menu);
 
         if (engine.Ads.Kind == AdKind.Simulated) AdStandIns.Build(content);
     }
@@ -65,8 +66,8 @@ public static partial class MenuScene
     {
         var sprites = content.Sprites;
         var root = PanelRoot("MainMenuPanel");
-        // the menu stands on the mode's gradient, with the empty board just showing through
-        Backdrop(root, "Backdrop", sprites.Background1, new Vector2(9f, 16f), new Rgba(1f, 1f, 1f, 0.96f), ScreenCover, MainMenuOrder);
+        // the menu stands on the mode's gradient alone: nothing of the game's counters shows around its card
+        Backdrop(root, "Backdrop", sprites.Background1, new Vector2(9f, 16f), Rgba.White, ScreenCover, MainMenuOrder);
         var card = Card(root, "Card", sprites.PanelCard, new Vector2(0f, -0.6f), new Vector2(8f, 10f), MainMenuOrder + 1);
         AddFades(root, card);
         int o = MainMenuOrder + 2;
@@ -92,9 +93,14 @@ public static partial class MenuScene
         bestChip.showStored = true;
         menu.bestAmountText = bestChip.number;
 
-        PillButton("PlayMode1Button", card, new Vector2(0f, 1.55f), 1.35f, Primary, "Classic", "Game_Mode_1", o, menu.B_PlayGameMode1, 0.56f);
-        PillButton("PlayMode2Button", card, new Vector2(0f, -0.1f), 1.35f, Secondary, "Sevens", "Game_Mode_2", o, menu.B_PlayGameMode2, 0.56f);
-        PillButton("MenuTutorialButton", card, new Vector2(0f, -1.6f), 1f, Faint, "How to play", "How_To_Play_Button", o, menu.B_ShowTutorial, 0.4f);
+        PillButton("PlayMode1Button", card, new Vector2(0f, 1.95f), 1.2f, Primary, "Classic", "Game_Mode_1", o, menu.B_PlayGameMode1, 0.52f);
+        PillButton("PlayMode2Button", card, new Vector2(0f, 0.5f), 1.2f, Secondary, "Sevens", "Game_Mode_2", o, menu.B_PlayGameMode2, 0.52f);
+        // the boards everyone plays alike: today's, and one a friend passed on
+        PillButton("DailyBoardButton", card, new Vector2(-1.85f, -0.95f), 0.9f, Muted, "Daily board", "Daily_Board_Button", o,
+            () => menu.B_DailyBoard(), 0.36f);
+        PillButton("BoardCodeButton", card, new Vector2(1.85f, -0.95f), 0.9f, Muted, "Board code", "Board_Code_Button", o,
+            () => OpenPanel(menu.boardCodePanel), 0.36f);
+        PillButton("MenuTutorialButton", card, new Vector2(0f, -2.15f), 0.8f, Faint, "How to play", "How_To_Play_Button", o, menu.B_ShowTutorial, 0.34f);
 
         // statistics, share, rate, settings and quit as a row of round buttons with captions
         var row = new (string name, Sprite icon, string caption, string? key, Action click)[]
@@ -157,7 +163,7 @@ public static partial class MenuScene
             {
                 menu.B_WatchAdForCoins();
                 ClosePanel(menu, menu.insufficientCoinsPanel, tap: false);
-            }, VideosPlay ? sprites.IconVideo : sprites.Coin),
+            }, VideosPlay ? sprites.IconVideo : sprites.Coin, IconInOwnColours: !VideosPlay),
             cancel: new DialogAnswer("InsufficientCoinsCloseButton", "Close", "Close_Button", () => ClosePanel(menu, menu.insufficientCoinsPanel)),
             room: DialogRoom.Picture, titleName: "InsufficientCoinsText", bodyName: "InsufficientCoinsSubText");
         Icon("InsufficientCoinsIcon", dialog.Card, new Vector2(0f, DialogPictureY), sprites.Coin, 0.7f, Rgba.White, DialogOrder + 2);

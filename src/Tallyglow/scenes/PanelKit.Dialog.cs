@@ -3,8 +3,11 @@ using Tallyglow.Platform;
 
 namespace Tallyglow.Scenes;
 
-/// <summary>One answer of a dialog: its button's name, text, language key, action and an optional icon before the text.</summary>
-public sealed record DialogAnswer(string Name, string Text, string? Key, Action Click, Sprite? Icon = null);
+/// <summary>
+/// One answer of a dialog: its button's name, text, language key, action and an optional icon before
+/// the text (drawn in the text's colour; a picture with colours of its own, such as the coin, keeps them).
+/// </summary>
+public sealed record DialogAnswer(string Name, string Text, string? Key, Action Click, Sprite? Icon = null, bool IconInOwnColours = false);
 
 /// <summary>What a dialog holds above, or between, its text and its buttons.</summary>
 public enum DialogRoom
@@ -78,6 +81,7 @@ public static partial class PanelKit
         var button = IconPillButton(answer.Name, card, at, AnswerSize, fill, answer.Text, text, order, answer.Icon, snug: true);
         button.OnClick = answer.Click;
         if (answer.Key != null) LocalizedText.Attach(button.Object, answer.Key);
+        if (answer.IconInOwnColours && button.Object.FindChild(answer.Name + "Icon")?.GetComponent<Image>() is { } icon) icon.Color = Rgba.White;
         return button;
     }
 

@@ -55,6 +55,8 @@ public static class PowerUpBar
         bomb.OnClick = gm.B_Bomb;
         var hint = PowerUpButton(bar, "Hint", 1.5f * Spacing, sprites.IconHint, GameManager.hintCost, sprites);
         hint.OnClick = gm.B_Hint;
+        var hints = bar.AddComponent<KeyHints>();
+        hints.hints = [KeyHint(undo, "Undo", "Z"), KeyHint(newBlock, "NewBlock", "N"), KeyHint(bomb, "Bomb", "B"), KeyHint(hint, "Hint", "H")];
         gm.undoButton = undo;
         // the hint takes presses exactly when the power-ups do
         gm.powerupButton = [undo, newBlock, bomb, hint];
@@ -109,6 +111,30 @@ public static class PowerUpBar
         return button;
     }
 
+    /// <summary>The key that presses the button, on a small cap at its upper left corner; shown while the keys are in use.</summary>
+    static SceneObject KeyHint(Button button, string name, string key)
+    {
+        // on the face, so it dims with the button when the button is off
+        var cap = SceneObject.Create(name + "KeyHint", button.Object.FindChild(name + "Face") ?? button.Object);
+        cap.LocalPosition = new Vector3(-ButtonSize.X / 2f + 0.2f, ButtonSize.Y / 2f - 0.05f, 0f);
+        var back = cap.AddComponent<Image>();
+        back.Sprite = GameContent.Shared.Sprites.ButtonCircle;
+        back.Size = new Vector2(KeyCapSize);
+        back.Color = KeyCapColor;
+        back.Order = 2;
+        var label = SceneObject.Create(name + "KeyHintText", cap).AddComponent<TextLabel>();
+        label.Text = key;
+        label.FontSize = 0.3f;
+        label.Weight = FontWeight.Bold;
+        label.Color = Theme.Clear;
+        label.Order = 3;
+        cap.SetActive(false);
+        return cap;
+    }
+
+    const float KeyCapSize = 0.42f;
+    static readonly Rgba KeyCapColor = Rgba.FromHex("#E6E8FF");
+
     static void Icon(SceneObject parent, string name, Sprite sprite, float size, Vector2 at, Rgba color)
     {
         var obj = SceneObject.Create(name, parent);
@@ -131,5 +157,22 @@ public sealed class ButtonFace : Component
     {
         if (button == null || alpha == null) return;
         alpha.Alpha = button.Interactable ? 1f : PowerUpBar.OffAlpha;
+    }
+}
+
+/// <summary>Shows the power-ups' key caps while the keyboard or the pad is in use, and hides them once the mouse is.</summary>
+public sealed class KeyHints : Component
+{
+    public SceneObject[] hints = Array.Empty<SceneObject>();
+
+    FocusNavigator? navigator;
+
+    protected override void Update()
+    {
+        navigator ??= Engine.Scenes.Find("KeyboardPlay")?.GetComponent<FocusNavigator>();
+        // on a phone there is no keyboard to hint at
+        bool on = navigator is { keysInUse: true } && Engine.App.Platform == PlatformKind.Desktop;
+        foreach (var hint in hints)
+            if (hint != null && !hint.IsDestroyed && hint.ActiveSelf != on) hint.SetActive(on);
     }
 }

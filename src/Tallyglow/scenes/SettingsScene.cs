@@ -13,9 +13,14 @@ public static partial class MenuScene
     /// <summary>Rows of switches, top to bottom, this far apart (a switch takes presses 1.2 high).</summary>
     const float SettingsRowStep = 1.2f;
 
-    static readonly Lazy<Sprite> SettingsCard = new(
-        () => GameContent.Shared.Sprites.MakePanelCard("SettingsCard", SettingsCardSize.X, SettingsCardSize.Y),
-        LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>The settings panel's taller card, painted when the panel is first shown.</summary>
+    static readonly Lazy<Sprite> SettingsCard = new(() =>
+    {
+        float detail = GameSprites.PanelDetail(GameContent.Shared.Sprites.PixelsPerUnit);
+        int w = Math.Max(8, (int)MathF.Round(SettingsCardSize.X * detail)), h = Math.Max(8, (int)MathF.Round(SettingsCardSize.Y * detail));
+        return new Sprite("SettingsCard", w, h,
+            () => SpriteMaker.PanelCard("SettingsCard", SettingsCardSize.X, SettingsCardSize.Y, detail).Pixels, detail);
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     static SceneObject BuildSettings(GameContent content, MenuManager menu)
     {

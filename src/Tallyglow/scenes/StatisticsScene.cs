@@ -69,8 +69,11 @@ public static class StatisticsScene
         for (int i = 0; i < 2; i++)
             stats.charts[i] = Chart(card, sprites, "StatsChart" + (i + 1), -1.5f - 1.8f * i, modeNames[i], modeColors[i], o);
 
-        MenuScene.PillButton("StatisticsCloseButton", card, new Vector2(0f, -5.75f), 1.1f, MenuScene.Primary, "Continue", "Continue_Button", o,
-            stats.B_CloseStatistics);
+        var replays = ReplaysScene.Build(content);
+        MenuScene.PillButton("StatisticsReplaysButton", card, new Vector2(-1.85f, -5.75f), 0.9f, MenuScene.Secondary, "Replays", "Replays_Title", o,
+            replays.Open, 0.4f);
+        MenuScene.PillButton("StatisticsCloseButton", card, new Vector2(1.85f, -5.75f), 0.9f, MenuScene.Primary, "Continue", "Continue_Button", o,
+            stats.B_CloseStatistics, 0.4f);
         BackTarget.Attach(root, StatisticsOrder, stats.B_CloseStatistics);
         root.SetActive(false);
     }

@@ -131,9 +131,12 @@ public static class TutorialScene
         var title = Label("TutorialTitle_2", panel, TopCardCenter + new Vector2(0f, 0.45f), "Some blocks come in pairs",
             0.42f, FontWeight.Bold, Title, StepOrder + 1, maxWidth: 7.6f);
         LocalizedText.Attach(title.Object, "Tutorial_Text_2");
-        var sub = Wrapped(panel, "Tutorial_2_SubText", TopCardCenter + new Vector2(0f, -0.17f), "Tap a pair to turn it, then drag it onto the board.",
+        // on the desktop a pair turns by R or a right click, not by a tap
+        bool touch = Engine.Current?.App.Platform is PlatformKind.Android or PlatformKind.IOS;
+        var sub = Wrapped(panel, "Tutorial_2_SubText", TopCardCenter + new Vector2(0f, -0.17f),
+            touch ? "Tap a pair to turn it, then drag it onto the board." : "Turn a pair with R or a right click, then drag it.",
             0.32f, Body, 7.6f, 2, StepOrder + 1);
-        LocalizedText.Attach(sub, "Tutorial_2_1");
+        LocalizedText.Attach(sub, touch ? "Tutorial_2_1" : "Tutorial_2_1_Desktop");
         var play = PillButton(panel, PlayButtonName, TopCardCenter + new Vector2(0f, -0.98f), new Vector2(2.9f, 0.75f), "Continue", 0.36f,
             Theme.Accent, StepOrder + 1);
         LocalizedText.Attach(play.Object, "Continue_Button");

@@ -44,6 +44,9 @@ public sealed class MenuManager : Component
     /// <summary>Says briefly that the share message is on the clipboard (where there is no share sheet).</summary>
     public SceneObject? clipboardToast;
 
+    /// <summary>"Play a board code": its field and buttons.</summary>
+    public SceneObject? boardCodePanel;
+
     /// <summary>The D key erases the whole store; only a developer's run (--dev) may have that.</summary>
     public bool devShortcuts;
 
@@ -79,6 +82,8 @@ public sealed class MenuManager : Component
         if (bestAmountText != null) bestAmountText.Text = PrefsManager.GetMaxBlockAllGames().ToString(CultureInfo.InvariantCulture);
         mainMenu?.SetActive(true);
 
+        // a board code, the daily or a replay asked for the game scene: its mode starts at once
+        startMode ??= PlaySession.Of(Engine).Next?.Mode;
         if (startMode != null) StartSequence(StartChosenMode());
     }
 
@@ -98,6 +103,8 @@ public sealed class MenuManager : Component
     protected override void Update()
     {
         var input = Input;
+        // while a replay is watched, Escape leaves it (the replay's controls take it)
+        if (PlaySession.Of(Engine).Watching is { watching: true }) return;
         if (PlayerKeys.Back(input))
         {
             Back();
@@ -144,6 +151,14 @@ public sealed class MenuManager : Component
         if (modeChosen) return;
         Tap();
         SetGameMode(1);
+    }
+
+    /// <summary>Today's board: scored the first time today, unranked after.</summary>
+    public void B_DailyBoard()
+    {
+        if (modeChosen) return;
+        Tap();
+        SharedBoards.StartDaily(Engine);
     }
 
     public void B_PlayGameMode2()
@@ -339,7 +354,7 @@ public sealed class MenuManager : Component
         // On the main menu no game of the mode is on the board: confirming there must not throw away
         // the saved game that the mode's button would resume.
         var gm = GameManager.instance;
-        if (gm != null && modeChosen) PrefsManager.RemoveGameState(gm.gameMode);
+        if (gm != null && modeChosen && gm.record.Saves) PrefsManager.RemoveGameState(gm.gameMode);
         ShowRatePanel();
     }
 
@@ -399,8 +414,6 @@ public sealed class MenuManager : Component
     /// <summary>Raises the rating prompt when it is due: 13 hours after the first launch, then each ask 12 hours later than the last.</summary>
     public void ShowRatePanel()
     {
-        // a reload of "Main" is on its way: a prompt raised now would leave with this scene unseen
-        if (Engine.Scenes.PendingLoad != null) return;
         if (PrefsManager.GetDidRate()) return;
         try
         {
@@ -415,6 +428,9 @@ public sealed class MenuManager : Component
             return;
         }
         PrefsManager.SaveRateAskDate();
+        // a reload of "Main" is on its way (leaving, replaying): the ask counts, as the rules have it,
+        // and its prompt leaves with this scene unseen
+        if (Engine.Scenes.PendingLoad != null) return;
         ShowPanel(rateConfirmationPanel);
     }
 
@@ -509,7 +525,7 @@ public sealed class MenuManager : Component
     }
 
     /// <summary>Where there is no share sheet the message goes on the clipboard, and the screen says so.</summary>
-    void ShareByClipboard(string message)
+    public void ShareByClipboard(string message)
     {
         Engine.App.SetClipboard(message);
         if (clipboardToast == null) return;

@@ -6,7 +6,7 @@ namespace Tallyglow;
 /// When the player leaves the window (another window takes the focus, or it is minimised) during a
 /// game, the pause menu opens and the sound fades out; it fades back in on return. Only the host's
 /// master volume moves: the game's own volumes stay as they are. The pause menu is never closed by
-/// this, is no rating ask, and does not open over the exit confirmation, the game over or a tutorial.
+/// this, is no rating ask, and does not open over the exit confirmation, the game over, a tutorial or an ad.
 /// </summary>
 public sealed class WindowFocusPause : Component
 {
@@ -44,6 +44,9 @@ public sealed class WindowFocusPause : Component
         var gm = GameManager.instance;
         if (menu?.pauseMenu == null || gm == null) return false;
         if (gm.tutorialPlaying) return false;
+        // an ad on screen holds the game already, and the pause button's ad opens the pause menu as it
+        // closes: a pause opened meanwhile would be closed again by that
+        if (Engine.Current?.Ads.Showing is AdShowing.Interstitial or AdShowing.Rewarded) return false;
         if (Shown(menu.mainMenu) || Shown(menu.exitConfirmationPanel)) return false;
         var gameOver = GameOverManager.instance;
         if (gameOver != null && (Shown(gameOver.gameOverPanel) || Shown(gameOver.gameOverPanelOneMoreChance) || Shown(gameOver.gameOverPanelDoubleCoin)))

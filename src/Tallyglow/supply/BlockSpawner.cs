@@ -37,14 +37,14 @@ public sealed class BlockSpawner : Component
     /// <summary>How long the offer animation may run before it is switched off again.</summary>
     const float OfferAnimationTime = 0.5f;
 
-    // the engine's random source, bound once: a method group converted at every draw would allocate
+    // the game's supply stream, bound once per game: a method group converted at every draw would allocate
     Func<int, int, int>? range;
+    GameRandom? rangeOf;
     readonly List<SceneObject> halves = new(2);
 
     protected override void Awake()
     {
         if (instance == null) instance = this;
-        range = Engine.Random.Range;
     }
 
     protected override void Start()
@@ -58,8 +58,9 @@ public sealed class BlockSpawner : Component
     public int NextBlockAlgorithm(int maxNoOnBoard, int minNoOnBoard)
     {
         var gm = board;
+        var record = gm?.record;
         return NumberDraw.Next(maxNoOnBoard, minNoOnBoard,
-            PrefsManager.GetMaxBlockLastGame(), PrefsManager.GetMaxBlockAllGames(),
+            record?.HistoryLast ?? PrefsManager.GetMaxBlockLastGame(), record?.HistoryAll ?? PrefsManager.GetMaxBlockAllGames(),
             gm?.gameMode ?? 1, gm?.merge7Count ?? 0, Range());
     }
 
@@ -72,20 +73,31 @@ public sealed class BlockSpawner : Component
         isNextBlockOfTwo = gm != null
             && gm.blocksOfTwo
             && gm.AreTwoAdjacentBlocksEmpty()
-            && Engine.Random.Value() <= gm.blocksOfTwoFreq;
+            && gm.record.Supply.Value() <= gm.blocksOfTwoFreq;
     }
 
     /// <summary>Two different numbers for a double block, always in a new array.</summary>
     int[] DrawPair(int maxNo, int minNo)
     {
         var gm = board;
+        var record = gm?.record;
         var (first, second) = NumberDraw.DrawPair(maxNo, minNo,
-            PrefsManager.GetMaxBlockLastGame(), PrefsManager.GetMaxBlockAllGames(),
+            record?.HistoryLast ?? PrefsManager.GetMaxBlockLastGame(), record?.HistoryAll ?? PrefsManager.GetMaxBlockAllGames(),
             gm?.gameMode ?? 1, gm?.merge7Count ?? 0, Range());
         return new[] { first, second };
     }
 
-    Func<int, int, int> Range() => range ??= Engine.Random.Range;
+    /// <summary>The supply stream of the game on the board: the one source of its block numbers.</summary>
+    Func<int, int, int> Range()
+    {
+        var supply = board?.record.Supply ?? Engine.Random;
+        if (range == null || rangeOf != supply)
+        {
+            rangeOf = supply;
+            range = supply.Range;
+        }
+        return range;
+    }
 
     // ---- offering ----
 
@@ -150,6 +162,14 @@ public sealed class BlockSpawner : Component
         ShowNextBlock();
     }
 
+    /// <summary>Shows a pair as the preview (the first-time tutorial's step 1 previews the pair step 2 brings).</summary>
+    public void PreviewPair(int first, int second)
+    {
+        isNextBlockOfTwo = true;
+        currentBlocks = [first, second];
+        ShowNextBlock();
+    }
+
     /// <summary>Decides the next kind, draws the preview and shows it (the tail of every offer).</summary>
     void NextPreview(int maxNo, int minNo)
     {
@@ -199,8 +219,18 @@ public sealed class BlockSpawner : Component
         {
             var animator = b.GetComponent<Animator>();
             if (animator != null) animator.Enabled = false;
+            if (b.Parent == Object) settledOffer = b;
         }
     }
+
+    SceneObject? settledOffer;
+
+    /// <summary>
+    /// The block on offer has stood its first half second, so the free swap of a double block without
+    /// room is behind it: what is on offer now stays until the player acts. A player's hand that acts
+    /// only on a settled offer plays the same game again from the same moves.
+    /// </summary>
+    public bool OfferSettled => Object.ChildCount > 0 && Object.GetChild(Object.ChildCount - 1) == settledOffer;
 
     /// <summary>Removes the offered block.</summary>
     public void DestroyCurrentBlock()
@@ -296,6 +326,7 @@ public sealed class BlockSpawner : Component
         var bomb = CreateSingle(Object);
         if (bomb == null) return;
         bomb.Name = "Bomb";
+        settledOffer = bomb; // a bomb is never swapped by itself
         if (bomb.GetComponent<BlockNumber>() is { } shown) (shown.number, shown.bomb) = (0, true);
         var sprite = bomb.GetComponent<SpriteRenderer>();
         if (sprite != null)

@@ -110,7 +110,12 @@ public sealed partial class GameManager
         PutTutorialBlock(1, 4, 6);
         SetTutorialSlot(4, 4, true, TutorialOpenSlotColor);
         BlockSpawner.instance?.SpawnBlock(1, 1);
+        // the preview tells the truth: what comes next is step 2's pair, not a drawn block
+        BlockSpawner.instance?.PreviewPair(TutorialPairFirst, TutorialPairSecond);
     }
+
+    /// <summary>The double block of step 2.</summary>
+    const int TutorialPairFirst = 4, TutorialPairSecond = 5;
 
     /// <summary>The end of a tutorial turn: step 2 after the first, the closing panel after the second.</summary>
     public void SetupTutorial2()
@@ -129,14 +134,38 @@ public sealed partial class GameManager
             B_FinishTutorial();
             return;
         }
-        CleanBlock(4, 4);
+        // step 1's slot was the one to play on: from step 2 on it is dimmed like the rest
+        SetTutorialSlot(4, 4, true, TutorialClosedSlotColor);
         tutorialPanel2?.SetActive(true);
         StartTopBarFill(tutorialPanel2, TutorialBarFill2);
+        firstMergeClear = StartSequence(ClearTheFirstMergeSoon());
+    }
+
+    /// <summary>How long the first merge's 2 stands on the board under step 2's card: long enough to see what the merge made.</summary>
+    public const float FirstMergeShownSeconds = 1.0f;
+
+    Sequence? firstMergeClear;
+
+    IEnumerator ClearTheFirstMergeSoon()
+    {
+        yield return Wait.Seconds(FirstMergeShownSeconds);
+        CleanBlock(4, 4);
+    }
+
+    /// <summary>Step 2 lays out its board: the first merge's 2 goes now if it still stands.</summary>
+    void ClearTheFirstMergeNow()
+    {
+        if (firstMergeClear is { IsDone: false } clear)
+        {
+            clear.Stop();
+            CleanBlock(4, 4);
+        }
     }
 
     /// <summary>Step 2: 4s on (4,2) and (4,6), three slots open, and the double block 4 and 5 on offer.</summary>
     public void B_PlayTutorial2()
     {
+        ClearTheFirstMergeNow();
         PutTutorialBlock(4, 4, 2);
         PutTutorialBlock(4, 4, 6);
         SetTutorialSlot(4, 4, true, TutorialClosedSlotColor);
@@ -145,7 +174,7 @@ public sealed partial class GameManager
         var spawner = BlockSpawner.instance;
         if (spawner == null) return;
         spawner.isNextBlockOfTwo = true;
-        spawner.SpawnDoubleBlockForTut(4, 5);
+        spawner.SpawnDoubleBlockForTut(TutorialPairFirst, TutorialPairSecond);
     }
 
     /// <summary>Shows the closing panel.</summary>

@@ -95,6 +95,28 @@ public class AccessibleLookTests
         Assert.Equal(100, game.Store.GetInt(Settings.TextSizeKey));
     }
 
+    [Fact]
+    public void The_look_follows_the_systems_contrast_until_the_player_flips_it()
+    {
+        var game = InSettings();
+        game.Engine.App.Accessibility.Update(highContrast: true);
+        game.Step();
+        game.Step();
+        Assert.All(BlockSprites(game), n => Assert.StartsWith("ContrastBlock", n));
+        Assert.True(game.Get("HighContrastToggle").GetComponent<Toggle>()!.IsOn);
+
+        game.Tap("HighContrastToggle");
+        game.Step();
+        Assert.All(BlockSprites(game), n => Assert.StartsWith("Block", n));
+        // the player's choice stands against the system's next change
+        game.Engine.App.Accessibility.Update(highContrast: false, reduceMotion: true);
+        game.Engine.App.Accessibility.Update(highContrast: true);
+        game.Step();
+        game.Step();
+        Assert.All(BlockSprites(game), n => Assert.StartsWith("Block", n));
+        Assert.False(Settings.HighContrast);
+    }
+
     [Theory]
     [InlineData(-5)]
     [InlineData(0)]

@@ -46,6 +46,27 @@ public class SystemSettingsTests
         Assert.True(Settings.HighContrast);
     }
 
+    [Fact]
+    public async Task A_change_in_the_desktops_settings_comes_in_while_the_game_runs()
+    {
+        if (!TestSessionBus.Available) return;
+        using var bus = new TestSessionBus();
+        await bus.ServePortalAsync(reducedMotion: 0, contrast: 0, colorScheme: 1);
+        var read = new SystemAccessibility();
+        using var watching = await SystemSettingsReader.ReadAsync(bus.Address, read, new GameLog(), useGsettings: false, watch: true);
+        Assert.NotNull(watching);
+        Assert.Equal((false, false), (read.HighContrast, read.ReduceMotion));
+        int version = read.Version;
+
+        bus.EmitSettingChanged("org.freedesktop.appearance", "contrast", 1);
+        bus.EmitSettingChanged("org.freedesktop.appearance", "reduced-motion", 1);
+        bus.EmitSettingChanged("org.example.other", "contrast", 0); // not ours: no change
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (read.ReduceMotion != true && DateTime.UtcNow < until) await Task.Delay(10);
+        Assert.Equal((true, true), (read.HighContrast, read.ReduceMotion));
+        Assert.True(read.Version >= version + 2);
+    }
+
     public static TheoryData<uint?, bool?, bool?> Motion => new()
     {
         // reduced-motion, GNOME's enable-animations -> reduce motion

@@ -69,6 +69,18 @@ internal sealed class TestSessionBus : IDisposable
         }));
     }
 
+    /// <summary>The portal tells of a changed setting, as it does when the user changes it in the desktop's settings.</summary>
+    public void EmitSettingChanged(string ns, string key, uint value)
+    {
+        var portal = services[0];
+        using var writer = portal.GetMessageWriter();
+        writer.WriteSignalHeader(null, "/org/freedesktop/portal/desktop", "org.freedesktop.portal.Settings", "SettingChanged", "ssv");
+        writer.WriteString(ns);
+        writer.WriteString(key);
+        writer.WriteVariantUInt32(value);
+        portal.TrySendMessage(writer.CreateMessage());
+    }
+
     /// <summary>Serves the accessibility bus's ScreenReaderEnabled.</summary>
     public Task ServeScreenReaderAsync(bool enabled) =>
         ServeAsync("org.a11y.Bus", new Handler("/org/a11y/bus", context =>

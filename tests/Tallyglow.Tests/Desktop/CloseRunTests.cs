@@ -59,49 +59,58 @@ public class CloseRunTests
     {
         if (!OperatingSystem.IsLinux()) return;
         using var folder = new TempFolder();
-        string store = folder.ReturningPlayerStore();
+        var (exit, output) = SignalWhenSaved(folder, ["--headless"], DesktopProgram.NoDisplay(), signal, out var store);
+        Assert.True(exit == 128 + signal, $"exit {exit}\n{output}");
+        Assert.Contains($"signal {name}: closing", output);
+        Assert.Contains("headless: ", output);                  // the frame loop's own end ran, then the close
+        AssertClosedCleanly(store);
+    }
+
+    /// <summary>The lock is free and the store whole: the next start saves as ever.</summary>
+    internal static void AssertClosedCleanly(string store)
+    {
+        using var reopened = PrefStore.Open(store, new GameLog());
+        Assert.True(reopened.IsPersistent, reopened.Problem);
+        Assert.True(reopened.HasKey("SavedGame1"));
+    }
+
+    /// <summary>
+    /// Starts the built-in player on a store of its own, waits until a game has been saved, sends the
+    /// signal, and returns how the program ended and what it printed.
+    /// </summary>
+    internal static (int Exit, string Output) SignalWhenSaved(TempFolder folder, string[] args, IReadOnlyDictionary<string, string?> env, int signal, out string store)
+    {
+        store = folder.ReturningPlayerStore();
         using var p = Process.Start(DesktopProgram.StartInfo(
-            ["--headless", "--autoplay", "--mode", "1", "--seed", "5", "--store", store, "--verbose"], DesktopProgram.NoDisplay()))!;
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        int turns = 0;
+            [.. args, "--autoplay", "--mode", "1", "--seed", "5", "--store", store, "--verbose"], env))!;
+        var output = new StringBuilder();
         p.OutputDataReceived += (_, e) =>
         {
-            if (e.Data == null) return;
-            lock (stdout)
-            {
-                stdout.AppendLine(e.Data);
-                if (e.Data.StartsWith("autoplay: drops", StringComparison.Ordinal)) turns++;
-            }
+            if (e.Data != null) lock (output) output.AppendLine(e.Data);
         };
         p.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data);
+            if (e.Data != null) lock (output) output.AppendLine(e.Data);
         };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
 
-        // the game is under way: a few turns have been played and saved
+        // the game is under way: a turn has been played and saved
         var guard = Stopwatch.StartNew();
         while (RowsOf(store, "SavedGame1") == 0)
         {
-            Assert.False(p.HasExited, $"the program ended by itself:\n{stdout}\n{stderr}");
-            Assert.True(guard.Elapsed < TimeSpan.FromMinutes(2), "no game was saved");
+            if (p.HasExited || guard.Elapsed > TimeSpan.FromMinutes(2))
+                lock (output) Assert.Fail($"no game was saved:\n{output}");
             Thread.Sleep(20);
         }
         Assert.Equal(0, Kill(p.Id, signal));
-        Assert.True(p.WaitForExit(TimeSpan.FromMinutes(1)), "the program did not close");
+        if (!p.WaitForExit(TimeSpan.FromMinutes(1)))
+        {
+            p.Kill(entireProcessTree: true);
+            lock (output) Assert.Fail($"the program did not close:\n{output}");
+        }
         p.WaitForExit();
-
-        string output;
-        lock (stdout) output = stdout.ToString();
-        Assert.True(p.ExitCode == 128 + signal, $"exit {p.ExitCode}\n{output}\n{stderr}");
-        Assert.Contains($"signal {name}: closing", output);
-        Assert.Contains("headless: ", output);                  // the frame loop's own end ran, then the close
-        // the lock is free and the store whole: the next start saves as ever
-        using var reopened = PrefStore.Open(store, new GameLog());
-        Assert.True(reopened.IsPersistent, reopened.Problem);
-        Assert.True(reopened.HasKey("SavedGame1"));
+        lock (output) return (p.ExitCode, output.ToString());
     }
 
     /// <summary>Rows under a key in the store file as it stands; 0 while the file is still being made.</summary>
@@ -115,5 +124,21 @@ public class CloseRunTests
         {
             return 0;
         }
+    }
+}
+
+/// <summary>A signal closes the window as its close button does.</summary>
+public class SignalWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
+{
+    [WindowFact]
+    public void SIGTERM_closes_the_window_with_the_stores_last_commit()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var folder = new TempFolder();
+        var (exit, output) = CloseRunTests.SignalWhenSaved(folder, [], display.Environment(), 15, out var store);
+        Assert.True(exit == 128 + 15, $"exit {exit}\n{output}");
+        Assert.Contains("signal SIGTERM: closing", output);
+        Assert.Contains("frames stepped", output);                // the window's own end of the run
+        CloseRunTests.AssertClosedCleanly(store);
     }
 }

@@ -84,4 +84,16 @@ public class CommandLineRunTests
         Assert.Equal(text, File.ReadAllBytes(notes));
         Assert.Equal([notes], Directory.GetFileSystemEntries(folder.Root));
     }
+
+    [Theory]
+    [InlineData(NamedStates.MenuReady, false, 1)]       // a first run plays the tutorial: the menu never stands
+    [InlineData(NamedStates.PowerUpsReady, false, 1)]   // with nobody playing, no turn ever ends
+    [InlineData(NamedStates.PowerUpsReady, true, 0)]    // the built-in player ends one
+    public void A_state_that_cannot_come_ends_the_run_with_its_line_and_a_failing_exit(string state, bool autoplay, int exit)
+    {
+        string[] args = ["--headless", "--memory-store", "--screenshot-when", state, .. autoplay ? (string[])["--autoplay", "--mode", "1"] : []];
+        var run = DesktopProgram.Run(args, DesktopProgram.NoDisplay());
+        Assert.True(exit == run.ExitCode, run.ToString());
+        Assert.Equal(exit != 0, run.Stderr.Contains($"'{state}' did not hold within {RaylibHost.EndWhenPatienceFrames} frames", StringComparison.Ordinal));
+    }
 }

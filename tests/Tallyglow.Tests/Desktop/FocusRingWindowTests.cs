@@ -25,9 +25,9 @@ public class FocusRingWindowTests(VirtualDisplay display, ITestOutputHelper outp
         var camera = new Camera();
 
         // the ring's line runs just above and below a pill; the first button is "Classic", the second "Sevens"
-        const float ringOffset = 1.485f / 2f + Tallyglow.Content.FocusPictures.Gap + Tallyglow.Content.FocusPictures.Line / 2f;
-        var classic = new Vector2(0f, -0.6f + 1.55f);
-        var sevens = new Vector2(0f, -0.6f - 0.1f);
+        const float ringOffset = 1.32f / 2f + Tallyglow.Content.FocusPictures.Gap + Tallyglow.Content.FocusPictures.Line / 2f;
+        var classic = new Vector2(0f, -0.6f + 1.95f);
+        var sevens = new Vector2(0f, -0.6f + 0.5f);
         double Brightest(Vector2 world)
         {
             var at = fit.ViewToWindow(camera.WorldToView(world));

@@ -55,6 +55,9 @@ public class LaunchOptionsTests
         { "--log logs/run.txt", new() { LogPath = "logs/run.txt" } },
         { "--verbose --log run.txt", new() { Verbose = true, LogPath = "run.txt" } },
         { "--frames 10 --frames 20", new() { Frames = 20 } },
+        { "--board " + Tallyglow.BoardCode.Encode(2, 77, 1), new() { BoardCode = Tallyglow.BoardCode.Encode(2, 77, 1) } },
+        { "--replay games/a.tgr", new() { ReplayPath = "games/a.tgr" } },
+        { "--verify-replay=a.tgr", new() { VerifyReplayPath = "a.tgr" } },
     };
 
     [Theory]
@@ -93,8 +96,12 @@ public class LaunchOptionsTests
     [InlineData("-headless 3", "unknown option '-headless' (see --help)")]
     [InlineData("--store a.db --memory-store", "--store and --memory-store exclude each other")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; it cannot be used with --headless")]
-    [InlineData("--screenshot a.png --screenshot-when later", "--screenshot-when: 'later' is not one of: powerups-ready, menu-ready, second-chance, speech-settled")]
+    [InlineData("--screenshot a.png --screenshot-when later", "--screenshot-when: 'later' is not one of: powerups-ready, menu-ready, second-chance, speech-settled, statistics-open, replay-ended")]
     [InlineData("--screenshot-when powerups-ready", "--screenshot-when needs --screenshot")]
+    [InlineData("--board ABCD-EFGH", "--board: 'ABCD-EFGH': this board code has a typing mistake (its check letter does not fit)")]
+    [InlineData("--board ABC", "--board: 'ABC': a board code has 8 letters, this one 3")]
+    [InlineData("--board", "--board needs a value")]
+    [InlineData("--verify-replay", "--verify-replay needs a value")]
     public void Bad_command_lines_give_one_line_of_error(string line, string error)
     {
         var result = LaunchOptions.Parse(Split(line));
@@ -200,6 +207,18 @@ public class LaunchOptionsTests
         foreach (string option in (string[])["--store", "--memory-store", "--headless", "--frames", "--screenshot", "--screenshot-when", "--seed",
             "--platform", "--ads", "--language", "--font", "--window", "--fullscreen", "--dev", "--log", "--verbose", "--autoplay", "--mode", "--help"])
             Assert.Contains(option + " ", LaunchOptions.Usage);
+    }
+
+    [Fact]
+    public void Help_lists_every_state_a_run_can_wait_for_and_each_is_taken()
+    {
+        string help = string.Join(' ', LaunchOptions.Usage.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries));
+        Assert.NotEmpty(NamedStates.All);
+        foreach (var state in NamedStates.All)
+        {
+            Assert.Contains(state.Name + " (" + state.Meaning + ")", help);
+            Assert.Equal(state.Name, Parsed($"--screenshot x.png --screenshot-when {state.Name}").ScreenshotWhen);
+        }
     }
 
     [Fact]

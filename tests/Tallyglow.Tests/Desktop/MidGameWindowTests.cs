@@ -18,7 +18,7 @@ public class MidGameWindowTests(VirtualDisplay display, ITestOutputHelper output
         // after fifteen seconds of play, the first frame in which a turn has ended and the power-ups are on:
         // never the middle of a merge, when they are dimmed
         var run = DesktopProgram.Run(
-            ["--frames", "900", "--screenshot-when", NamedStates.PowerUpsReady, "--mode", "1", "--autoplay", "--seed", "4",
+            ["--frames", "900", "--screenshot-when", NamedStates.PowerUpsReady, "--mode", "1", "--autoplay", "--seed", "9",
                 "--store", store, "--screenshot", shot],
             display.Environment());
         output.WriteLine(run.ToString());

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Tallyglow.Desktop;
+using Tallyglow;
 using Tallyglow.Platform;
 using Xunit.Abstractions;
 
@@ -30,13 +31,14 @@ public class StatisticsWindowTests(VirtualDisplay display, ITestOutputHelper out
         // the main menu's statistics button; once the panel is open the same point falls on its chart, where a click does nothing
         var button = Pixel(new Vector2(-3.0f, -3.8f));
 
-        using (var p = Process.Start(DesktopProgram.StartInfo(["--frames", "420", "--store", store, "--screenshot", shot], display.Environment()))!)
+        using (var p = Process.Start(DesktopProgram.StartInfo(["--frames", "1", "--screenshot-when", NamedStates.StatisticsOpen, "--store", store, "--screenshot", shot], display.Environment()))!)
         {
             p.OutputDataReceived += (_, _) => { };
             p.ErrorDataReceived += (_, _) => { };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
-            // clicks until the program ends: the loading screen and the menu's fade take whatever time they take
+            // clicks until the panel stands and the program ends with its picture: the loading screen and
+            // the menu's fade take whatever time they take
             int clicks = 0, missed = 0;
             while (!p.WaitForExit(250))
             {

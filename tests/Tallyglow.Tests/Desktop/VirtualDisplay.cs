@@ -29,22 +29,22 @@ public sealed partial class VirtualDisplay : IDisposable
             Shared = true;
             return;
         }
-        (server, number) = Start(ScreenWidth, ScreenHeight, null);
+        (server, number) = Start(ScreenWidth, ScreenHeight, null, []);
         Display = ":" + number;
     }
 
     /// <summary>Always an Xvfb of its own, of the given size; with an authority file it lets in only
     /// clients that hold a cookie from that file.</summary>
-    internal VirtualDisplay(int width, int height, string? authority)
+    internal VirtualDisplay(int width, int height, string? authority, params string[] serverOptions)
     {
-        (server, number) = Start(width, height, authority);
+        (server, number) = Start(width, height, authority, serverOptions);
         Display = ":" + number;
     }
 
     /// <summary>Whether a display number is taken: a server's lock file or its socket is there.</summary>
     internal static bool Taken(int n) => File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}");
 
-    static (Process, int) Start(int width, int height, string? authority)
+    static (Process, int) Start(int width, int height, string? authority, string[] serverOptions)
     {
         for (int n = FirstNumber; n <= LastNumber; n++)
         {
@@ -57,7 +57,7 @@ public sealed partial class VirtualDisplay : IDisposable
             };
             string[] auth = authority == null ? [] : ["-auth", authority];
             // -displayfd: the server writes its number once it takes connections
-            foreach (string a in (string[])[$":{n}", "-displayfd", "1", .. auth, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
+            foreach (string a in (string[])[$":{n}", "-displayfd", "1", .. auth, "-screen", "0", $"{width}x{height}x24", .. serverOptions, "-nolisten", "tcp"])
                 info.ArgumentList.Add(a);
             var server = Process.Start(info) ?? throw new InvalidOperationException("could not start Xvfb");
             server.ErrorDataReceived += (_, _) => { };

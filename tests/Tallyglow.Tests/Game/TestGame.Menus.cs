@@ -17,9 +17,10 @@ internal sealed partial class TestGame
         AdService? ads = null,
         DateTime? now = null,
         GameStartOptions? options = null,
-        Action<PrefStore>? prepareStore = null)
+        Action<PrefStore>? prepareStore = null,
+        PrefStore? store = null)
     {
-        var game = Start(platform: platform, ads: ads, now: now, options: options, prepareStore: s =>
+        var game = Start(platform: platform, ads: ads, now: now, options: options, store: store, prepareStore: s =>
         {
             MarkTutorialsDone(s);
             prepareStore?.Invoke(s);

@@ -63,7 +63,12 @@ internal sealed partial class TestGame
         Get(panelName).FindChild(GameManager.TutorialTopBar)?.GetComponent<Animator>()?.CurrentState;
 
     /// <summary>Step 1 played: the 1 dropped on (4,4) by hand and its turn over.</summary>
-    public void PlayTutorialStep1() => DropTurn(4, 4);
+    public void PlayTutorialStep1()
+    {
+        DropTurn(4, 4);
+        // the merged 2 stands a moment under step 2's card, then goes
+        RunUntil(() => Gm.gameMatrix[4, 4].value == 0, GameManager.FirstMergeShownSeconds + 1, "the first merge cleared");
+    }
 
     /// <summary>Step 2 played: its button pressed, and the pair laid 4 on (4,4), 5 on (3,3) by hand.</summary>
     public void PlayTutorialStep2()

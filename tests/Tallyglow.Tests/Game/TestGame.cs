@@ -36,7 +36,8 @@ internal sealed partial class TestGame
         GameStartOptions? options = null,
         CultureInfo? culture = null,
         DateTime? now = null,
-        Action<PrefStore>? prepareStore = null)
+        Action<PrefStore>? prepareStore = null,
+        Action<Engine>? beforeStart = null)
     {
         var log = new GameLog();
         var setup = new EngineSetup
@@ -52,6 +53,7 @@ internal sealed partial class TestGame
         };
         var engine = new Engine(setup);
         prepareStore?.Invoke(engine.Store);
+        beforeStart?.Invoke(engine);
         var opts = options ?? new GameStartOptions { SkipLoading = true };
         TallyglowGame.Install(engine, opts);
         var game = new TestGame(engine, opts);

@@ -8,7 +8,7 @@ public class MenuKeysTests
 {
     static readonly string[] MainMenuInTabOrder =
     [
-        "PlayMode1Button", "PlayMode2Button", "MenuTutorialButton",
+        "PlayMode1Button", "PlayMode2Button", "DailyBoardButton", "BoardCodeButton", "MenuTutorialButton",
         "MenuStatisticsButton", "MenuShareButton", "MenuRateButton", "MenuSettingsButton", "MenuQuitButton",
     ];
 
@@ -29,10 +29,12 @@ public class MenuKeysTests
 
     [Theory]
     [InlineData(new[] { Key.Down }, "PlayMode2Button")]
-    [InlineData(new[] { Key.Down, Key.Down, Key.Down }, "MenuRateButton")]
-    [InlineData(new[] { Key.Down, Key.Down, Key.Down, Key.Right, Key.Right }, "MenuQuitButton")]
-    [InlineData(new[] { Key.Down, Key.Down, Key.Down, Key.Right, Key.Right, Key.Right }, "MenuQuitButton")]
-    [InlineData(new[] { Key.Down, Key.Down, Key.Down, Key.Left, Key.Up }, "MenuTutorialButton")]
+    [InlineData(new[] { Key.Down, Key.Down }, "MenuTutorialButton")]
+    [InlineData(new[] { Key.Down, Key.Down, Key.Down, Key.Down, Key.Right, Key.Right, Key.Up }, "BoardCodeButton")]
+    [InlineData(new[] { Key.Down, Key.Down, Key.Down, Key.Down }, "MenuRateButton")]
+    [InlineData(new[] { Key.Down, Key.Down, Key.Down, Key.Down, Key.Right, Key.Right }, "MenuQuitButton")]
+    [InlineData(new[] { Key.Down, Key.Down, Key.Down, Key.Down, Key.Right, Key.Right, Key.Right }, "MenuQuitButton")]
+    [InlineData(new[] { Key.Down, Key.Down, Key.Down, Key.Down, Key.Left, Key.Up }, "DailyBoardButton")]
     [InlineData(new[] { Key.Up, Key.Left, Key.Right }, "PlayMode1Button")]
     public void The_arrows_move_the_focus_to_the_nearest_button_that_way(Key[] keys, string focus)
     {

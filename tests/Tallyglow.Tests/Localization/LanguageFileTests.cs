@@ -11,6 +11,8 @@ public class LanguageFileTests
         "Game_Mode_1", "Game_Mode_2", "Continue_Button", "Reset_Button", "Settings_Button", "Exit_Button",
         "Sound_Text", "Music_Text", "Notifications_Text", "Yes_Button", "No_Button",
         "Tutorial_Completion_Button", "Skip_Tutorial_Text", "Stats_Button", "Reduce_Motion_Text",
+        "Daily_Board_Button", "Board_Code_Button", "Paste_Button", "Play_Button", "Replay_Leave", "Replay_Pause",
+        "Replay_Resume", "Replay_Step", "Replay_Play_On", "Replays_Title",
     ];
 
     /// <summary>How many texts the shipped English file holds, as the loader's line counts them.</summary>
@@ -41,9 +43,13 @@ public class LanguageFileTests
         "Best_Block_Text", "Longest_Chain_Text", "Total_Merges_Text", "Time_Played_Text", "Last_Games_Text", "No_Games_Text",
         "New_Best_Text", "One_More_Chance_Sub_Text_Desktop", "Double_Coin_Sub_Text_Desktop", "Coin_Offer_Sub_Text",
         "Coin_Offer_Sub_Text_Desktop", "Quit_Confirmation_Text", "Quit_Confirmation_Sub_Text", "Quit_Button", "Main_Menu_Button",
-        "Double_Button", "One_More_Chance_Caption_Sevens", "Saving_Off_Text", "Saving_Other_Copy_Text", "Saving_Back_Text",
+        "Double_Button", "One_More_Chance_Caption_Sevens", "Tutorial_2_1_Desktop", "Saving_Off_Text", "Saving_Other_Copy_Text", "Saving_Back_Text",
         "Speech_Text", "High_Contrast_Text", "Text_Size_Text", "Hint_Games_Text",
         .. SpokenText.Keys,
+        "Daily_Board_Button", "Board_Code_Button", "Board_Code_Title", "Board_Code_Caption",
+        "Paste_Button", "Play_Button", "Unranked_Text", "Replay_Leave", "Replay_Pause", "Replay_Resume", "Replay_Step",
+        "Replay_Play_On", "Replay_Turn", "Replays_Title", "Watch_Best_Text", "Recent_Games_Text", "Daily_Today_Text",
+        "Daily_Not_Yet_Text", "Daily_Streak_Text",
     ];
 
     [Theory]
@@ -91,5 +97,15 @@ public class LanguageFileTests
         Assert.Equal("Münzen", de["Coin_Text"]);
         Assert.Equal("Überspringen", de["Skip_Tutorial_Text"]);
         Assert.True(en.Count(p => de[p.Key] == p.Value) < 3, "the German file repeats English texts");
+    }
+
+    [Theory]
+    [InlineData("Stein", "Block")]        // the pieces are "Blöcke", as in "Bester Block"
+    [InlineData("Spielfeld", "Brett")]    // a slot is a "Feld"; the board is the "Brett"
+    public void TheGermanFileNamesEachThingOneWay(string avoided, string used)
+    {
+        var de = Load("de", out _);
+        Assert.DoesNotContain(de, p => p.Value.Contains(avoided, StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(de, p => p.Value.Contains(used, StringComparison.Ordinal));
     }
 }

@@ -99,6 +99,29 @@ public class EngineContextTests
         Assert.Same(game.Gm, GameManager.instance);
     }
 
+    [Fact]
+    public void A_registration_belongs_to_its_engine_lasts_as_long_as_its_component_and_session_state_outlives_a_scene()
+    {
+        var one = new TestEngine();
+        var probe = one.Create("Registered").AddComponent<Probe>();
+        one.Engine.Registry.Register(probe);
+        Assert.Same(probe, one.Engine.Registry.Live<Probe>());
+
+        var other = new TestEngine();
+        Assert.Null(other.Engine.Registry.Live<Probe>());
+        Assert.Throws<InvalidOperationException>(() => other.Engine.Registry.Register(probe));
+
+        var carried = one.Engine.Registry.Session<List<string>>();
+        carried.Add("kept");
+        one.Engine.MakeCurrent();
+        one.Engine.Scenes.Load("Other");
+        one.Host.Step();
+        Assert.Null(one.Engine.Registry.Live<Probe>()); // destroyed with its scene
+        Assert.Same(carried, one.Engine.Registry.Session<List<string>>());
+        other.Engine.MakeCurrent();
+        Assert.Empty(other.Engine.Registry.Session<List<string>>());
+    }
+
 #if DEBUG
     [Fact]
     public void Engine_code_run_by_a_stray_worker_fails_at_once_in_a_debug_build()

@@ -238,6 +238,7 @@ public class SpokenHintTests
               . . .
             """);
         game.Offer(2);
+        game.Spawner.isNextBlockOfTwo = false;
         game.Spawner.SetNextBlockNo(1);
         game.Advance(0.5);
 
@@ -245,6 +246,6 @@ public class SpokenHintTests
         game.Step();
 
         // the slot between the two 2s: row 3 from the top, the third slot from the left
-        Assert.Contains(game.Log.Lines, l => l.EndsWith("said: hint: row 3, slot 3", StringComparison.Ordinal));
+        Assert.True(game.Log.Lines.Any(l => l.EndsWith("said: hint: row 3, slot 3", StringComparison.Ordinal)), string.Join("\n", game.Log.Lines.Where(l => l.Contains("said") || l.Contains("hint"))));
     }
 }

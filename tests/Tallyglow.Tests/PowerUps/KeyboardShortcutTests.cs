@@ -42,6 +42,22 @@ public class KeyboardShortcutTests
     }
 
     [Fact]
+    public void The_buttons_show_their_keys_while_the_keyboard_is_in_use_and_not_after_the_mouse()
+    {
+        var game = TestGame.StartAfterOneTurn(coins: 100);
+        string[] hints = ["UndoKeyHint", "NewBlockKeyHint", "BombKeyHint"];
+        game.Key(Key.Left);
+        game.Step();
+        Assert.All(hints, h => Assert.True(game.IsVisible(h), h));
+        Assert.Equal(["Z", "N", "B"], hints.Select(h => game.TextOf(h + "Text")));
+
+        game.Offer(1);
+        game.DropOffered(2, 6);                     // the mouse plays
+        game.Step();
+        Assert.All(hints, h => Assert.False(game.IsVisible(h), h));
+    }
+
+    [Fact]
     public void Escape_is_left_to_the_menus()
     {
         var game = TestGame.StartAfterOneTurn(coins: 100);

@@ -96,8 +96,18 @@ public class BackKeyTests
         return game;
     }
 
+    /// <summary>A player long due a rating ask pauses: the prompt stands over the pause menu.</summary>
+    static TestGame WithRatingPrompt()
+    {
+        var game = TestGame.StartPlaying(prepareStore: s => s.SetString("FirstLaunchDate", "1/1/2020 10:00:00"));
+        game.TapPause();
+        Assert.True(game.IsVisible("RateConfirmationPanel"));
+        return game;
+    }
+
     static readonly Dictionary<string, Case> CaseByName = new()
     {
+        ["rating prompt over the pause menu"] = new(WithRatingPrompt, "RateConfirmationPanel", "PauseMenu", g => TapCloses(g, "ContinueButton", "PauseMenu")),
         ["pause menu"] = new(Paused, "PauseMenu", null, BoardTakesADrop),
         ["settings over the pause menu"] = new(WithSettingsOverPause, "SettingsMenu", "PauseMenu", g => TapCloses(g, "ContinueButton", "PauseMenu")),
         ["not enough coins"] = new(ShortOfCoins, "InsufficientCoinsPanel", null, BoardTakesADrop),

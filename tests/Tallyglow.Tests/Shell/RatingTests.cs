@@ -156,7 +156,7 @@ public class RatingTests
     }
 
     [Fact]
-    public void A_prompt_due_while_the_scene_reloads_is_neither_recorded_nor_raised()
+    public void A_prompt_due_while_the_scene_reloads_is_recorded_as_an_ask_but_not_raised()
     {
         var game = TestGame.StartAtMenu(now: FirstLaunch);
         game.TapMode(1);
@@ -169,13 +169,14 @@ public class RatingTests
         game.RunUntilReloaded(before);
         game.Advance(1.0);
 
-        Assert.Equal(1, game.Store.GetInt("RateAskCount"));
-        Assert.Equal(FirstLaunch, StoredDate(game, "RateAskDate"));
+        // the ask is recorded, and its prompt left with the old scene unseen
+        Assert.Equal(2, game.Store.GetInt("RateAskCount"));
+        Assert.InRange(StoredDate(game, "RateAskDate"), FirstLaunch.AddDays(1), FirstLaunch.AddDays(1).AddMinutes(1));
         Assert.False(PromptShown(game));
-        // the ask comes at the next chance that is seen
+        // so the next chance is not due yet: the second ask waits 24 hours from this one
         game.TapMode(1);
         game.TapPause();
-        Assert.True(PromptShown(game));
+        Assert.False(PromptShown(game));
         Assert.Equal(2, game.Store.GetInt("RateAskCount"));
     }
 

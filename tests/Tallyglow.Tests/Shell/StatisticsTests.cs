@@ -87,6 +87,37 @@ public class StatisticsTests
     }
 
     [Fact]
+    public void Time_played_counts_the_minutes_played_over_three_sessions_a_day_apart()
+    {
+        var monday = new DateTime(2026, 3, 16, 10, 0, 0);
+        PrefStore? store = null;
+        TestGame Session(int day, double minutes, bool last = false)
+        {
+            var game = TestGame.Start(store: store, now: monday.AddDays(day),
+                options: new GameStartOptions { SkipLoading = true, StartMode = 1 }, prepareStore: TestGame.MarkTutorialsDone);
+            game.Step();
+            store = game.Store;
+            game.Advance(minutes * 60);
+            if (!last)
+            {
+                int turns = game.Gm.turnsEnded;
+                game.Offer(1);
+                game.DropTurn(2, 2 + 2 * day);             // a turn saves the game with its times
+                Assert.Equal(turns + 1, game.Gm.turnsEnded);
+            }
+            return game;
+        }
+
+        Session(0, 5);                                   // five minutes on Monday
+        Session(1, 1);                                   // one on Tuesday
+        var end = Session(2, 1, last: true);             // one on Wednesday, then the game ends
+        end.EndGameToPanel();
+
+        // seven minutes and the few seconds of the turns, not the two days between
+        Assert.InRange(end.Store.GetInt("StatsSeconds"), 7 * 60, 7 * 60 + 30);
+    }
+
+    [Fact]
     public void Merges_chains_and_finished_games_are_counted_and_shown()
     {
         var game = TestGame.StartPlaying(1, prepareStore: s =>

@@ -42,6 +42,27 @@ public class WindowFocusTests
         Assert.False(game.IsVisible("RateConfirmationPanel"));
     }
 
+    [Theory]
+    [InlineData(Away.FocusLost)]
+    [InlineData(Away.Minimized)]
+    public void On_a_phone_leaving_while_the_pause_ad_shows_leaves_the_pause_menu_to_the_ads_close(Away how)
+    {
+        var game = TestGame.StartPlaying(platform: PlatformKind.Android);
+        game.Advance(0.5);
+        game.Tap(TestGame.PauseButton);
+        Assert.Equal(AdShowing.Interstitial, game.Engine.Ads.Showing);
+
+        Leave(game, how);
+        game.Host.WindowState(focused: true);
+        game.Step();
+        game.Engine.Ads.CloseInterstitial();
+        game.Advance(MenuManager.FadeSeconds);
+
+        // the game waits on the pause menu, as a pause without the leaving does
+        Assert.True(game.Menu.pauseMenu!.ActiveSelf);
+        Assert.True(game.IsVisible("PauseMenu"));
+    }
+
     [Fact]
     public void Leaving_with_the_pause_menu_open_leaves_it_open()
     {

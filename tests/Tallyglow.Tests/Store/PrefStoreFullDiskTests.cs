@@ -67,7 +67,9 @@ public class PrefStoreFullDiskTests
 
             Assert.Equal(opens.ToString(), One("opened"));
             Assert.Equal(opens ? "300" : "0", One("saves"));
-            Assert.Equal("none", One("leftovers"));                  // a failed backup leaves nothing behind
+            // the backup found no room either, and its half-made copy is gone
+            if (opens) Assert.Contains(said, l => l.Contains("could not write the backup", StringComparison.Ordinal));
+            Assert.Equal("none", One("leftovers"));
             Assert.Equal("True", One("room again: persistent"));
             Assert.Equal("True", One("reopened: persistent"));
             Assert.Equal("1600", One("reopened: coins"));       // what the session wrote, all of it

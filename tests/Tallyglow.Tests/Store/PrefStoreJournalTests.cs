@@ -70,6 +70,38 @@ public class PrefStoreJournalTests
     }
 
     [Fact]
+    public void A_crash_journal_of_a_session_that_opened_beside_a_reader_still_replays()
+    {
+        using var folder = new StoreFolder();
+        using (var first = folder.Open()) Turns(first, 1, 1);
+
+        // a reader (the sqlite3 shell, a second copy reading) sits in the journal while the game opens
+        PrefStore store;
+        using (var reader = RawStore.Connect(folder.StorePath))
+        {
+            using var command = reader.CreateCommand();
+            command.CommandText = "BEGIN; SELECT count(*) FROM prefs;";
+            command.ExecuteScalar();
+            using (var busy = RawStore.Connect(folder.StorePath, Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite))
+            {
+                using var write = busy.CreateCommand();
+                write.CommandText = "INSERT INTO prefs(key, int_value) VALUES ('other', 1)";
+                write.ExecuteNonQuery();
+            }
+            store = folder.Open();
+            Turns(store, 100, 3);
+        }
+        var (crashDb, crashWal) = CrashCopy(folder, "crash");
+        store.Dispose();
+        using var own = new StoreFolder();
+        File.Copy(crashDb, own.StorePath);
+        File.Copy(crashWal, own.StorePath + "-wal");
+        using var reopened = own.Open();
+        Assert.Equal(102, reopened.GetInt("coins"));
+        Assert.DoesNotContain(own.StoreLines(), l => l.Contains("another copy", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_backup_newer_than_the_store_is_kept_before_the_next_one_is_written()
     {
         using var folder = new StoreFolder();

@@ -79,10 +79,13 @@ public class BlockSpawnerTests
     public void The_preview_is_drawn_from_the_board_and_the_records_of_finished_games(
         int M, int m, int L, int A, int mode, int lo, int hi)
     {
-        var s = SupplyGame.Start(seed: 3);
+        // the records of finished games as the store holds them when the game is set up: a sitting reads them once
+        var s = SupplyGame.Start(seed: 3, prepareStore: store =>
+        {
+            store.SetInt("MaxBlockLastGame", L);
+            store.SetInt("MaxBlockAllGames", A);
+        });
         s.Game.Engine.MakeCurrent();
-        PrefsManager.SetMaxBlockLastGame(L);
-        PrefsManager.SetMaxBlockAllGames(A);
         s.Gm.gameMode = mode;
         s.Gm.maximumBlockNumber = M;
         s.Gm.minimumBlockNumber = m;

@@ -63,6 +63,35 @@ public class FirstTimeTutorialTests
     }
 
     [Fact]
+    public void Step_1_previews_the_pair_that_step_2_brings()
+    {
+        var game = TestGame.StartTutorial();
+        game.Advance(0.5);
+        var spawner = BlockSpawner.instance!;
+        string Preview() => string.Join(" ", spawner.nextBlockNoUI.Where(l => l.Object.ActiveInHierarchy).Select(l => l.Text));
+        Assert.Equal("4 5", Preview());
+
+        game.DropOffered(4, 4);
+        game.RunUntil(() => game.IsVisible("TutorialPanel2"), 5, "step 2");
+        game.Tap(TutorialScene.PlayButtonName);
+        game.RunUntil(() => game.Offered != null, 2, "the pair on offer");
+        Assert.Equal(["4", "5"], game.OfferedHalves().Select(h => h.Name));
+    }
+
+    [Theory]
+    [InlineData(PlatformKind.Desktop, "Turn a pair with R or a right click,")]
+    [InlineData(PlatformKind.Android, "Tap a pair to turn it,")]
+    public void Step_2_says_how_a_pair_turns_on_this_platform(PlatformKind platform, string start)
+    {
+        var game = TestGame.Start(platform: platform, ads: AdService.None());
+        game.Advance(0.5);
+        game.DropOffered(4, 4);
+        game.RunUntil(() => game.IsVisible("TutorialPanel2"), 5, "step 2");
+
+        Assert.StartsWith(start, game.TextOf("Tutorial_2_SubText"));
+    }
+
+    [Fact]
     public void The_three_1s_merge_and_step_2_starts_on_an_empty_board()
     {
         var game = TestGame.StartTutorial();
@@ -75,18 +104,24 @@ public class FirstTimeTutorialTests
 
         game.WaitForTurnEnd(0);
         var gm = game.Gm;
+        // the 2 the merge made stands a moment under step 2's card, so the player sees it, then goes
+        Assert.True(game.IsVisible("TutorialPanel2"));
+        Assert.Null(game.BarState("TutorialPanel2"));       // its bar fills 0.7 s on
+        Assert.Equal([(4, 4, 2)], game.Numbers());
+        game.Advance(GameManager.FirstMergeShownSeconds - 0.1);
+        Assert.Equal([(4, 4, 2)], game.Numbers());
+        game.Advance(0.15);
         Assert.Empty(game.Numbers());
         Assert.Equal(0, game.Slot(4, 4).ChildCount);
         Assert.True(game.SensorOn(4, 4), "the merged block's slot is open again");
+        // and no longer lit as the slot to play on: under step 2's card every slot is dimmed alike
+        Assert.Equal(game.Slot(3, 3).GetComponent<SpriteRenderer>()!.Color, game.Slot(4, 4).GetComponent<SpriteRenderer>()!.Color);
         Assert.Equal(1, gm.tutorialPart);
         Assert.True(game.IsVisible("TutorialPanel2"));
         Assert.False(game.IsVisible("TutorialPanel"), "step 2's panel takes the place of step 1's");
         Assert.True(game.IsVisible("SkipTutorial"));
         Assert.Null(game.Offered);
         Assert.True(gm.tutorialPlaying);
-
-        Assert.Null(game.BarState("TutorialPanel2"));
-        game.Advance(0.75);
         Assert.Equal(GameManager.TutorialBarFill2, game.BarState("TutorialPanel2"));
     }
 

@@ -1,0 +1,64 @@
+using System.Globalization;
+
+namespace Tallyglow;
+
+// Beside the saved board of a mode, under keys of the game's own: the seed of the game, where its
+// supply stream stood at the save, and its moves so far. A resumed game then draws the same offer
+// after every restart, and its replay goes back to its start. The board's own keys stay as they are.
+public static partial class PrefsManager
+{
+    const string GameSeedKey = "GameSeed";
+    const string SupplyStateKey = "GameSupplyState";
+    const string MoveLogKey = "GameMoves";
+    const string FirstHistoryKey = "GameFirstHistory";
+
+    /// <summary>What was kept beside a mode's saved board; a missing or unreadable part is null.</summary>
+    public readonly record struct SavedRecord(int? Seed, ulong? Supply, MoveLog? Moves, (int, int)? First);
+
+    /// <summary>Written with every save of the board, before it, so the store's flush takes both.</summary>
+    public static void SaveGameRecord(int gameMode, GameRecord record)
+    {
+        var store = Store;
+        store.SetInt(GameSeedKey + gameMode, record.Seed);
+        store.SetString(SupplyStateKey + gameMode, record.Supply.State.ToString("x16", CultureInfo.InvariantCulture));
+        if (record.Complete)
+        {
+            store.SetString(MoveLogKey + gameMode, record.Moves.ToBase64());
+            store.SetString(FirstHistoryKey + gameMode, string.Create(CultureInfo.InvariantCulture, $"{record.FirstLast} {record.FirstAll}"));
+        }
+        else
+        {
+            store.DeleteKey(MoveLogKey + gameMode);
+            store.DeleteKey(FirstHistoryKey + gameMode);
+        }
+    }
+
+    public static SavedRecord LoadGameRecord(int gameMode)
+    {
+        var store = Store;
+        int? seed = store.HasKey(GameSeedKey + gameMode) ? store.GetInt(GameSeedKey + gameMode) & GameRecord.SeedMask : null;
+        ulong? supply = null;
+        string stateText = store.GetString(SupplyStateKey + gameMode);
+        if (stateText.Length > 0)
+        {
+            if (ulong.TryParse(stateText, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong state)) supply = state;
+            else Log.Warn($"saved game of mode {gameMode}: supply state '{stateText}' is unreadable; the offer is drawn afresh");
+        }
+        MoveLog? moves = null;
+        string movesText = store.GetString(MoveLogKey + gameMode);
+        if (movesText.Length > 0)
+        {
+            moves = MoveLog.FromBase64(movesText);
+            if (moves == null) Log.Warn($"saved game of mode {gameMode}: its kept moves are unreadable; this game will leave no replay");
+        }
+        (int, int)? first = null;
+        var parts = store.GetString(FirstHistoryKey + gameMode).Split(' ');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int firstLast)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int firstAll))
+            first = (firstLast, firstAll);
+        // a board saved without its seed (an older save) plays on from a new seed, as before
+        if (seed == null) moves = null;
+        return new SavedRecord(seed, supply, moves, first);
+    }
+}
