@@ -113,6 +113,23 @@ public sealed partial class GameManager
         return spawner.Object.GetChild(spawner.Object.ChildCount - 1);
     }
 
+    /// <summary>
+    /// The hint: the planner's drop for the offered block lights up until the block leaves the offer.
+    /// Asked again for the same block it stays lit and costs nothing more.
+    /// </summary>
+    public void B_Hint()
+    {
+        var light = HintLight.instance;
+        var spawner = BlockSpawner.instance;
+        var offered = OfferOnScreen();
+        if (light == null || spawner == null || light.IsLitFor(offered)) return;
+        // with nothing on offer there is nothing to hint at: no coins are taken for it
+        if (!Pay(hintCost, ref totalHintUsed, nothingToBuy: offered == null) || offered == null) return;
+        if (Recording) record.Moves.Hint();
+        SoundManager.instance?.ButtonTap();
+        if (light.Show(this, spawner, offered)) Statistics.instance?.RecordHint();
+    }
+
     /// <summary>The free bomb of the second chance.</summary>
     public void ContinueBomb()
     {

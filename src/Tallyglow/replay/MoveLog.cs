@@ -17,6 +17,8 @@ public enum MoveKind : byte
     SecondChance = 7,
     /// <summary>The game was closed and picked up again from its saved board, with this sitting's L and A.</summary>
     Resume = 8,
+    /// <summary>A hint was bought for the block on offer (from format 2 on).</summary>
+    Hint = 9,
 }
 
 /// <summary>One entry of a move log.</summary>
@@ -72,6 +74,7 @@ public sealed class MoveLog
     public void Undo(bool early) => Add(MoveKind.Undo, early ? (byte)1 : (byte)0);
     public void NewBlock(bool early) => Add(MoveKind.NewBlock, early ? (byte)1 : (byte)0);
     public void Bomb(bool early) => Add(MoveKind.Bomb, early ? (byte)1 : (byte)0);
+    public void Hint() => bytes.Add((byte)MoveKind.Hint);
     public void SecondChance(bool taken) => Add(MoveKind.SecondChance, taken ? (byte)1 : (byte)0);
 
     public void Resume(int last, int all)
@@ -94,20 +97,24 @@ public sealed class MoveLog
         bytes.Add((byte)(v >> 8));
     }
 
-    /// <summary>The bytes of an entry's payload, by kind; -1 for a kind this format does not have.</summary>
-    public static int PayloadLength(byte kind) => (MoveKind)kind switch
+    /// <summary>The first format version with hint entries; older files never hold one.</summary>
+    public const int HintsSince = 2;
+
+    /// <summary>The bytes of an entry's payload, by kind, in a log of that format version; -1 for a kind the format does not have.</summary>
+    public static int PayloadLength(byte kind, int formatVersion = ReplayFile.FormatVersion) => (MoveKind)kind switch
     {
         MoveKind.Drop => 1,
         MoveKind.Pair => 3,
         MoveKind.TurnEnd => 2,
         MoveKind.Undo or MoveKind.NewBlock or MoveKind.Bomb => 1,
+        MoveKind.Hint => formatVersion >= HintsSince ? 0 : -1,
         MoveKind.SecondChance => 1,
         MoveKind.Resume => 4,
         _ => -1,
     };
 
-    /// <summary>Reads a log; null and a reason when its bytes are not whole entries of known kinds.</summary>
-    public static MoveLog? Read(ReadOnlySpan<byte> data, out string? problem, out List<Move> moves)
+    /// <summary>Reads a log of a format version; null and a reason when its bytes are not whole entries of kinds that version knows.</summary>
+    public static MoveLog? Read(ReadOnlySpan<byte> data, out string? problem, out List<Move> moves, int formatVersion = ReplayFile.FormatVersion)
     {
         moves = new List<Move>();
         problem = null;
@@ -116,7 +123,7 @@ public sealed class MoveLog
         while (i < data.Length)
         {
             byte kind = data[i];
-            int length = PayloadLength(kind);
+            int length = PayloadLength(kind, formatVersion);
             if (length < 0)
             {
                 problem = $"unknown move kind {kind} at byte {i} of the moves";

@@ -164,6 +164,10 @@ public sealed partial class ReplayPlayer : Component
             case MoveKind.Bomb:
                 yield return StartSequence(Press("BombButton", move.Early));
                 break;
+            case MoveKind.Hint:
+                // the watcher sees what the player was shown: the same board and turn light the same drop
+                yield return StartSequence(Press("HintButton"));
+                break;
             case MoveKind.SecondChance:
                 yield return StartSequence(Press(move.Taken ? "SecondChanceYesButton" : "SecondChanceNoButton"));
                 break;
