@@ -7,8 +7,9 @@ namespace Tallyglow.Bench;
 /// players N [threads]: every player plays the same N seeds in each mode on the pure rules (a first
 /// game: no history, so the supply's spread is the widest; no power-ups), the players taking turns
 /// seed by seed, so all of them meet the same load on a shared machine. One line per player and mode:
-/// median and 90th percentile score, the share of games reaching each block number, turns a game, and
-/// the time a choice takes (median of the games' own means, and the slowest single choice).
+/// median and 90th percentile score, the share of games reaching each block number (in mode 2 the sevens
+/// blasts a game too), turns a game, moves per second of thinking, and the time a choice takes (median
+/// of the games' own means, and the slowest single choice).
 /// </summary>
 public static class PlayersBench
 {
@@ -49,7 +50,7 @@ public static class PlayersBench
         return g => chooser.Choose(g.board, g.offer, g.preview, g.rules);
     }
 
-    readonly record struct GameResult(int Score, int Highest, int Turns, double Seconds, double SlowestMs);
+    readonly record struct GameResult(int Score, int Highest, int Sevens, int Turns, double Seconds, double SlowestMs);
 
     static GameResult Play(int seed, int mode, Func<ModelGame, Drop?> choose)
     {
@@ -65,7 +66,7 @@ public static class PlayersBench
             if (drop is not { } d) break; // cannot happen: a single block always has room, a pair without is swapped
             game.Play(d);
         }
-        return new GameResult(game.score, game.board.maximum, game.turns,
+        return new GameResult(game.score, game.board.maximum, game.board.merge7Count, game.turns,
             thinking / (double)Stopwatch.Frequency, slowest * 1000.0 / Stopwatch.Frequency);
     }
 
@@ -76,14 +77,23 @@ public static class PlayersBench
         long turns = games.Sum(g => (long)g.Turns);
         double seconds = games.Sum(g => g.Seconds);
         var perMove = games.Select(g => g.Seconds * 1000 / Math.Max(1, g.Turns)).Order().ToArray();
-        int top = games.Max(g => g.Highest);
+        // from the highest block every game reached to the highest one game in a hundred reached
+        int all = 1, most = 1;
+        for (int k = 1; k <= games.Max(g => g.Highest); k++)
+        {
+            int reached = games.Count(g => g.Highest >= k);
+            if (reached == games.Length) all = k;
+            if (reached * 100 >= games.Length) most = k;
+        }
         var reach = new List<string>();
-        for (int k = Math.Max(2, top - 7); k <= top; k++)
+        for (int k = Math.Max(all, most - 9); k <= most; k++)
             reach.Add($"{k} {Percent(games.Count(g => g.Highest >= k), games.Length)}");
         string budget = entry.Budget > 0 ? $", budget {entry.Budget} drops" : "";
+        // in the sevens mode nothing passes 7: the blasts of three sevens say more
+        string sevens = mode == 2 ? string.Create(CultureInfo.InvariantCulture, $"{games.Average(g => g.Sevens):0.0} sevens blasts a game, ") : "";
         return string.Create(CultureInfo.InvariantCulture,
             $"players: {entry.Name} mode {mode}: median {median}, p90 {p90}, reached {string.Join(" ", reach)}, " +
-            $"{turns / (double)games.Length:0} turns a game, {turns / Math.Max(seconds, 1e-9):0} moves/s, " +
+            $"{sevens}{turns / (double)games.Length:0} turns a game, {turns / Math.Max(seconds, 1e-9):0} moves/s, " +
             $"{perMove[perMove.Length / 2]:0.000} ms a move (slowest {games.Max(g => g.SlowestMs):0.0} ms){budget}");
     }
 

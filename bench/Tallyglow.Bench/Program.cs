@@ -1,11 +1,11 @@
 namespace Tallyglow.Bench;
 
 /// <summary>
-/// dotnet run --project bench/Tallyglow.Bench -c Release -- [frame|store|bare|turns|content|all|window [rounds] [--native] [--cases a,b]|window-soak [minutes]|exits [runs] [--native]|players [N] [threads]|look [folder]|lookups|replays [rounds] [games]]
+/// dotnet run --project bench/Tallyglow.Bench -c Release -- [frame|store|bare|turns|content|all|window [rounds] [--native] [--cases a,b]|window-soak [minutes]|exits [runs] [--native]|players [N] [threads]|tune [N] [budget] [threads]|look [folder]|lookups|replays [rounds] [games]]
 /// </summary>
 public static class Program
 {
-    static readonly string[] Names = ["frame", "store", "bare", "turns", "content", "all", "window", "window-soak", "exits", "players", "look", "lookups", "replays"];
+    static readonly string[] Names = ["frame", "store", "bare", "turns", "content", "all", "window", "window-soak", "exits", "players", "tune", "look", "lookups", "replays"];
 
     public static int Main(string[] args)
     {
@@ -39,6 +39,7 @@ public static class Program
         if (what == "window-soak") WindowBench.Soak(o, args.Skip(1).ToArray());
         if (what == "exits") ExitBench.Run(o, args.Skip(1).ToArray());
         if (what == "players") PlayersBench.Run(o, args.Skip(1).ToArray());
+        if (what == "tune") TuneBench.Run(o, args.Skip(1).ToArray());
         if (what == "look") return LookBench.Run(o, args.Skip(1).ToArray());
         if (what == "lookups") LookupBench.Run(o);
         if (what == "replays") ReplayBench.Run(o, args.Skip(1).ToArray());

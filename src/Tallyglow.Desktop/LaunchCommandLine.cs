@@ -95,7 +95,7 @@ sealed partial class LaunchCommandLine
         dev = Flag("--dev", "developer shortcuts");
         log = Value("--log", "PATH", "also write the log to this file");
         verbose = Flag("--verbose", "print every log line, not only warnings and errors");
-        autoplay = Flag("--autoplay", "the built-in player plays");
+        autoplay = Flag("--autoplay", "the built-in player plays; --autoplay=NAME plays at a strength: random, greedy or planner (the default)");
         mode = Value<int?>("--mode", "1|2", "start the first game straight in a mode (later ones start at the menu)",
             v => v is "1" or "2" ? v[0] - '0' : null, v => $"'{v}' is not 1 or 2");
         writeIcon = Value("--write-icon", "PATH", "write the game's icon to PATH and exit: a PNG, or an .ico or .icns by the extension");
@@ -121,9 +121,20 @@ sealed partial class LaunchCommandLine
 
     public LaunchParse Parse(IReadOnlyList<string> args)
     {
+        // the one flag that may carry a value, and only after '=': the built-in player's strength
+        string? strengthName = TakeAutoplayStrength(ref args);
         // each value is bound to its option before the parser sees it, so no value is ever read as an
         // option, nor an option as a value
         if (BindValues(args, out var bound) is { } mistake) return LaunchParse.Fail(mistake);
+        PlayerStrength? strength = null;
+        if (strengthName != null)
+        {
+            if (!DropChooser.TryParse(strengthName, out var named))
+                return LaunchParse.Fail(strengthName.Length == 0
+                    ? "--autoplay= needs a strength: random, greedy or planner"
+                    : $"--autoplay: '{strengthName}' is not random, greedy or planner");
+            strength = named;
+        }
 
         var result = root.Parse(bound, Config);
         if (result.Action is HelpAction) return LaunchParse.ShowHelp();
@@ -153,7 +164,8 @@ sealed partial class LaunchCommandLine
             Dev = result.GetValue(dev),
             LogPath = result.GetValue(log),
             Verbose = result.GetValue(verbose),
-            Autoplay = result.GetValue(autoplay),
+            Autoplay = result.GetValue(autoplay) || strength != null,
+            AutoplayStrength = strength,
             Mode = result.GetValue(mode),
             IconPath = result.GetValue(writeIcon),
             BoardCode = result.GetValue(board),
@@ -238,6 +250,27 @@ sealed partial class LaunchCommandLine
         };
         root.Add(option);
         return option;
+    }
+
+    /// <summary>
+    /// Takes "--autoplay=NAME" out of the arguments as the plain flag and gives NAME (the last one, as
+    /// for other options), or null when none names a strength.
+    /// </summary>
+    static string? TakeAutoplayStrength(ref IReadOnlyList<string> args)
+    {
+        const string prefix = "--autoplay=";
+        string? name = null;
+        List<string>? rewritten = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--") break;
+            if (!args[i].StartsWith(prefix, StringComparison.Ordinal)) continue;
+            name = args[i][prefix.Length..];
+            rewritten ??= [.. args];
+            rewritten[i] = "--autoplay";
+        }
+        if (rewritten != null) args = rewritten;
+        return name;
     }
 
     /// <summary>The option nearest to a mistyped one (one or two letters off), or null.</summary>

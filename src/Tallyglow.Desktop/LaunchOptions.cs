@@ -33,6 +33,8 @@ public sealed record LaunchOptions
     /// <summary>Info lines to the console too, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>The built-in player's strength when --autoplay=NAME named one; null plays at the planner's.</summary>
+    public PlayerStrength? AutoplayStrength { get; init; }
     public int? Mode { get; init; }
     /// <summary>Write the game's icon here as a PNG and exit (a publish step makes the icon so).</summary>
     public string? IconPath { get; init; }

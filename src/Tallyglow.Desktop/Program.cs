@@ -236,6 +236,7 @@ public static class Program
     {
         Dev = options.Dev,
         Autoplay = options.Autoplay,
+        AutoplayStrength = options.AutoplayStrength ?? PlayerStrength.Planner,
         StartMode = options.Mode,
         Language = options.Language,
     };

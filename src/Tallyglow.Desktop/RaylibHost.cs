@@ -81,6 +81,8 @@ public sealed unsafe partial class RaylibHost : IDisposable
         this.settings = settings;
         this.log = log;
         Fit = ViewFit.For(settings.Width, settings.Height); // until the window says otherwise
+        // a copy between frame buffers cannot go into a multisampled window
+        cacheStill = !settings.Msaa;
         // the font files are read and checked on a worker while the window opens; atlases can be
         // rasterised on workers as soon as they are there
         fontsLoading = Task.Run(() => new FontSet(FontLocator.Locate(settings.FontPath, AppContext.BaseDirectory, log), log));
@@ -439,8 +441,10 @@ public sealed unsafe partial class RaylibHost : IDisposable
         int held = CacheStill ? still.Update(e.Draw, clear, fit.WindowWidth, fit.WindowHeight, drawItems, beginView, endView) : 0;
 
         // a clear is far cheaper than a quad: it lays the scene's colour under the view; the copy of the
-        // still layers covers the view, and the bars are opaque, so then it is not needed
-        if (held == 0) Raylib.ClearBackground(clear);
+        // still layers covers the view, and the bars are opaque, so then it is not needed (unless the view
+        // was rounded a pixel short of a window edge that no bar covers)
+        bool covered = held > 0 && (x0 > 0 || x1 >= fit.WindowWidth) && (y0 > 0 || y1 >= fit.WindowHeight);
+        if (!covered) Raylib.ClearBackground(clear);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // the bars: one dark gradient from the window's top to its bottom, drawn only where the view is not
         if (x0 > 0)

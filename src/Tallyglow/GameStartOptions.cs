@@ -9,6 +9,9 @@ public sealed record GameStartOptions
     /// <summary>The built-in player plays through the real pointer path.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>How well the built-in player plays.</summary>
+    public PlayerStrength AutoplayStrength { get; init; } = PlayerStrength.Planner;
+
     /// <summary>
     /// Start straight into a mode (1 or 2) instead of the main menu: on the first load of the game
     /// scene only, so a replay or the way back shows the main menu as usual.

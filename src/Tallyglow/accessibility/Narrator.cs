@@ -123,6 +123,7 @@ public sealed class Narrator : Component
             case "UndoButton": return PowerUp("Say_Undo", GameManager.undoCost);
             case "NewBlockButton": return PowerUp("Say_New_Block", GameManager.newBlockCost);
             case "BombButton": return PowerUp("Say_Bomb_Button", GameManager.bombCost);
+            case "HintButton": return PowerUp("Say_Hint", GameManager.hintCost);
             case "PauseButton": return SpokenText.Text("Say_Pause");
             case "TextSizeButton": return AccessibilityMenu.TextSizeCaption();
         }
@@ -248,6 +249,9 @@ public sealed class Narrator : Component
     // ---- out ----
 
     static string Language => LocalizationManager.instance?.language ?? "en";
+
+    /// <summary>Says where the hint lights, for a player who does not see the board.</summary>
+    public void SayHint(Drop drop, Offer offer) => Say(SpokenText.Hint(drop, offer), interrupt: true);
 
     void Say(string text, bool interrupt)
     {

@@ -37,6 +37,9 @@ public static class SpokenText
         ["Say_Undo"] = "Undo",
         ["Say_New_Block"] = "New block",
         ["Say_Bomb_Button"] = "Bomb",
+        ["Say_Hint"] = "Hint",
+        ["Say_Hint_At"] = "hint: row {0}, slot {1}",
+        ["Say_Hint_Pair"] = "hint: {0} on row {1}, slot {2}, {3} on row {4}, slot {5}",
         ["Say_Pause"] = "Pause",
         ["Say_Text_Size"] = "Text size {0} percent",
     };
@@ -85,6 +88,15 @@ public static class SpokenText
     {
         var (row, slot) = SlotNumbers(r, c);
         return Format("Say_Slot", row, slot, Content(value));
+    }
+
+    /// <summary>"hint: row 3, slot 2"; for a pair "hint: 3 on row 3, slot 2, 4 on row 3, slot 3".</summary>
+    public static string Hint(Drop drop, Offer offer)
+    {
+        var (row, slot) = SlotNumbers(drop.Cell.x, drop.Cell.y);
+        if (drop.SecondCell is not { } second) return Format("Say_Hint_At", row, slot);
+        var (row2, slot2) = SlotNumbers(second.x, second.y);
+        return Format("Say_Hint_Pair", offer.a, row, slot, offer.b, row2, slot2);
     }
 
     /// <summary>"merged into 6, combo x2, 120 points" (no combo part for a single merge).</summary>

@@ -47,7 +47,7 @@ public sealed partial class GameManager
     public void B_UndoMove()
     {
         if (!Pay(undoCost, ref totalUndoUsed)) return;
-        if (Recording) record.Moves.Undo();
+        if (Recording) record.Moves.Undo(OfferUnsettled());
         SoundManager.instance?.UndoPowerUp();
         // the rebuild ends a bomb's offer: the block offered before the undone placement comes back
         Board.EndBombOffer();
@@ -70,7 +70,7 @@ public sealed partial class GameManager
     {
         // with nothing on offer there is nothing to swap: no coins are taken for it
         if (!Pay(newBlockCost, ref totalTrashUsed, nothingToBuy: OfferOnScreen() == null)) return;
-        if (Recording) record.Moves.NewBlock();
+        if (Recording) record.Moves.NewBlock(OfferUnsettled());
         SoundManager.instance?.TrashPowerUp();
         BlockSpawner.instance?.DestroyCurrSpawnNewBlock(maximumBlockNumber, minimumBlockNumber);
         // a bomb swapped away takes its anywhere-drop with it
@@ -82,7 +82,7 @@ public sealed partial class GameManager
     {
         // a bomb already on offer stays the one bomb: a second press takes no coins for nothing
         if (!Pay(bombCost, ref totalBombUsed, nothingToBuy: OfferOnScreen()?.Name == BombName)) return;
-        if (Recording) record.Moves.Bomb();
+        if (Recording) record.Moves.Bomb(OfferUnsettled());
         OfferBomb();
         SaveBoughtOffer();
     }
@@ -102,12 +102,32 @@ public sealed partial class GameManager
 
     const string BombName = "Bomb";
 
+    /// <summary>The offer has not stood its first half second: a replay must buy before its free swap too.</summary>
+    static bool OfferUnsettled() => BlockSpawner.instance is { } s && s.Object.ChildCount > 0 && !s.OfferSettled;
+
     /// <summary>The block, pair or bomb on offer, or null (during a turn).</summary>
     static SceneObject? OfferOnScreen()
     {
         var spawner = BlockSpawner.instance;
         if (spawner == null || spawner.Object.ChildCount == 0) return null;
         return spawner.Object.GetChild(spawner.Object.ChildCount - 1);
+    }
+
+    /// <summary>
+    /// The hint: the planner's drop for the offered block lights up until the block leaves the offer.
+    /// Asked again for the same block it stays lit and costs nothing more.
+    /// </summary>
+    public void B_Hint()
+    {
+        var light = HintLight.instance;
+        var spawner = BlockSpawner.instance;
+        var offered = OfferOnScreen();
+        if (light == null || spawner == null || light.IsLitFor(offered)) return;
+        // with nothing on offer there is nothing to hint at: no coins are taken for it
+        if (!Pay(hintCost, ref totalHintUsed, nothingToBuy: offered == null) || offered == null) return;
+        if (Recording) record.Moves.Hint();
+        SoundManager.instance?.ButtonTap();
+        if (light.Show(this, spawner, offered)) Statistics.instance?.RecordHint();
     }
 
     /// <summary>The free bomb of the second chance.</summary>

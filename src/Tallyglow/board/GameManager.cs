@@ -26,6 +26,8 @@ public sealed partial class GameManager : Component
     public const int newBlockCost = 30;
     public const int undoCost = 10;
     public const int bombCost = 100;
+    // between undo and new block: it changes nothing on the board, but it sees further than one drop
+    public const int hintCost = 20;
     public const int rewardedEarn = 50;
     public const int rateUsBonus = 500;
     public const int coinGift = 150;
@@ -33,7 +35,7 @@ public sealed partial class GameManager : Component
     public int gameMode = 1;
     public DateTime gameStartTime, gameEndTime, sessionStartTime, lastLogTime;
     public float blocksOfTwoFreq = 0.5f;
-    public int totalMergesInGame, totalTrashUsed, totalBombUsed, totalUndoUsed;
+    public int totalMergesInGame, totalTrashUsed, totalBombUsed, totalUndoUsed, totalHintUsed;
 
     public Row[] slots = CreateRows();
     public Button? undoButton;

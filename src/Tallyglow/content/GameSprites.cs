@@ -68,6 +68,7 @@ public sealed class GameSprites
     public Sprite IconCheck { get; }
     public Sprite IconPlus { get; }
     public Sprite IconVideo { get; }
+    public Sprite IconHint { get; }
 
     /// <summary>Every icon by kind.</summary>
     public IReadOnlyDictionary<IconKind, Sprite> Icons { get; }
@@ -131,6 +132,7 @@ public sealed class GameSprites
         IconCheck = icons[IconKind.Check];
         IconPlus = icons[IconKind.Plus];
         IconVideo = icons[IconKind.Video];
+        IconHint = icons[IconKind.Hint];
     }
 
     /// <summary>Makes every game sprite at the given detail resolution (120 is a good default). The

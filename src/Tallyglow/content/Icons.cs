@@ -24,6 +24,7 @@ public enum IconKind
     Plus,
     Video,
     Chart,
+    Hint,
 }
 
 /// <summary>Icon outlines as distance functions on a square from -1 to 1, y up; content stays inside about ±0.85.</summary>
@@ -56,8 +57,20 @@ internal static class Icons
         IconKind.Plus => MathF.Min(Sdf.Capsule(u, v, -0.6f, 0f, 0.6f, 0f, Stroke + 0.01f), Sdf.Capsule(u, v, 0f, -0.6f, 0f, 0.6f, Stroke + 0.01f)),
         IconKind.Video => Video(u, v),
         IconKind.Chart => Chart(u, v),
+        IconKind.Hint => Bulb(u, v),
         _ => 1f,
     };
+
+    static float Bulb(float u, float v)
+    {
+        // A light bulb: a round glass on a short neck, two bands of the screw base under it.
+        float glass = Sdf.Circle(u, v, 0f, 0.22f, 0.5f);
+        float neck = Sdf.Box(u, v, 0f, -0.3f, 0.24f, 0.16f, 0.04f);
+        float bulb = MathF.Abs(MathF.Min(glass, neck)) - Stroke * 0.85f;
+        float bands = MathF.Min(Sdf.Capsule(u, v, -0.22f, -0.58f, 0.22f, -0.58f, Stroke * 0.8f),
+            Sdf.Capsule(u, v, -0.14f, -0.8f, 0.14f, -0.8f, Stroke * 0.8f));
+        return MathF.Min(bulb, bands);
+    }
 
     static float Chart(float u, float v)
     {

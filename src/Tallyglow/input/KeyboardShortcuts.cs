@@ -4,14 +4,14 @@ using Tallyglow.Platform;
 namespace Tallyglow;
 
 /// <summary>
-/// Keys for the on-screen buttons: Z (or Ctrl+Z) undo, N new block, B bomb, Space or P (or the pad's Start) pause. A key
+/// Keys for the on-screen buttons: Z (or Ctrl+Z) undo, N new block, B bomb, H hint, Space or P (or the pad's Start) pause. A key
 /// clicks its button, so prices, sounds and the button's on/off state apply as to a click. It does so
 /// only when a click could reach the button: not while the pointer is down (a block in the hand), and
 /// not while a panel lies over it. Escape stays with the menus, which use it as the back key.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
-    public Button? undoButton, newBlockButton, bombButton, pauseButton;
+    public Button? undoButton, newBlockButton, bombButton, hintButton, pauseButton;
 
     protected override void Update()
     {
@@ -20,6 +20,7 @@ public sealed class KeyboardShortcuts : Component
         if (input.GetKeyDown(Key.Z)) Press(undoButton);
         else if (input.GetKeyDown(Key.N)) Press(newBlockButton);
         else if (input.GetKeyDown(Key.B)) Press(bombButton);
+        else if (input.GetKeyDown(Key.H)) Press(hintButton);
         else if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.P) || PlayerKeys.PadPause(input)) Press(pauseButton);
     }
 

@@ -10,6 +10,8 @@ public static partial class PrefsManager
     const string StatsMergesKey = "StatsMerges";
     const string StatsLongestChainKey = "StatsLongestChain";
     const string StatsSecondsKey = "StatsSeconds";
+    const string StatsHintsKey = "StatsHints";
+    const string StatsHintGamesKey = "StatsHintGames";
     const string StatsCountedKey = "StatsCounted";
 
     public static int GetStatsGames(int gameMode) => Count(StatsGamesKey + gameMode);
@@ -63,6 +65,16 @@ public static partial class PrefsManager
     public static int GetStatsSeconds() => Count(StatsSecondsKey);
 
     public static void SetStatsSeconds(int seconds) => Store.SetInt(StatsSecondsKey, seconds);
+
+    /// <summary>Hints given in all games.</summary>
+    public static int GetStatsHints() => Count(StatsHintsKey);
+
+    public static void SetStatsHints(int hints) => Store.SetInt(StatsHintsKey, hints);
+
+    /// <summary>Finished games of a mode in which a hint was given.</summary>
+    public static int GetStatsHintGames(int gameMode) => Count(StatsHintGamesKey + gameMode);
+
+    public static void SetStatsHintGames(int gameMode, int games) => Store.SetInt(StatsHintGamesKey + gameMode, games);
 
     /// <summary>A count below zero can only come from a damaged store: it reads as 0, with one line.</summary>
     static int Count(string key)

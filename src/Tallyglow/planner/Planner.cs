@@ -22,6 +22,9 @@ public sealed class Planner
     public const int PairSamples = 6;
 
     public int nodeBudget;
+
+    /// <summary>First drops that meet the preview: the best on their own; all of them unless set lower.</summary>
+    public int firstBeam = int.MaxValue;
     public BoardEvaluation evaluation = BoardEvaluation.Tuned;
 
     /// <summary>Drops played by the last search.</summary>
@@ -72,16 +75,25 @@ public sealed class Planner
             firstBoards[i] = b;
             NodesUsed++;
             lineCount[i] = 0;
-            firstValue[i] = firstPoints[i] + (b.IsFull ? BoardEvaluation.Lost : SecondLayer(i, b, preview, sevens));
             order[i] = i;
         }
-        // the most promising first: by value, ties in slot order (a stable insertion sort, n <= 84)
-        for (int k = 1; k < n; k++)
+        int looked = n;
+        if (n > firstBeam)
         {
-            int i = order[k], at = k;
-            while (at > 0 && firstValue[order[at - 1]] < firstValue[i]) { order[at] = order[at - 1]; at--; }
-            order[at] = i;
+            // a narrow search: only the first drops that look best on their own meet the preview
+            for (int i = 0; i < n; i++)
+                firstValue[i] = firstPoints[i] + (firstBoards[i].IsFull ? BoardEvaluation.Lost : evaluation.Of(firstBoards[i], sevens));
+            SortOrder(n);
+            looked = firstBeam;
+            for (int k = looked; k < n; k++) firstValue[order[k]] = 2 * BoardEvaluation.Lost;
         }
+        for (int k = 0; k < looked; k++)
+        {
+            int i = order[k];
+            var b = firstBoards[i];
+            firstValue[i] = firstPoints[i] + (b.IsFull ? BoardEvaluation.Lost : SecondLayer(i, b, preview, sevens));
+        }
+        SortOrder(n);
 
         int best = order[0];
         float bestValue = float.NegativeInfinity;
@@ -116,6 +128,57 @@ public sealed class Planner
         }
         value = deepened > 0 ? deepValue[best] : firstValue[best];
         return firstDrops[best];
+    }
+
+    /// <summary>
+    /// The worth of playing <paramref name="offer"/> with a preview not yet drawn: the preview's chances
+    /// on <paramref name="drawnOn"/> (the board it is drawn from), each weighed by the offer and preview
+    /// searched as <see cref="Choose"/> does without its deeper layer. Comparable with the value of
+    /// such a search of a known preview, which is how a power-up's worth is judged.
+    /// </summary>
+    public float ValueOfUnknownPreview(in SlotBoard board, Offer offer, in SlotBoard drawnOn, in SupplyRules rules)
+    {
+        Span<float> chances = stackalloc float[SupplyOdds.MaxNumbers];
+        int count = SupplyOdds.Single(drawnOn.maximum, drawnOn.Minimum(), rules, drawnOn.merge7Count, chances, out int lo);
+        float pairChance = rules.blocksOfTwo && drawnOn.PairScan(4) ? rules.pairChance : 0f;
+        int budget = nodeBudget;
+        nodeBudget = 0;
+        float sum = 0f;
+        int nodes = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (chances[i] <= 0f || pairChance >= 1f) continue;
+            Choose(board, offer, Offer.Single(lo + i), rules, out float v);
+            nodes += NodesUsed;
+            sum += (1f - pairChance) * chances[i] * v;
+        }
+        if (pairChance > 0f)
+        {
+            // a few pairs drawn by their odds, each counting alike
+            for (int k = 0; k < PairSamples; k++)
+            {
+                int a = Sample(chances, count), b = Sample(chances, count);
+                for (int t = 0; t < 8 && b == a; t++) b = Sample(chances, count);
+                if (b == a) b = a > 0 ? a - 1 : a + 1;
+                Choose(board, offer, Offer.Pair(lo + a, lo + b), rules, out float v);
+                nodes += NodesUsed;
+                sum += pairChance * v / PairSamples;
+            }
+        }
+        nodeBudget = budget;
+        NodesUsed = nodes;
+        return sum;
+    }
+
+    /// <summary>The first drops, most promising first: by value, ties kept in their order (a stable insertion sort, n &lt;= 84).</summary>
+    void SortOrder(int n)
+    {
+        for (int k = 1; k < n; k++)
+        {
+            int i = order[k], at = k;
+            while (at > 0 && firstValue[order[at - 1]] < firstValue[i]) { order[at] = order[at - 1]; at--; }
+            order[at] = i;
+        }
     }
 
     /// <summary>The preview's best drop after first drop <paramref name="i"/>; keeps the best lines for the deeper layer.</summary>
@@ -195,8 +258,8 @@ public sealed class Planner
         // many possible pairs: a few drawn by their odds, each counting alike
         for (int k = 0; k < PairSamples; k++)
         {
-            int a = Sample(count), b = Sample(count);
-            for (int t = 0; t < 8 && b == a; t++) b = Sample(count);
+            int a = Sample(odds, count), b = Sample(odds, count);
+            for (int t = 0; t < 8 && b == a; t++) b = Sample(odds, count);
             if (b == a) b = a > 0 ? a - 1 : a + 1;
             sum += BestOf(board, Offer.Pair(lo + a, lo + b), sevens);
         }
@@ -221,7 +284,7 @@ public sealed class Planner
         return best;
     }
 
-    int Sample(int count)
+    int Sample(ReadOnlySpan<float> odds, int count)
     {
         float x = Next01(), acc = 0f;
         for (int i = 0; i < count; i++)

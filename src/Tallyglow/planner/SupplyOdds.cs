@@ -11,10 +11,9 @@ public readonly record struct SupplyRules(int lastGame, int allGames, int mode, 
     public static SupplyRules ForMode(int mode, int lastGame = 0, int allGames = 0) =>
         new(lastGame, allGames, mode, mode == 2, true, mode == 2 ? 0.75f : 0.5f);
 
-    /// <summary>The rules of the game the controller runs.</summary>
+    /// <summary>The rules of the game the controller runs: its history inputs are the game record's, as the draw's are.</summary>
     public static SupplyRules Of(GameManager gm) =>
-        new(PrefsManager.GetMaxBlockLastGame(), PrefsManager.GetMaxBlockAllGames(), gm.gameMode,
-            gm.mergeThreeSevens, gm.blocksOfTwo, gm.blocksOfTwoFreq);
+        new(gm.record.HistoryLast, gm.record.HistoryAll, gm.gameMode, gm.mergeThreeSevens, gm.blocksOfTwo, gm.blocksOfTwoFreq);
 }
 
 /// <summary>

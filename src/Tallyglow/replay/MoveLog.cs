@@ -9,14 +9,16 @@ public enum MoveKind : byte
     Pair = 2,
     /// <summary>A turn ended; a short hash of the board and the score after it.</summary>
     TurnEnd = 3,
+    /// <summary>A power-up bought: undo, a new block, a bomb in place of the offer; each says whether the offer had settled.</summary>
     Undo = 4,
     NewBlock = 5,
-    /// <summary>A bomb bought in place of the offer.</summary>
     Bomb = 6,
     /// <summary>The second chance at a full board: taken (its free bomb is offered) or refused.</summary>
     SecondChance = 7,
     /// <summary>The game was closed and picked up again from its saved board, with this sitting's L and A.</summary>
     Resume = 8,
+    /// <summary>A hint was bought for the block on offer (from format 2 on).</summary>
+    Hint = 9,
 }
 
 /// <summary>One entry of a move log.</summary>
@@ -29,6 +31,9 @@ public readonly record struct Move(MoveKind Kind, int A = 0, int B = 0, int C = 
     public bool Taken => A != 0;
     public int Last => A;
     public int All => B;
+
+    /// <summary>A power-up bought within the offer's first half second, before a double block without room is swapped by itself.</summary>
+    public bool Early => A != 0;
 }
 
 /// <summary>
@@ -66,9 +71,10 @@ public sealed class MoveLog
         Turns++;
     }
 
-    public void Undo() => bytes.Add((byte)MoveKind.Undo);
-    public void NewBlock() => bytes.Add((byte)MoveKind.NewBlock);
-    public void Bomb() => bytes.Add((byte)MoveKind.Bomb);
+    public void Undo(bool early) => Add(MoveKind.Undo, early ? (byte)1 : (byte)0);
+    public void NewBlock(bool early) => Add(MoveKind.NewBlock, early ? (byte)1 : (byte)0);
+    public void Bomb(bool early) => Add(MoveKind.Bomb, early ? (byte)1 : (byte)0);
+    public void Hint() => bytes.Add((byte)MoveKind.Hint);
     public void SecondChance(bool taken) => Add(MoveKind.SecondChance, taken ? (byte)1 : (byte)0);
 
     public void Resume(int last, int all)
@@ -91,20 +97,24 @@ public sealed class MoveLog
         bytes.Add((byte)(v >> 8));
     }
 
-    /// <summary>The bytes of an entry's payload, by kind; -1 for a kind this format does not have.</summary>
-    public static int PayloadLength(byte kind) => (MoveKind)kind switch
+    /// <summary>The first format version with hint entries; older files never hold one.</summary>
+    public const int HintsSince = 2;
+
+    /// <summary>The bytes of an entry's payload, by kind, in a log of that format version; -1 for a kind the format does not have.</summary>
+    public static int PayloadLength(byte kind, int formatVersion = ReplayFile.FormatVersion) => (MoveKind)kind switch
     {
         MoveKind.Drop => 1,
         MoveKind.Pair => 3,
         MoveKind.TurnEnd => 2,
-        MoveKind.Undo or MoveKind.NewBlock or MoveKind.Bomb => 0,
+        MoveKind.Undo or MoveKind.NewBlock or MoveKind.Bomb => 1,
+        MoveKind.Hint => formatVersion >= HintsSince ? 0 : -1,
         MoveKind.SecondChance => 1,
         MoveKind.Resume => 4,
         _ => -1,
     };
 
-    /// <summary>Reads a log; null and a reason when its bytes are not whole entries of known kinds.</summary>
-    public static MoveLog? Read(ReadOnlySpan<byte> data, out string? problem, out List<Move> moves)
+    /// <summary>Reads a log of a format version; null and a reason when its bytes are not whole entries of kinds that version knows.</summary>
+    public static MoveLog? Read(ReadOnlySpan<byte> data, out string? problem, out List<Move> moves, int formatVersion = ReplayFile.FormatVersion)
     {
         moves = new List<Move>();
         problem = null;
@@ -113,7 +123,7 @@ public sealed class MoveLog
         while (i < data.Length)
         {
             byte kind = data[i];
-            int length = PayloadLength(kind);
+            int length = PayloadLength(kind, formatVersion);
             if (length < 0)
             {
                 problem = $"unknown move kind {kind} at byte {i} of the moves";
@@ -130,7 +140,7 @@ public sealed class MoveLog
                 MoveKind.Drop => new Move(MoveKind.Drop, p[0]),
                 MoveKind.Pair => new Move(MoveKind.Pair, p[0], p[1], p[2]),
                 MoveKind.TurnEnd => new Move(MoveKind.TurnEnd, p[0] | (p[1] << 8)),
-                MoveKind.SecondChance => new Move(MoveKind.SecondChance, p[0]),
+                MoveKind.SecondChance or MoveKind.Undo or MoveKind.NewBlock or MoveKind.Bomb => new Move((MoveKind)kind, p[0]),
                 MoveKind.Resume => new Move(MoveKind.Resume, p[0] | (p[1] << 8), p[2] | (p[3] << 8)),
                 var k => new Move(k),
             };

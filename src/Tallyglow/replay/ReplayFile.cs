@@ -13,7 +13,7 @@ public sealed record ReplayFile
     public static ReadOnlySpan<byte> Magic => "TGRP"u8;
 
     /// <summary>Raised with every change of layout or of the move kinds; a reader refuses a newer one.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     public const string Extension = ".tgr";
 
@@ -136,7 +136,7 @@ public sealed record ReplayFile
             return null;
         }
         var moveBytes = data.Slice(at, moveLength);
-        if (MoveLog.Read(moveBytes, out var why, out moves) == null)
+        if (MoveLog.Read(moveBytes, out var why, out moves, data[4]) == null)
         {
             problem = $"the replay is damaged ({why})";
             return null;

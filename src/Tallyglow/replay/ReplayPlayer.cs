@@ -13,7 +13,7 @@ namespace Tallyglow;
 /// The game plays on a scratch store meanwhile, so nothing of it reaches the player's progress. Its
 /// object outlives the loads of the game scene that a resume takes.
 /// </summary>
-public sealed class ReplayPlayer : Component
+public sealed partial class ReplayPlayer : Component
 {
     /// <summary>The longest game time a move may wait for the game to be ready for it.</summary>
     public const float ReadyTimeout = 30f;
@@ -156,13 +156,17 @@ public sealed class ReplayPlayer : Component
                 yield return StartSequence(CheckTurn(move.Hash));
                 break;
             case MoveKind.Undo:
-                yield return StartSequence(Press("UndoButton"));
+                yield return StartSequence(Press("UndoButton", move.Early));
                 break;
             case MoveKind.NewBlock:
-                yield return StartSequence(Press("NewBlockButton"));
+                yield return StartSequence(Press("NewBlockButton", move.Early));
                 break;
             case MoveKind.Bomb:
-                yield return StartSequence(Press("BombButton"));
+                yield return StartSequence(Press("BombButton", move.Early));
+                break;
+            case MoveKind.Hint:
+                // the watcher sees what the player was shown: the same board and turn light the same drop
+                yield return StartSequence(Press("HintButton"));
                 break;
             case MoveKind.SecondChance:
                 yield return StartSequence(Press(move.Taken ? "SecondChanceYesButton" : "SecondChanceNoButton"));
@@ -247,16 +251,29 @@ public sealed class ReplayPlayer : Component
         TurnsMatched++;
     }
 
-    IEnumerator Press(string name)
+    /// <summary>
+    /// A power-up is pressed with a block on offer, settled, or within its first half second when the
+    /// player pressed it that early (before a roomless pair's free swap); the second chance's answer
+    /// when its panel stands.
+    /// </summary>
+    IEnumerator Press(string name, bool early = false)
     {
         Button? button = null;
-        // a power-up is pressed with a block on offer; the second chance's answer when its panel stands
         bool answer = name.StartsWith("SecondChance", StringComparison.Ordinal);
-        yield return StartSequence(WaitFor(() => (button = Pressable(Engine.Scenes.Find(name))) != null && (answer || Offered() != null),
-            $"the button {name}"));
+        yield return StartSequence(WaitFor(() => (button = Pressable(Engine.Scenes.Find(name))) != null
+            && (answer || (early ? OfferedAtAll() : Offered() != null)), $"the button {name}"));
         if (Problem != null) yield break;
-        yield return StartSequence(Tap(World(button!.Object)));
+        if (early && BlockSpawner.instance is { OfferSettled: true })
+        {
+            Diverge($"the offer settled before {name} could be pressed as early as the player did");
+            yield break;
+        }
+        yield return StartSequence(Tap(World(button!.Object), polite: !early));
     }
+
+    /// <summary>Something is on offer in this replay's game, settled or not.</summary>
+    bool OfferedAtAll() =>
+        GameManager.instance is { } gm && gm.record.Watched && BlockSpawner.instance is { } s && s.Object.ChildCount > 0;
 
     IEnumerator Resume(int last, int all)
     {
@@ -317,77 +334,7 @@ public sealed class ReplayPlayer : Component
         return b is { Interactable: true, IsActiveAndEnabled: true } && Engine.InputState.FindTarget(World(obj)) == b ? b : null;
     }
 
-    // ---- the hand ----
-
-    /// <summary>
-    /// The watcher's pointer over the replay's bar: the hand waits, so a click on the bar never lands in
-    /// the middle of one of its drags (the two share the one pointer).
-    /// </summary>
-    bool WatcherReaching() =>
-        watching && Engine.Input.Pointer is { } p && Engine.Input.DrivenPointer == null && Engine.Camera.ViewToWorld(p).Y < BarTop;
-
-    /// <summary>Frames the hand waits at most for a watcher's pointer resting on the bar.</summary>
-    const int PoliteFrames = 90;
-
-    /// <summary>The top of the replay's bar, in world units.</summary>
-    public const float BarTop = -6.75f;
-
-    IEnumerator HandFree()
-    {
-        for (int i = 0; i < PoliteFrames && WatcherReaching(); i++) yield return null;
-        while (Engine.InputState.IsPointerDown) yield return null;
-    }
-
-    /// <summary>
-    /// Drags the offered block until it is dropped: a watcher's click that fell into the drag took the
-    /// pointer away from it, and the block went back to the offer; then it is dragged again.
-    /// </summary>
-    IEnumerator DragUntilDropped(SceneObject offered, Func<Vector2> to, Action putBack)
-    {
-        var spawner = BlockSpawner.instance!.Object;
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            yield return StartSequence(Drag(World(offered), to()));
-            yield return null;
-            if (offered.IsDestroyed || offered.Parent != spawner) yield break;
-            putBack();
-            yield return null;
-        }
-        Diverge("the block on offer would not go onto its slot");
-    }
-
-    IEnumerator Tap(Vector2 world)
-    {
-        yield return StartSequence(HandFree());
-        var v = Engine.Camera.WorldToView(world);
-        // the hand holds the pointer from the press on: a window's host writes its mouse there every frame
-        Engine.Input.DrivenPointer = v;
-        Engine.Input.AddEdge(PointerEdge.Press, v);
-        yield return null;
-        Engine.Input.AddEdge(PointerEdge.Release, v);
-        yield return null;
-        Engine.Input.DrivenPointer = null;
-        yield return null;
-    }
-
-    IEnumerator Drag(Vector2 from, Vector2 to)
-    {
-        yield return StartSequence(HandFree());
-        var a = Engine.Camera.WorldToView(from);
-        var b = Engine.Camera.WorldToView(to);
-        Engine.Input.DrivenPointer = a;
-        Engine.Input.AddEdge(PointerEdge.Press, a);
-        yield return null;
-        for (int i = 1; i <= dragSteps; i++)
-        {
-            Engine.Input.DrivenPointer = Vector2.Lerp(a, b, i / (float)dragSteps);
-            yield return null;
-        }
-        yield return null;
-        Engine.Input.AddEdge(PointerEdge.Release, b);
-        yield return null;
-        Engine.Input.DrivenPointer = null;
-    }
+    // ---- helpers (the hand is in ReplayPlayer.Hand.cs) ----
 
     static Vector2 World(SceneObject o) => new(o.WorldPosition.X, o.WorldPosition.Y);
 

@@ -77,7 +77,12 @@ public static class MainScene
         controllers.AddComponent<LocalizationUIManager>(); // after every screen, so it finds all their labels
         controllers.AddComponent<HighContrastLook>(); // after every screen too, so it finds all their pictures
 
-        if (options.Autoplay) SceneObject.Create("AutoPlayer").AddComponent<AutoPlayer>().mode = options.StartMode ?? 1;
+        if (options.Autoplay)
+        {
+            var player = SceneObject.Create("AutoPlayer").AddComponent<AutoPlayer>();
+            player.mode = options.StartMode ?? 1;
+            player.strength = options.AutoplayStrength;
+        }
     }
 
     static void WireSounds(SoundManager s, Content.SoundBank bank, AudioSource music)

@@ -6,18 +6,18 @@ using Tallyglow.Platform;
 namespace Tallyglow.Scenes;
 
 /// <summary>
-/// The row of power-up buttons under the offered block (undo, new block, bomb, each with its icon and
-/// its price in coins), the pause button at the top left, and the keys for them.
+/// The row of power-up buttons under the offered block (undo, new block, bomb and the hint, each with
+/// its icon and its price in coins), the pause button at the top left, and the keys for them.
 /// </summary>
 public static class PowerUpBar
 {
     /// <summary>Height of the row's centre: below the offered block and its preview, well clear of the bottom.</summary>
     public const float RowY = -5.85f;
 
-    /// <summary>Distance between the centres of neighbouring buttons.</summary>
-    public const float Spacing = 2.8f;
+    /// <summary>Distance between the centres of neighbouring buttons: four fit the width, clear of its edges.</summary>
+    public const float Spacing = 2.1f;
 
-    public static readonly Vector2 ButtonSize = new(2.45f, 1.0f);
+    public static readonly Vector2 ButtonSize = new(1.9f, 1.0f);
 
     /// <summary>The pause button, across from the coin counter.</summary>
     public static readonly Vector2 PausePosition = new(-HudScene.CoinPosition.X, HudScene.CoinPosition.Y);
@@ -47,16 +47,20 @@ public static class PowerUpBar
         var bar = SceneObject.Create("PowerUps");
         bar.LocalPosition = new Vector3(0f, RowY, 0f);
 
-        var undo = PowerUpButton(bar, "Undo", -Spacing, sprites.IconUndo, GameManager.undoCost, sprites);
+        var undo = PowerUpButton(bar, "Undo", -1.5f * Spacing, sprites.IconUndo, GameManager.undoCost, sprites);
         undo.OnClick = gm.B_UndoMove;
-        var newBlock = PowerUpButton(bar, "NewBlock", 0f, sprites.IconNewBlock, GameManager.newBlockCost, sprites);
+        var newBlock = PowerUpButton(bar, "NewBlock", -0.5f * Spacing, sprites.IconNewBlock, GameManager.newBlockCost, sprites);
         newBlock.OnClick = gm.B_NewBlock;
-        var bomb = PowerUpButton(bar, "Bomb", Spacing, sprites.IconBomb, GameManager.bombCost, sprites);
+        var bomb = PowerUpButton(bar, "Bomb", 0.5f * Spacing, sprites.IconBomb, GameManager.bombCost, sprites);
         bomb.OnClick = gm.B_Bomb;
+        var hint = PowerUpButton(bar, "Hint", 1.5f * Spacing, sprites.IconHint, GameManager.hintCost, sprites);
+        hint.OnClick = gm.B_Hint;
         var hints = bar.AddComponent<KeyHints>();
-        hints.hints = [KeyHint(undo, "Undo", "Z"), KeyHint(newBlock, "NewBlock", "N"), KeyHint(bomb, "Bomb", "B")];
+        hints.hints = [KeyHint(undo, "Undo", "Z"), KeyHint(newBlock, "NewBlock", "N"), KeyHint(bomb, "Bomb", "B"), KeyHint(hint, "Hint", "H")];
         gm.undoButton = undo;
-        gm.powerupButton = [undo, newBlock, bomb];
+        // the hint takes presses exactly when the power-ups do
+        gm.powerupButton = [undo, newBlock, bomb, hint];
+        bar.AddComponent<HintLight>();
 
         var pauseObj = SceneObject.Create("PauseButton");
         pauseObj.LocalPosition = new Vector3(PausePosition, 0f);
@@ -73,6 +77,7 @@ public static class PowerUpBar
         keys.undoButton = undo;
         keys.newBlockButton = newBlock;
         keys.bombButton = bomb;
+        keys.hintButton = hint;
         keys.pauseButton = pause;
     }
 
@@ -91,17 +96,17 @@ public static class PowerUpBar
         look.button = button;
         look.alpha = face.AddComponent<GroupAlpha>();
 
-        Icon(face, name + "Icon", icon, IconSize, new Vector2(-0.55f, 0f), Theme.Text);
-        Icon(face, name + "Coin", sprites.Coin, CoinSize, new Vector2(0.1f, 0f), Rgba.White);
+        Icon(face, name + "Icon", icon, IconSize, new Vector2(-0.45f, 0f), Theme.Text);
+        Icon(face, name + "Coin", sprites.Coin, CoinSize, new Vector2(0.07f, 0f), Rgba.White);
         var priceObj = SceneObject.Create(name + "Price", face);
-        priceObj.LocalPosition = new Vector3(0.33f, 0f, 0f);
+        priceObj.LocalPosition = new Vector3(0.27f, 0f, 0f);
         var label = priceObj.AddComponent<TextLabel>();
         label.Text = price.ToString(CultureInfo.InvariantCulture);
         label.FontSize = 0.44f;
         label.Weight = FontWeight.Bold;
         label.Color = Theme.Text;
         label.Align = TextAlign.Left;
-        label.MaxWidth = 0.75f;
+        label.MaxWidth = 0.6f;
         label.Order = 1;
         return button;
     }

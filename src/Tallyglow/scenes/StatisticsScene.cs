@@ -5,8 +5,8 @@ using static Tallyglow.Scenes.PanelKit;
 namespace Tallyglow.Scenes;
 
 /// <summary>
-/// The statistics panel of the main menu: per mode the games played, the best score and the average of
-/// the last 20; the best block, the longest chain, the merges and the time played; and a bar chart of
+/// The statistics panel of the main menu: per mode the games played, the best score, the average of
+/// the last 20 and the games played with a hint; the best block, the longest chain, the merges and the time played; and a bar chart of
 /// each mode's last 30 scores in the colour of its button.
 /// </summary>
 public static class StatisticsScene
@@ -44,12 +44,13 @@ public static class StatisticsScene
             ("StatsGames", "Games played", "Games_Played_Text", stats.gamesText),
             ("StatsBestScore", "Best score", "Best_Score_Text", stats.bestScoreText),
             ("StatsAverage", "Average (last 20)", "Average_Score_Text", stats.averageText),
+            ("StatsHintGames", "Games with a hint", "Hint_Games_Text", stats.hintGamesText),
         };
         for (int r = 0; r < rows.Length; r++)
         {
             var (name, caption, key, values) = rows[r];
-            float y = 4.15f - 0.68f * r;
-            WellBar(card, name + "Row", new Vector2(0f, y), new Vector2(7.1f, 0.58f), o - 1);
+            float y = 4.2f - 0.6f * r;
+            WellBar(card, name + "Row", new Vector2(0f, y), new Vector2(7.1f, 0.52f), o - 1);
             Label(name + "Caption", card, new Vector2(-3.3f, y), caption, 0.32f, FontWeight.SemiBold, Theme.TextDim, o, key,
                 align: TextAlign.Left, maxWidth: 3.2f);
             for (int i = 0; i < 2; i++)
@@ -57,14 +58,14 @@ public static class StatisticsScene
         }
 
         // the whole game: four tiles
-        var block = Tile(card, "StatsBestBlock", new Vector2(-1.8f, 1.55f), "Best block", "Best_Block_Text", o);
+        var block = Tile(card, "StatsBestBlock", new Vector2(-1.8f, 1.4f), "Best block", "Best_Block_Text", o);
         stats.bestBlock = Chip(block, sprites, new Vector2(0f, -0.2f), 0.7f, 0.4f, Statistics.NoValue, o);
-        stats.longestChainText = TileValue(Tile(card, "StatsLongestChain", new Vector2(1.8f, 1.55f), "Longest chain", "Longest_Chain_Text", o), "StatsLongestChainText", o);
-        stats.mergesText = TileValue(Tile(card, "StatsMerges", new Vector2(-1.8f, 0.2f), "Total merges", "Total_Merges_Text", o), "StatsMergesText", o);
-        stats.timePlayedText = TileValue(Tile(card, "StatsTimePlayed", new Vector2(1.8f, 0.2f), "Time played", "Time_Played_Text", o), "StatsTimePlayedText", o);
+        stats.longestChainText = TileValue(Tile(card, "StatsLongestChain", new Vector2(1.8f, 1.4f), "Longest chain", "Longest_Chain_Text", o), "StatsLongestChainText", o);
+        stats.mergesText = TileValue(Tile(card, "StatsMerges", new Vector2(-1.8f, 0.1f), "Total merges", "Total_Merges_Text", o), "StatsMergesText", o);
+        stats.timePlayedText = TileValue(Tile(card, "StatsTimePlayed", new Vector2(1.8f, 0.1f), "Time played", "Time_Played_Text", o), "StatsTimePlayedText", o);
 
         // the charts, one under the other
-        Label("StatsChartsCaption", card, new Vector2(0f, -0.95f), "Last 30 games", 0.32f, FontWeight.SemiBold, Theme.TextDim, o, "Last_Games_Text");
+        Label("StatsChartsCaption", card, new Vector2(0f, -1.0f), "Last 30 games", 0.32f, FontWeight.SemiBold, Theme.TextDim, o, "Last_Games_Text");
         for (int i = 0; i < 2; i++)
             stats.charts[i] = Chart(card, sprites, "StatsChart" + (i + 1), -1.5f - 1.8f * i, modeNames[i], modeColors[i], o);
 

@@ -82,8 +82,8 @@ public sealed class MenuManager : Component
         if (bestAmountText != null) bestAmountText.Text = PrefsManager.GetMaxBlockAllGames().ToString(CultureInfo.InvariantCulture);
         mainMenu?.SetActive(true);
 
-        // a board code, the daily or a replay asked for the game scene: its mode starts at once
-        startMode ??= PlaySession.Of(Engine).Next?.Mode;
+        // a board code, the daily or a replay asked for the game scene: its mode starts at once (over --mode)
+        startMode = PlaySession.Of(Engine).Next?.Mode ?? startMode;
         if (startMode != null) StartSequence(StartChosenMode());
     }
 

@@ -23,6 +23,7 @@ public sealed class Statistics : Component
     public TextLabel?[] gamesText = new TextLabel?[2];
     public TextLabel?[] bestScoreText = new TextLabel?[2];
     public TextLabel?[] averageText = new TextLabel?[2];
+    public TextLabel?[] hintGamesText = new TextLabel?[2];
     public ScoreChart?[] charts = new ScoreChart?[2];
     public BestBlockChip? bestBlock;
     public TextLabel? mergesText;
@@ -60,6 +61,19 @@ public sealed class Statistics : Component
         pendingMerges = pendingLongest = 0;
     }
 
+    /// <summary>A hint was given: one more hint in all, and this game is one played with a hint.</summary>
+    public void RecordHint()
+    {
+        var gm = GameManager.instance;
+        if (gm == null || gm.tutorialPlaying) return;
+        PrefsManager.SetStatsHints(Saturating.Add(PrefsManager.GetStatsHints(), 1));
+        hintThisGame = true;
+    }
+
+    // the game being played has had a hint, and was counted as a game with a hint (once, whatever
+    // second chance follows)
+    bool hintThisGame, hintGameCounted;
+
     /// <summary>
     /// A game has ended (the board is full): one more game of its mode, its score, its time. A game that
     /// goes on after a second chance and ends again is counted once: its score and time are updated.
@@ -79,6 +93,11 @@ public sealed class Statistics : Component
         else
         {
             PrefsManager.ReplaceLastStatsScore(mode, score);
+        }
+        if (hintThisGame && !hintGameCounted)
+        {
+            PrefsManager.SetStatsHintGames(mode, Saturating.Add(PrefsManager.GetStatsHintGames(mode), 1));
+            hintGameCounted = true;
         }
 
         // this scene's play, and what a resumed game had been played before
@@ -122,6 +141,7 @@ public sealed class Statistics : Component
             SetText(bestScoreText[i], ScoreRules.FormatTextDisplay(Math.Max(0, PrefsManager.GetHighScore(mode)), culture));
             int? average = ScoreHistory.AverageOfLast(scores);
             SetText(averageText[i], average is int a ? ScoreRules.FormatTextDisplay(a, culture) : NoValue);
+            SetText(hintGamesText[i], PrefsManager.GetStatsHintGames(mode).ToString(culture));
             charts[i]?.Show(scores);
         }
         bestBlock?.Show(PrefsManager.GetMaxBlockAllGames());

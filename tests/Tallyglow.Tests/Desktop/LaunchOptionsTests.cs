@@ -49,6 +49,9 @@ public class LaunchOptionsTests
         { "--window 800X600 --fullscreen", new() { WindowWidth = 800, WindowHeight = 600, WindowSizeGiven = true, Fullscreen = true } },
         { "--fullscreen", new() { Fullscreen = true } },
         { "--dev --autoplay --mode 2", new() { Dev = true, Autoplay = true, Mode = 2 } },
+        { "--autoplay=greedy", new() { Autoplay = true, AutoplayStrength = PlayerStrength.Greedy } },
+        { "--autoplay=Random --mode 1", new() { Autoplay = true, AutoplayStrength = PlayerStrength.Random, Mode = 1 } },
+        { "--autoplay --autoplay=planner", new() { Autoplay = true, AutoplayStrength = PlayerStrength.Planner } },
         { "--log logs/run.txt", new() { LogPath = "logs/run.txt" } },
         { "--verbose --log run.txt", new() { Verbose = true, LogPath = "run.txt" } },
         { "--frames 10 --frames 20", new() { Frames = 20 } },
@@ -82,6 +85,10 @@ public class LaunchOptionsTests
     [InlineData("--mode 3", "--mode: '3' is not 1 or 2")]
     [InlineData("--mode one", "--mode: 'one' is not 1 or 2")]
     [InlineData("--fullscreen=yes", "--fullscreen takes no value")]
+    [InlineData("--autoplay=clever", "--autoplay: 'clever' is not random, greedy or planner")]
+    [InlineData("--autoplay=", "--autoplay= needs a strength: random, greedy or planner")]
+    // a strength is never the next word: the flag stays a flag
+    [InlineData("--autoplay greedy", "unexpected argument 'greedy' (see --help)")]
     [InlineData("--speed 2", "unknown option '--speed' (see --help)")]
     [InlineData("play", "unexpected argument 'play' (see --help)")]
     [InlineData("--dev 1", "unexpected argument '1' (see --help)")]

@@ -8,6 +8,7 @@ internal sealed partial class TestGame
     public const string UndoButton = "UndoButton";
     public const string NewBlockButton = "NewBlockButton";
     public const string BombButton = "BombButton";
+    public const string HintButton = "HintButton";
     public const string PauseButton = "PauseButton";
 
     /// <summary>A game of mode 1 with a stored balance and one lone 1 played at the centre, so every power-up button is on.</summary>
@@ -33,6 +34,7 @@ internal sealed partial class TestGame
         UndoButton => Gm.totalUndoUsed,
         NewBlockButton => Gm.totalTrashUsed,
         BombButton => Gm.totalBombUsed,
+        HintButton => Gm.totalHintUsed,
         _ => throw new ArgumentException($"'{button}' is no power-up", nameof(button)),
     };
 

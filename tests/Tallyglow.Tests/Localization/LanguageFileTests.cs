@@ -44,7 +44,7 @@ public class LanguageFileTests
         "New_Best_Text", "One_More_Chance_Sub_Text_Desktop", "Double_Coin_Sub_Text_Desktop", "Coin_Offer_Sub_Text",
         "Coin_Offer_Sub_Text_Desktop", "Quit_Confirmation_Text", "Quit_Confirmation_Sub_Text", "Quit_Button", "Main_Menu_Button",
         "Double_Button", "One_More_Chance_Caption_Sevens", "Tutorial_2_1_Desktop", "Saving_Off_Text", "Saving_Other_Copy_Text", "Saving_Back_Text",
-        "Speech_Text", "High_Contrast_Text", "Text_Size_Text",
+        "Speech_Text", "High_Contrast_Text", "Text_Size_Text", "Hint_Games_Text",
         .. SpokenText.Keys,
         "Daily_Board_Button", "Board_Code_Button", "Board_Code_Title", "Board_Code_Caption",
         "Paste_Button", "Play_Button", "Unranked_Text", "Replay_Leave", "Replay_Pause", "Replay_Resume", "Replay_Step",

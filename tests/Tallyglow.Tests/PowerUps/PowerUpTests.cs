@@ -89,11 +89,11 @@ public class PowerUpTests
     {
         var game = TestGame.StartPlaying();
         var texts = game.VisibleTexts();
-        foreach (var price in new[] { "10", "30", "100" }) Assert.Contains(price, texts);
+        foreach (var price in new[] { "10", "30", "100", "20" }) Assert.Contains(price, texts);
 
         float offerY = game.WorldOf(game.OfferedObject).Y;
         float left = 0, right = 0;
-        foreach (var name in new[] { TestGame.UndoButton, TestGame.NewBlockButton, TestGame.BombButton })
+        foreach (var name in new[] { TestGame.UndoButton, TestGame.NewBlockButton, TestGame.BombButton, TestGame.HintButton })
         {
             var at = game.WorldOf(game.Get(name));
             var size = game.Get(name).GetComponent<Image>()!.Size;
@@ -107,7 +107,7 @@ public class PowerUpTests
         Assert.InRange(left, -4.5f + 0.36f, 0f);
         Assert.InRange(right, 0f, 4.5f - 0.36f);
         Assert.Equal(new[] { game.Gm.undoButton }, game.Gm.powerupButton.Where(b => b.Object.Name == TestGame.UndoButton));
-        Assert.Equal(3, game.Gm.powerupButton.Length);
+        Assert.Equal(4, game.Gm.powerupButton.Length);
         Assert.Same(game.ButtonNamed(TestGame.PauseButton), game.Gm.pauseButton);
     }
 

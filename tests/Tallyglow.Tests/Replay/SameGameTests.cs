@@ -166,3 +166,42 @@ public class SameGameTests
         game.RunUntil(() => GameManager.instance is { } gm && gm.turnsEnded >= turns, 600, $"{turns} turns");
     }
 }
+
+/// <summary>
+/// A power-up bought within the offer's first half second is kept as such: the free swap of a double
+/// block without room comes at that half second, and a replay must buy on the same side of it.
+/// </summary>
+public class EarlyPurchaseTests
+{
+    [Fact]
+    public void A_new_block_bought_before_the_offer_settled_is_recorded_early_and_one_bought_after_is_not()
+    {
+        var game = TestGame.StartPlaying(prepareStore: s => s.SetInt("Coins", 1000));
+        var moves = GameManager.instance!.record.Moves;
+        Assert.False(BlockSpawner.instance!.OfferSettled);
+        game.Tap("NewBlockButton");
+        Assert.Equal(new Move(MoveKind.NewBlock, 1), Last(moves));
+
+        game.RunUntil(() => BlockSpawner.instance is { OfferSettled: true }, 5, "a settled offer");
+        game.Tap("NewBlockButton");
+        Assert.Equal(new Move(MoveKind.NewBlock, 0), Last(moves));
+
+        // the built-in player plays the game out; its replay buys the first swap early too, and matches
+        game.Engine.MakeCurrent();
+        var hand = SceneObject.Create("AutoPlayer").AddComponent<AutoPlayer>();
+        hand.pauseFrames = 1;
+        hand.dragSteps = 4;
+        game.RunUntil(() => GameOverManager.instance is { gameOvers: > 0 }, 3600, "the game's end");
+        var replay = ReplayLibrary.Make(GameManager.instance!.record, ScoreManager.instance!.score, game.Engine.Clock.Now);
+        var read = ReplayFile.Read(replay.ToBytes(), out _, out var list)!;
+        var outcome = ReplayVerifier.Verify(read, list, new GameLog());
+        Assert.True(outcome.ExitCode == ReplayVerifier.ExitMatch, outcome.Line);
+    }
+
+    static Move Last(MoveLog log)
+    {
+        Assert.NotNull(MoveLog.Read(log.ToArray(), out string? problem, out var moves));
+        Assert.Null(problem);
+        return moves[^1];
+    }
+}

@@ -25,7 +25,7 @@ public class StatisticsTests
         var names = new[]
         {
             "StatsGamesText1", "StatsGamesText2", "StatsBestScoreText1", "StatsBestScoreText2", "StatsAverageText1", "StatsAverageText2",
-            "StatsLongestChainText", "StatsMergesText", "StatsTimePlayedText",
+            "StatsLongestChainText", "StatsMergesText", "StatsTimePlayedText", "StatsHintGamesText1", "StatsHintGamesText2",
         };
         var texts = names.ToDictionary(n => n, game.TextOf);
         var chip = game.Get("StatsBestBlock").FindChild("BestBlockChip")!;
@@ -151,6 +151,35 @@ public class StatisticsTests
         Assert.True(bars[2].Size.Y > bars[1].Size.Y && bars[1].Size.Y > bars[0].Size.Y);
         Assert.NotEqual(bars[0].Color, bars[2].Color);
         Assert.Equal("500", game.TextOf("StatsChart1Highest"));
+    }
+
+    [Fact]
+    public void A_game_played_with_hints_counts_once_as_a_game_with_a_hint_whatever_follows_its_second_chance()
+    {
+        var game = TestGame.StartPlaying(1, prepareStore: s => s.SetInt("Coins", 100));
+        game.Offer(1);
+        game.DropTurn(2, 4);
+        game.Tap(TestGame.HintButton);
+        game.Step();
+        game.Offer(2); // a new block on offer: a second hint
+        game.Advance(0.5);
+        game.Tap(TestGame.HintButton);
+        game.Step();
+        Assert.Equal(2, game.Store.GetInt("StatsHints"));
+
+        game.EndGame();
+        game.RunUntil(() => game.IsVisible("GameOverPanelOneMoreChance"), 5, "the second chance");
+        game.TakeSecondChance();
+        int turns = game.Gm.turnsEnded;
+        game.Drop(2, 4);
+        game.WaitForTurnEnd(turns);
+        game.EndGameToPanel();
+
+        Assert.Equal(1, game.Store.GetInt("StatsHintGames1"));
+        game = TestGame.Start(store: game.Store);
+        game.Advance(MenuManager.FadeSeconds);
+        var texts = Panel(game);
+        Assert.Equal(("1", "0"), (texts["StatsHintGamesText1"], texts["StatsHintGamesText2"]));
     }
 
     [Fact]

@@ -5,8 +5,9 @@ using Tallyglow.Tests.Game;
 namespace Tallyglow.Tests.Soak;
 
 /// <summary>
-/// The built-in player plays many games in the headless host on fixed seeds: nothing may throw, the
-/// board's invariants hold after every turn, and nothing grows from game to game. The first mode's
+/// The built-in player, at the planner's strength, plays many games in the headless host on fixed
+/// seeds: nothing may throw, the board's invariants hold after every turn, and nothing grows from game
+/// to game. The first mode's
 /// two hundred games are four runs of fifty on seeds of their own, the second mode's sixty two runs of
 /// thirty: each run is a class of its own, so they run side by side.
 /// </summary>
@@ -14,6 +15,12 @@ public class SoakTests
 {
     [Fact]
     public void Fifty_games_of_the_first_mode_keep_the_board_sound_and_leak_nothing() => Soak(mode: 1, seed: 2024, gameCount: 50, coins: 0);
+
+    /// <summary>
+    /// The planner looks at the offer and the preview only: it plays as long games as a deeper search
+    /// (the turns are what the soak is after) at a tenth of the thinking.
+    /// </summary>
+    internal const int SoakBudget = 0;
 
     /// <summary>A balance that never runs short: every power-up pressed is bought.</summary>
     internal const int Rich = 1_000_000;
@@ -36,6 +43,7 @@ public class SoakTests
         var player = game.Get("AutoPlayer").GetComponent<AutoPlayer>()!;
         player.pauseFrames = 1;
         player.dragSteps = 4;
+        player.budget = SoakBudget;
 
         int games = 0, turns = 0, undos = 0, newBlocks = 0, bombs = 0, coinPanels = 0;
         bool coinPanelShown = false;
@@ -66,6 +74,7 @@ public class SoakTests
                 player = game.Get("AutoPlayer").GetComponent<AutoPlayer>()!;
                 player.pauseFrames = 1;
                 player.dragSteps = 4;
+                player.budget = SoakBudget;
             }
             // a purchase is the only thing that takes coins from the store
             int coinsNow = game.Store.GetInt("Coins");
