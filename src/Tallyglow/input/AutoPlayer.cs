@@ -66,7 +66,6 @@ public sealed class AutoPlayer : Component
 
     public int Drops { get; private set; }
 
-
     /// <summary>The power-up buttons, in the order of the bar.</summary>
     public static readonly string[] PowerUpButtons = { "UndoButton", "NewBlockButton", "BombButton" };
 
