@@ -8,18 +8,18 @@ namespace Tallyglow.Platform;
 /// and macOS the folder is opened read-only and fsync'd through libc. Windows has no such call for a
 /// folder; there it does nothing.
 /// </summary>
-static class FolderFlush
+static partial class FolderFlush
 {
     const int ReadOnly = 0; // O_RDONLY, the same on every POSIX system
 
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
 
-    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
-    static extern int Fsync(int fd);
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int Fsync(int fd);
 
-    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
-    static extern int Close(int fd);
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static partial int Close(int fd);
 
     /// <summary>Flushes the folder holding <paramref name="file"/>; false (and nothing else) when it
     /// could not, since a rename already done is not undone by a flush that failed.</summary>

@@ -6,7 +6,7 @@ namespace Tallyglow.Platform;
 /// What a store path names on disk. SQLite would hang on a named pipe, play from memory on a folder
 /// and write a database over a device: the store and the command line look first.
 /// </summary>
-public static class StoreFileKind
+public static partial class StoreFileKind
 {
     /// <summary>The final target of a link (of any chain of links), or the path as it is.</summary>
     public static string RealPath(string full)
@@ -27,8 +27,8 @@ public static class StoreFileKind
     const int AtFdCwd = -100;
     const uint StatxType = 1;
 
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    static extern unsafe int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int Statx(int dirfd, string path, int flags, uint mask, byte* buffer);
 
     static unsafe string? LinuxKind(string path)
     {

@@ -17,7 +17,7 @@ namespace Tallyglow.Platform;
 /// already holds it. Elsewhere (macOS) the file stays, as a file left by a crash does everywhere: it
 /// costs nothing, since only a held lock counts.
 /// </remarks>
-static class StoreLockFile
+static partial class StoreLockFile
 {
     /// <summary>Opens and locks the file; throws as a FileStream does when another program holds it.
     /// <paramref name="locked"/> lets a test act between the locking and the check.</summary>
@@ -62,8 +62,8 @@ static class StoreLockFile
     const int AtEmptyPath = 0x1000;
     const uint StatxIno = 0x100;
 
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    static extern unsafe int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int Statx(int dirfd, string path, int flags, uint mask, byte* buffer);
 
     /// <summary>True when the path names the open file, false when it names another one or none, null
     /// when this system cannot tell (only Linux can, here).</summary>

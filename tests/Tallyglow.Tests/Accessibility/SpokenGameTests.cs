@@ -41,7 +41,7 @@ public class SpokenGameTests
         using var __ = speech;
 
         // the menu's first button, then a key's move, which cuts it off
-        server.WaitFor(h => h.Count(x => x.StartsWith("SPEAK ", StringComparison.Ordinal)) >= 1, "the first focus");
+        server.WaitFor(h => h.Any(x => x.StartsWith("SPEAK ", StringComparison.Ordinal)), "the first focus");
         Assert.Contains("LANGUAGE " + w.Language, server.Heard);
         game.Key(Key.Down);
         Assert.Equal("PlayMode2Button", game.Focus);

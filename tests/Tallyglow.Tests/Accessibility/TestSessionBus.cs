@@ -9,7 +9,7 @@ namespace Tallyglow.Tests.Accessibility;
 /// folder), with stand-ins for the settings portal and the accessibility bus answering what the test
 /// gives them. Stopped with SIGTERM; its folder goes with it.
 /// </summary>
-internal sealed class TestSessionBus : IDisposable
+internal sealed partial class TestSessionBus : IDisposable
 {
     readonly Process daemon;
     readonly string folder;
@@ -111,8 +111,8 @@ internal sealed class TestSessionBus : IDisposable
         }
     }
 
-    [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
 
     public void Dispose()
     {

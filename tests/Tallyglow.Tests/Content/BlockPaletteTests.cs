@@ -13,7 +13,7 @@ public class BlockPaletteTests
     const double MinNeighbourLStar = 10.0;
 
     [Fact]
-    public void HasAtLeastTwentyDistinctColours()
+    public void Has_at_least_twenty_distinct_colours()
     {
         var hexes = BlockPalette.Colors.Select(c => c.ToHex()).ToList();
         Assert.True(hexes.Count >= 20, $"only {hexes.Count} colours");
@@ -21,7 +21,7 @@ public class BlockPaletteTests
     }
 
     [Fact]
-    public void WhiteNumeralsReachLargeTextContrastOnEveryColour()
+    public void White_numerals_reach_large_text_contrast_on_every_colour()
     {
         var weak = BlockPalette.Colors
             .Select((c, i) => (Number: i + 1, Hex: c.ToHex(), Ratio: ColorVision.Contrast(Rgba.White, c)))
@@ -35,7 +35,7 @@ public class BlockPaletteTests
     [InlineData(Vision.Deuteranopia)]
     [InlineData(Vision.Protanopia)]
     [InlineData(Vision.Tritanopia)]
-    public void NeighboursDifferInLightness(Vision vision)
+    public void Neighbours_differ_in_lightness(Vision vision)
     {
         var colors = BlockPalette.Colors;
         var close = new List<string>();
@@ -61,7 +61,7 @@ public class BlockPaletteTests
     [InlineData(Vision.Deuteranopia)]
     [InlineData(Vision.Protanopia)]
     [InlineData(Vision.Tritanopia)]
-    public void NumbersTwoApartDifferInColour(Vision vision)
+    public void Numbers_two_apart_differ_in_colour(Vision vision)
     {
         var colors = BlockPalette.Colors;
         var close = new List<string>();
@@ -75,7 +75,7 @@ public class BlockPaletteTests
     }
 
     [Fact]
-    public void HigherNumbersAreRicher()
+    public void Higher_numbers_are_richer()
     {
         static double Saturation(Rgba c)
         {
@@ -97,7 +97,7 @@ public class BlockPaletteTests
     [InlineData(0, 23)]
     [InlineData(-1, 22)]
     [InlineData(int.MaxValue, (int.MaxValue - 1) % 24)]
-    public void NumbersCycleThroughThePalette(int number, int index)
+    public void Numbers_cycle_through_the_palette(int number, int index)
     {
         Assert.Equal(24, BlockPalette.Count);
         Assert.Equal(index, BlockPalette.IndexFor(number));

@@ -5,7 +5,7 @@ namespace Tallyglow.Tests.Content;
 public class GameSpritesTests
 {
     [Fact]
-    public void MakesEverySpriteAtTheRequestedResolution()
+    public void Makes_every_sprite_at_the_requested_resolution()
     {
         var g = GameSprites.Create(120f);
         Assert.Equal(BlockPalette.Count, g.Blocks.Length);
@@ -36,7 +36,7 @@ public class GameSpritesTests
     [InlineData(0f)]
     [InlineData(-60f)]
     [InlineData(float.NaN)]
-    public void RefusesAResolutionThatCannotBeDrawn(float ppu)
+    public void Refuses_a_resolution_that_cannot_be_drawn(float ppu)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => GameSprites.Create(ppu));
     }

@@ -45,7 +45,7 @@ public class SoundBankTests(SoundBankFixture fixture) : IClassFixture<SoundBankF
 
     [Theory]
     [MemberData(nameof(ClipNames))]
-    public void EveryClipIsFiniteAudibleAndBelowClipping(string name)
+    public void Every_clip_is_finite_audible_and_below_clipping(string name)
     {
         var clip = ByField(name);
         Assert.Equal(Synth.SampleRate, clip.SampleRate);
@@ -55,7 +55,7 @@ public class SoundBankTests(SoundBankFixture fixture) : IClassFixture<SoundBankF
     }
 
     [Fact]
-    public void EffectsStartAndEndAtSilenceSoTheyNeverClick()
+    public void Effects_start_and_end_at_silence_so_they_never_click()
     {
         foreach (var clip in bank.Effects)
         {
@@ -66,7 +66,7 @@ public class SoundBankTests(SoundBankFixture fixture) : IClassFixture<SoundBankF
     }
 
     [Fact]
-    public void MusicSitsWellBelowTheEffects()
+    public void Music_sits_well_below_the_effects()
     {
         float musicPeak = bank.Music.Max(c => c.ToFloats().Max(MathF.Abs));
         float quietestEffect = bank.Effects.Min(c => c.ToFloats().Max(MathF.Abs));
@@ -81,7 +81,7 @@ public class SoundBankTests(SoundBankFixture fixture) : IClassFixture<SoundBankF
     [Theory]
     [InlineData("gameMusicLoop")]
     [InlineData("gameOverLoop")]
-    public void LoopsJoinSeamlesslyAndCarryNoOffset(string name)
+    public void Loops_join_seamlessly_and_carry_no_offset(string name)
     {
         var x = ByField(name).ToFloats();
         float jump = MathF.Abs(x[0] - x[^1]);
@@ -94,7 +94,7 @@ public class SoundBankTests(SoundBankFixture fixture) : IClassFixture<SoundBankF
     }
 
     [Fact]
-    public void OpeningRunsStraightIntoTheLoop()
+    public void Opening_runs_straight_into_the_loop()
     {
         var main = bank.gameMusicMain.ToFloats();
         var loop = bank.gameMusicLoop.ToFloats();
@@ -106,7 +106,7 @@ public class SoundBankTests(SoundBankFixture fixture) : IClassFixture<SoundBankF
     }
 
     [Fact]
-    public void LengthsSuitWhatTheGameDoesWithThem()
+    public void Lengths_suit_what_the_game_does_with_them()
     {
         Assert.InRange(bank.gameMusicLoop.Length, 8f, 16f);
         Assert.InRange(bank.gameOverLoop.Length, 8f, 16f);
@@ -117,7 +117,7 @@ public class SoundBankTests(SoundBankFixture fixture) : IClassFixture<SoundBankF
     }
 
     [Fact]
-    public void ComboStepsRiseOnePentatonicStepEach()
+    public void Combo_steps_rise_one_pentatonic_step_each()
     {
         Assert.Same(bank.merge, bank.ComboMerge(1));
         Assert.Same(bank.comboMerge, bank.ComboMerge(2));
@@ -151,7 +151,7 @@ public class SoundBankTests(SoundBankFixture fixture) : IClassFixture<SoundBankF
     }
 
     [Fact]
-    public void EveryEffectSoundsDifferent()
+    public void Every_effect_sounds_different()
     {
         var fx = bank.Effects;
         for (int i = 0; i < fx.Count; i++)
@@ -161,7 +161,7 @@ public class SoundBankTests(SoundBankFixture fixture) : IClassFixture<SoundBankF
     }
 
     [Fact]
-    public void SameSeedGivesTheSameSamples()
+    public void Same_seed_gives_the_same_samples()
     {
         var again = SoundBank.Create(1);
         for (int i = 0; i < bank.All.Count; i++)

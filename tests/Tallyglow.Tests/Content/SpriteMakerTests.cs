@@ -34,7 +34,7 @@ public class SpriteMakerTests
     }
 
     [Fact]
-    public void HexagonPointsUpAndDownWithTheAdvertisedCircumradius()
+    public void Hexagon_points_up_and_down_with_the_advertised_circumradius()
     {
         var hex = SpriteMaker.Hexagon("h", Rgba.FromHex("#3B94C2"), HexSize, Ppu);
         float rPx = SpriteMaker.HexagonCircumradius(HexSize, Ppu) * Ppu;
@@ -47,7 +47,7 @@ public class SpriteMakerTests
     }
 
     [Fact]
-    public void HexagonGlowFadesOutInsideTheSprite()
+    public void Hexagon_glow_fades_out_inside_the_sprite()
     {
         var hex = SpriteMaker.Hexagon("h", Rgba.FromHex("#F54A51"), HexSize, Ppu);
         Assert.All(Border(hex), p => Assert.Equal(0, At(hex, p.X, p.Y).A));
@@ -58,7 +58,7 @@ public class SpriteMakerTests
     }
 
     [Fact]
-    public void HexagonSizeRoundTrips()
+    public void Hexagon_size_round_trips()
     {
         int size = SpriteMaker.HexagonSizePx(0.8f, Ppu);
         Assert.Equal(0, size % 2);
@@ -66,7 +66,7 @@ public class SpriteMakerTests
     }
 
     [Fact]
-    public void BlockIsLighterAtTheTopAndKeepsItsColourWhereTheNumberSits()
+    public void Block_is_lighter_at_the_top_and_keeps_its_colour_where_the_number_sits()
     {
         // The number sits in the middle: the gradient must leave white text readable there.
         foreach (var (color, i) in BlockPalette.Colors.Select((c, i) => (c, i)))
@@ -84,7 +84,7 @@ public class SpriteMakerTests
     }
 
     [Fact]
-    public void TransparentPixelsCarryTheShapeColourSoFilteringLeavesNoDarkFringe()
+    public void Transparent_pixels_carry_the_shape_colour_so_filtering_leaves_no_dark_fringe()
     {
         var hex = SpriteMaker.Hexagon("h", Rgba.FromHex("#DF691B"), HexSize, Ppu);
         var corner = At(hex, 0, 0);
@@ -95,7 +95,7 @@ public class SpriteMakerTests
     }
 
     [Fact]
-    public void SlotIsWhiteWithARimBrighterThanItsInside()
+    public void Slot_is_white_with_a_rim_brighter_than_its_inside()
     {
         var slot = SpriteMaker.HexagonSlot("s", HexSize, Ppu);
         for (int i = 0; i < slot.Pixels.Length; i += 4)
@@ -112,7 +112,7 @@ public class SpriteMakerTests
     }
 
     [Fact]
-    public void CircleEdgeIsSmoothAndCentred()
+    public void Circle_edge_is_smooth_and_centred()
     {
         var circle = SpriteMaker.Circle("c", 64, Rgba.White, Ppu);
         Assert.Equal(255, At(circle, 32, 32).A);
@@ -124,7 +124,7 @@ public class SpriteMakerTests
     }
 
     [Fact]
-    public void RoundedRectHasClearCornersSolidMiddleAndItsBorder()
+    public void Rounded_rect_has_clear_corners_solid_middle_and_its_border()
     {
         var border = new Rgba(1f, 0f, 0f, 1f);
         var rect = SpriteMaker.RoundedRect("r", 200, 100, 30f, new Rgba(0f, 0f, 1f, 1f), Ppu, border, 4f);
@@ -136,7 +136,7 @@ public class SpriteMakerTests
     }
 
     [Fact]
-    public void GradientRunsTopToBottomAndTheVignetteDarkensCorners()
+    public void Gradient_runs_top_to_bottom_and_the_vignette_darkens_corners()
     {
         var top = Rgba.FromHex("#111B45");
         var bottom = Rgba.FromHex("#34185C");
@@ -153,7 +153,7 @@ public class SpriteMakerTests
 
     [Theory]
     [MemberData(nameof(AllIcons))]
-    public void IconIsAWhiteShapeWithMarginAndSoftEdges(IconKind kind)
+    public void Icon_is_a_white_shape_with_margin_and_soft_edges(IconKind kind)
     {
         var icon = SpriteMaker.Icon(kind, 96, Ppu);
         var alphas = Enumerable.Range(0, 96 * 96).Select(i => icon.Pixels[i * 4 + 3]).ToArray();
@@ -164,7 +164,7 @@ public class SpriteMakerTests
     }
 
     [Fact]
-    public void EveryIconHasItsOwnShape()
+    public void Every_icon_has_its_own_shape()
     {
         var masks = Enum.GetValues<IconKind>()
             .Select(k => (Kind: k, Mask: SpriteMaker.Icon(k, 48, Ppu).Pixels.Where((_, i) => i % 4 == 3).Select(a => a > 127).ToArray()))
@@ -178,7 +178,7 @@ public class SpriteMakerTests
     }
 
     [Fact]
-    public void BombAndCoinAreOpaqueInTheMiddleAndClearAtTheCorners()
+    public void Bomb_and_coin_are_opaque_in_the_middle_and_clear_at_the_corners()
     {
         foreach (var s in new[] { SpriteMaker.Bomb("b", HexSize, Ppu), SpriteMaker.Coin("c", 96, Ppu) })
         {

@@ -9,7 +9,7 @@ public class SynthTests
     [InlineData(0.2f, 0.1f, 0.4f, 0.6f, 1.0f)]
     [InlineData(0.5f, 0f, 1f, 1.5f, 1.2f)]
     [InlineData(0.003f, 0.05f, 0f, 0.01f, 0.4f)]
-    public void RenderedEnvelopeFollowsItsCurve(float attack, float decay, float sustain, float hold, float release)
+    public void Rendered_envelope_follows_its_curve(float attack, float decay, float sustain, float hold, float release)
     {
         var env = new Envelope(attack, decay, sustain, hold, release);
         var rendered = new float[Synth.Samples(env.Length) + 100];
@@ -21,7 +21,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void FoldWrapsTheTailOntoTheStart()
+    public void Fold_wraps_the_tail_onto_the_start()
     {
         // A note struck just before the end of a 1 s loop rings on into the next pass.
         var rendered = Synth.Buffer(2f);
@@ -34,7 +34,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void TheRoomInOnePassSoundsLikeItsFiltersRunOneAfterTheOther()
+    public void The_room_in_one_pass_sounds_like_its_filters_run_one_after_the_other()
     {
         var x = Synth.Buffer(1.2f);
         Synth.Bell(x, 0.05f, 660f, 0.6f, 0.2f);
@@ -74,7 +74,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void NormalizeAndRemoveDcDoWhatTheySay()
+    public void Normalize_and_remove_DC_do_what_they_say()
     {
         var x = Synth.Buffer(0.1f);
         Synth.Tone(x, 0f, 300f, 2f, Envelope.Pad(0.01f, 0.08f, 0.01f));
@@ -89,7 +89,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void EchoRepeatsAndDiesAway()
+    public void Echo_repeats_and_dies_away()
     {
         var x = Synth.Buffer(3f);
         x[0] = 1f;
@@ -101,7 +101,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void ToneHasThePitchAskedFor()
+    public void Tone_has_the_pitch_asked_for()
     {
         var x = Synth.Buffer(1f);
         Synth.Tone(x, 0f, 441f, 0.5f, Envelope.Pad(0.01f, 0.98f, 0.01f));

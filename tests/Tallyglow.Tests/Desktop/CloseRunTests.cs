@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -7,10 +8,10 @@ using Tallyglow.Tests.Store;
 namespace Tallyglow.Tests.Desktop;
 
 /// <summary>How the real program ends: by a signal, at a named state, and with a log file it cannot write.</summary>
-public class CloseRunTests
+public partial class CloseRunTests
 {
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    static extern int Kill(int pid, int signal);
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
 
     /// <summary>A store whose saved game of mode 1 has a full board that nothing can merge: the game is over at once.</summary>
     static string StoreWithAnOverGame(TempFolder folder) => folder.ReturningPlayerStore(s =>
@@ -19,7 +20,7 @@ public class CloseRunTests
         s.SetInt("GameStateScore1", 40);
         for (int r = 0; r < BoardRules.Rows; r++)
             for (int c = 0; c < BoardRules.Columns; c++)
-                s.SetString($"GameMode1Row{r}Column{c}", BoardRules.IsSlot(r, c) ? (1 + (c + 3 * r) / 2 % 3).ToString() : "0");
+                s.SetString($"GameMode1Row{r}Column{c}", BoardRules.IsSlot(r, c) ? (1 + (c + 3 * r) / 2 % 3).ToString(CultureInfo.InvariantCulture) : "0");
     });
 
     [Fact]
@@ -128,7 +129,7 @@ public class CloseRunTests
 }
 
 /// <summary>A signal closes the window as its close button does.</summary>
-public class SignalWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
+public partial class SignalWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     [WindowFact]
     public void SIGTERM_closes_the_window_with_the_stores_last_commit()

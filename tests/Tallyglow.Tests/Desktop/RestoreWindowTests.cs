@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 namespace Tallyglow.Tests.Desktop;
 
 /// <summary>A test under a real window manager: skipped without Xvfb, openbox and xdotool.</summary>
-sealed class WindowManagerFactAttribute : FactAttribute
+sealed partial class WindowManagerFactAttribute : FactAttribute
 {
     public WindowManagerFactAttribute()
     {
@@ -22,7 +22,7 @@ sealed class WindowManagerFactAttribute : FactAttribute
 /// The window under a real window manager (openbox reparents it and draws its frame): a still screen
 /// minimised and restored must come back drawn, not black.
 /// </summary>
-public class RestoreWindowTests(ITestOutputHelper output)
+public partial class RestoreWindowTests(ITestOutputHelper output)
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
@@ -122,7 +122,7 @@ public class RestoreWindowTests(ITestOutputHelper output)
 }
 
 /// <summary>A helper process that is ended with SIGTERM when the test is done.</summary>
-sealed class TerminatedProcess(Process process) : IDisposable
+sealed partial class TerminatedProcess(Process process) : IDisposable
 {
     public void Dispose()
     {
@@ -132,7 +132,7 @@ sealed class TerminatedProcess(Process process) : IDisposable
 }
 
 /// <summary>An Xvfb of the test's own, on the first free display number from 600 up, stopped with SIGTERM.</summary>
-sealed class OwnDisplay : IDisposable
+sealed partial class OwnDisplay : IDisposable
 {
     readonly VirtualDisplay display;
 
@@ -143,8 +143,8 @@ sealed class OwnDisplay : IDisposable
     /// <summary>A display of the test's own, without backing store: a window the manager uncovers must draw itself again.</summary>
     public static OwnDisplay Start() => new(new VirtualDisplay(VirtualDisplay.ScreenWidth, VirtualDisplay.ScreenHeight, null, "-bs"));
 
-    [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
 
     const int SigTerm = 15;
 

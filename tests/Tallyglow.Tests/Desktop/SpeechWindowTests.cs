@@ -9,7 +9,7 @@ namespace Tallyglow.Tests.Desktop;
 /// folder of the test's own, the main menu's focus is spoken; without any, the game plays silently
 /// after one line.
 /// </summary>
-public class SpeechWindowTests(VirtualDisplay display, ITestOutputHelper output) : IClassFixture<VirtualDisplay>
+public partial class SpeechWindowTests(VirtualDisplay display, ITestOutputHelper output) : IClassFixture<VirtualDisplay>
 {
     Dictionary<string, string?> Environment(TempFolder folder)
     {
@@ -81,6 +81,6 @@ public class SpeechWindowTests(VirtualDisplay display, ITestOutputHelper output)
         if (kill(pid, 0) == 0) kill(pid, 9);
     }
 
-    [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
 }

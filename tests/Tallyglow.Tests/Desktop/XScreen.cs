@@ -7,31 +7,31 @@ namespace Tallyglow.Tests.Desktop;
 /// What an X screen shows, read back from the server (not from the program's own buffer), and the
 /// window manager's side of it: whether one runs, and minimising and restoring a window through it.
 /// </summary>
-static class XScreen
+static partial class XScreen
 {
-    [DllImport("libX11.so.6")]
-    static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
 
-    [DllImport("libX11.so.6")]
-    static extern int XCloseDisplay(nint display);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
 
-    [DllImport("libX11.so.6")]
-    static extern nint XDefaultRootWindow(nint display);
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XDefaultRootWindow(nint display);
 
-    [DllImport("libX11.so.6")]
-    static extern nint XInternAtom(nint display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int onlyIfExists);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XInternAtom(nint display, string name, int onlyIfExists);
 
-    [DllImport("libX11.so.6")]
-    static extern nint XGetSelectionOwner(nint display, nint selection);
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XGetSelectionOwner(nint display, nint selection);
 
-    [DllImport("libX11.so.6")]
-    static extern nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
 
-    [DllImport("libX11.so.6")]
-    static extern nuint XGetPixel(nint image, int x, int y);
+    [LibraryImport("libX11.so.6")]
+    private static partial nuint XGetPixel(nint image, int x, int y);
 
-    [DllImport("libX11.so.6")]
-    static extern int XFree(nint data);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(nint data);
 
     const int ZPixmap = 2;
 
@@ -59,8 +59,8 @@ static class XScreen
         finally
         {
             // the image's pixels, then the image itself (what XDestroyImage does for an image of XGetImage)
-            XFree(Marshal.ReadIntPtr(image, 16));
-            XFree(image);
+            _ = XFree(Marshal.ReadIntPtr(image, 16));
+            _ = XFree(image);
         }
     });
 
@@ -74,7 +74,7 @@ static class XScreen
         }
         finally
         {
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tallyglow.Platform;
 using Tallyglow.Tests.Game;
 using Tallyglow.Tests.Store;
@@ -127,8 +128,8 @@ public class GameOverCoinsTests
         game.Advance(4);
 
         Assert.Equal(total, game.StoredCoins);
-        Assert.Equal(total.ToString(), game.TextOf("GameOverCoinsText"));
-        Assert.Equal(total.ToString(), game.TextOf("CoinsText"));
+        Assert.Equal(total.ToString(CultureInfo.InvariantCulture), game.TextOf("GameOverCoinsText"));
+        Assert.Equal(total.ToString(CultureInfo.InvariantCulture), game.TextOf("CoinsText"));
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class AdsTests
         engine.Scenes.Roots.SelectMany(r => r.GetComponentsInChildren<T>()).ToList();
 
     [Fact]
-    public void TheLoadingSceneStartsTheServiceWithoutConsent()
+    public void The_loading_scene_starts_the_service_without_consent()
     {
         var ads = AdService.Simulated();
         TestGame.StartAtLoading(platform: PlatformKind.Android, ads: ads);
@@ -21,7 +21,7 @@ public class AdsTests
     }
 
     [Fact]
-    public void CopiesMeetingAfterASceneLoadLeaveOneOfEach()
+    public void Copies_meeting_after_a_scene_load_leave_one_of_each()
     {
         // "Main" brings its own copies of the two components that outlive the loading scene
         var game = TestGame.StartAtLoading(platform: PlatformKind.Android, scenes: (engine, opts) =>
@@ -48,7 +48,7 @@ public class AdsTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheAdCallbacksReportOnlyWithTheDebugFlag(bool debug)
+    public void The_ad_callbacks_report_only_with_the_debug_flag(bool debug)
     {
         var ads = AdService.Simulated();
         ads.Debug = debug;
@@ -70,7 +70,7 @@ public class AdsTests
     }
 
     [Fact]
-    public void WithNothingAvailableTheAdCallsDoNothing()
+    public void With_nothing_available_the_ad_calls_do_nothing()
     {
         var ads = AdService.Simulated();
         ads.BannerReady = ads.InterstitialReady = ads.RewardedReady = false;
@@ -112,7 +112,7 @@ public class AdsTests
     }
 
     [Fact]
-    public void TheBannerShowsWhileTheMainMenuIsOnScreen()
+    public void The_banner_shows_while_the_main_menu_is_on_screen()
     {
         var world = new MenuWorld();
         world.Host.Frames(30);
@@ -136,7 +136,7 @@ public class AdsTests
     }
 
     [Fact]
-    public void AMenuClosedWhileWaitingNeverShowsTheBanner()
+    public void A_menu_closed_while_waiting_never_shows_the_banner()
     {
         var world = new MenuWorld();
         world.Host.Frames(5);
@@ -149,7 +149,7 @@ public class AdsTests
     }
 
     [Fact]
-    public void ReloadingTheMenuSceneShowsTheBannerAgain()
+    public void Reloading_the_menu_scene_shows_the_banner_again()
     {
         var world = new MenuWorld();
         world.Ads.BannerReady = true;

@@ -13,7 +13,7 @@ public class LoadingSequenceTests
     [InlineData(1f / 144f)]
     [InlineData(1f / 24f)]
     [InlineData(0.1f)]
-    public void MainComesAfterTheSixWaitsAndNeverSooner(float frameTime)
+    public void Main_comes_after_the_six_waits_and_never_sooner(float frameTime)
     {
         var game = TestGame.StartAtLoading(frameTime: frameTime);
         Assert.Equal(LoadingScene.Name, game.ActiveScene);
@@ -48,7 +48,7 @@ public class LoadingSequenceTests
 
     [Theory]
     [MemberData(nameof(SceneTexts))]
-    public void TheLabelGainsThreeDotsTwice(string? sceneText, string[] expected)
+    public void The_label_gains_three_dots_twice(string? sceneText, string[] expected)
     {
         var game = TestGame.StartAtLoading(scenes: (engine, options) =>
         {
@@ -74,7 +74,7 @@ public class LoadingSequenceTests
     }
 
     [Fact]
-    public void TheLoadingScreenShowsTheTitleOverTheBackground()
+    public void The_loading_screen_shows_the_title_over_the_background()
     {
         var game = TestGame.StartAtLoading();
 
@@ -84,7 +84,7 @@ public class LoadingSequenceTests
     }
 
     [Fact]
-    public void WithoutAManagerTheDotsWaitForIt()
+    public void Without_a_manager_the_dots_wait_for_it()
     {
         // a loading scene that lacks the text table's manager at first
         var game = TestGame.StartAtLoading(scenes: (engine, options) =>
@@ -109,7 +109,7 @@ public class LoadingSequenceTests
     }
 
     [Fact]
-    public void TheManagersOutliveTheLoadingScene()
+    public void The_managers_outlive_the_loading_scene()
     {
         var game = TestGame.StartAtLoading();
         var manager = LocalizationManager.instance;

@@ -55,7 +55,7 @@ public class LanguageFileTests
     [Theory]
     [InlineData("en")]
     [InlineData("de")]
-    public void EachFileHoldsEveryScreenKeyOnce(string code)
+    public void Each_file_holds_every_screen_key_once(string code)
     {
         var table = Load(code, out var lines);
 
@@ -78,7 +78,7 @@ public class LanguageFileTests
     [Theory]
     [InlineData("en")]
     [InlineData("de")]
-    public void EverySpokenPatternTakesItsValues(string code)
+    public void Every_spoken_pattern_takes_its_values(string code)
     {
         var table = Load(code, out _);
         static string Holes(string pattern) =>
@@ -88,7 +88,7 @@ public class LanguageFileTests
     }
 
     [Fact]
-    public void TheGermanFileIsTranslated()
+    public void The_German_file_is_translated()
     {
         var en = Load("en", out _);
         var de = Load("de", out _);
@@ -102,7 +102,7 @@ public class LanguageFileTests
     [Theory]
     [InlineData("Stein", "Block")]        // the pieces are "Blöcke", as in "Bester Block"
     [InlineData("Spielfeld", "Brett")]    // a slot is a "Feld"; the board is the "Brett"
-    public void TheGermanFileNamesEachThingOneWay(string avoided, string used)
+    public void The_German_file_names_each_thing_one_way(string avoided, string used)
     {
         var de = Load("de", out _);
         Assert.DoesNotContain(de, p => p.Value.Contains(avoided, StringComparison.OrdinalIgnoreCase));

@@ -13,7 +13,7 @@ public class LocalizationLoaderTests
         """;
 
     [Fact]
-    public void AFileOfThreeItemsFillsTheTable()
+    public void A_file_of_three_items_fills_the_table()
     {
         using var world = new LoaderWorld();
         world.Ship("en", ThreeItems);
@@ -29,7 +29,7 @@ public class LocalizationLoaderTests
     }
 
     [Fact]
-    public void OtherMembersAreIgnored()
+    public void Other_members_are_ignored()
     {
         using var world = new LoaderWorld();
         world.Ship("en", """
@@ -47,7 +47,7 @@ public class LocalizationLoaderTests
     }
 
     [Fact]
-    public void HandWrittenFilesMayHaveCommentsTrailingCommasAndAByteOrderMark()
+    public void Hand_written_files_may_have_comments_trailing_commas_and_a_byte_order_mark()
     {
         using var world = new LoaderWorld();
         world.Ship("en", "\uFEFF" + """
@@ -65,7 +65,7 @@ public class LocalizationLoaderTests
     }
 
     [Fact]
-    public void AnEmptyListLeavesAnEmptyReadyTable()
+    public void An_empty_list_leaves_an_empty_ready_table()
     {
         using var world = new LoaderWorld();
         world.Ship("en", """{ "items": [] }""");
@@ -78,7 +78,7 @@ public class LocalizationLoaderTests
     }
 
     [Fact]
-    public void AMissingFileIsReportedByItsCodeAndStillEndsReady()
+    public void A_missing_file_is_reported_by_its_code_and_still_ends_ready()
     {
         using var world = new LoaderWorld();
 
@@ -124,7 +124,7 @@ public class LocalizationLoaderTests
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void ABrokenFileEndsReadyWithOneLine(string json, string reason, string[] kept)
+    public void A_broken_file_ends_ready_with_one_line(string json, string reason, string[] kept)
     {
         using var world = new LoaderWorld();
         world.Ship("en", json);
@@ -141,7 +141,7 @@ public class LocalizationLoaderTests
     }
 
     [Fact]
-    public void AFileThatCannotBeReadEndsReadyWithOneLine()
+    public void A_file_that_cannot_be_read_ends_ready_with_one_line()
     {
         using var world = new LoaderWorld();
         world.Ship("en", ThreeItems);
@@ -160,7 +160,7 @@ public class LocalizationLoaderTests
     [InlineData("../../secrets")]
     [InlineData("en/../de")]
     [InlineData("")]
-    public void ACodeThatIsNotAPlainNameIsNotLookedUp(string code)
+    public void A_code_that_is_not_a_plain_name_is_not_looked_up(string code)
     {
         using var world = new LoaderWorld();
         world.Ship("de", ThreeItems);
@@ -174,7 +174,7 @@ public class LocalizationLoaderTests
     }
 
     [Fact]
-    public void ALaterLoadStartsFromAnEmptyTable()
+    public void A_later_load_starts_from_an_empty_table()
     {
         using var world = new LoaderWorld();
         world.Ship("en", ThreeItems);
@@ -189,7 +189,7 @@ public class LocalizationLoaderTests
     // ---- Android ----
 
     [Fact]
-    public void OnAndroidThePackagedFileIsFetchedAndEachKeyLogged()
+    public void On_Android_the_packaged_file_is_fetched_and_each_key_logged()
     {
         using var world = new LoaderWorld(PlatformKind.Android, packaged: true);
         world.Ship("en", ThreeItems);
@@ -213,7 +213,7 @@ public class LocalizationLoaderTests
     }
 
     [Fact]
-    public void OnAndroidAPlainFolderIsReadDirectly()
+    public void On_Android_a_plain_folder_is_read_directly()
     {
         using var world = new LoaderWorld(PlatformKind.Android);
         world.Ship("en", ThreeItems);
@@ -225,7 +225,7 @@ public class LocalizationLoaderTests
     }
 
     [Fact]
-    public void OnAndroidAFailedFetchEndsReadyWithOneLine()
+    public void On_Android_a_failed_fetch_ends_ready_with_one_line()
     {
         using var world = new LoaderWorld(PlatformKind.Android, packaged: true);
 
@@ -241,7 +241,7 @@ public class LocalizationLoaderTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void OnAndroidABrokenFileEndsReadyWithOneLine(bool packaged)
+    public void On_Android_a_broken_file_ends_ready_with_one_line(bool packaged)
     {
         using var world = new LoaderWorld(PlatformKind.Android, packaged);
         world.Ship("en", """{ "items": [ { "key": "Yes_Button", "value": "Yes" }, { "key": "Yes_Button", "value": "Sure" } ] }""");
@@ -256,7 +256,7 @@ public class LocalizationLoaderTests
     }
 
     [Fact]
-    public void OnAndroidAMissingFileInAFolderEndsReady()
+    public void On_Android_a_missing_file_in_a_folder_ends_ready()
     {
         using var world = new LoaderWorld(PlatformKind.Android);
 

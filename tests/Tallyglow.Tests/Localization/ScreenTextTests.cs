@@ -62,7 +62,7 @@ public class ScreenTextTests
     static string TextOf(TestGame game, string name) => game.Get(name).GetComponentInChildren<TextLabel>()!.Text;
 
     [Fact]
-    public void WithGermanAskedForTheScreensShowGermanTexts()
+    public void With_German_asked_for_the_screens_show_German_texts()
     {
         var game = StartWithFixture(new GameStartOptions { Language = "de" });
         game.RunUntilMain();
@@ -98,7 +98,7 @@ public class ScreenTextTests
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void TheLanguageFollowsTheCommandLineElseTheSystem(string? asked, string system, string continueText)
+    public void The_language_follows_the_command_line_else_the_system(string? asked, string system, string continueText)
     {
         var game = StartWithFixture(new GameStartOptions { Language = asked }, system);
         game.RunUntilMain();
@@ -108,7 +108,7 @@ public class ScreenTextTests
     }
 
     [Fact]
-    public void AnUnknownLanguageKeepsTheScreensTexts()
+    public void An_unknown_language_keeps_the_screens_texts()
     {
         var game = StartWithFixture(new GameStartOptions { Language = "fr" });
         game.RunUntilMain();
@@ -119,7 +119,7 @@ public class ScreenTextTests
     }
 
     [Fact]
-    public void ALabelMadeAfterTheStartTakesItsTextAtOnce()
+    public void A_label_made_after_the_start_takes_its_text_at_once()
     {
         var game = StartWithFixture(new GameStartOptions { Language = "de" });
         game.RunUntilMain();
@@ -146,7 +146,7 @@ public class ScreenTextTests
     }
 
     [Fact]
-    public void EveryReloadOfMainShowsTheTableAgain()
+    public void Every_reload_of_Main_shows_the_table_again()
     {
         var game = StartWithFixture(new GameStartOptions { Language = "de" });
         game.RunUntilMain();

@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Tallyglow.Tests.Planner;
 
 /// <summary>
@@ -83,6 +84,6 @@ public class PlannerTests
     static Offer ParseOffer(string text)
     {
         var parts = text.Split(',');
-        return parts.Length == 2 ? Offer.Pair(int.Parse(parts[0]), int.Parse(parts[1])) : Offer.Single(int.Parse(parts[0]));
+        return parts.Length == 2 ? Offer.Pair(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture)) : Offer.Single(int.Parse(parts[0], CultureInfo.InvariantCulture));
     }
 }

@@ -8,7 +8,7 @@ namespace Tallyglow.Tests.Store;
 /// A real full disk: the store child runs in a mount namespace of its own on a 1 MiB tmpfs, where
 /// SQLite meets "disk full" (code 13) as on a player's full disk.
 /// </summary>
-public class PrefStoreFullDiskTests
+public partial class PrefStoreFullDiskTests
 {
     [FullDiskFact]
     public void A_store_on_a_small_disk_keeps_saving_and_a_full_disk_loses_nothing_once_room_is_back()
@@ -60,7 +60,7 @@ public class PrefStoreFullDiskTests
         try
         {
             var run = FullDiskFactAttribute.InSmallDisk(mount, "1m",
-                [DotNetHost(), PrefStoreCrashTests.ChildPath(), "littleroom", Path.Combine(mount, "prefs.db"), Path.Combine(mount, "filler"), freeKiB.ToString()]);
+                [DotNetHost(), PrefStoreCrashTests.ChildPath(), "littleroom", Path.Combine(mount, "prefs.db"), Path.Combine(mount, "filler"), freeKiB.ToString(CultureInfo.InvariantCulture)]);
             Assert.True(run.ExitCode == 0, run.Output);
             var said = run.Output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
             string One(string name) => Assert.Single(said, l => l.StartsWith(name + ": ", StringComparison.Ordinal))[(name.Length + 2)..];
@@ -93,7 +93,7 @@ public class PrefStoreFullDiskTests
 }
 
 /// <summary>Cases of <see cref="FullDiskFactAttribute"/>'s kind.</summary>
-sealed class FullDiskTheoryAttribute : TheoryAttribute
+sealed partial class FullDiskTheoryAttribute : TheoryAttribute
 {
     public FullDiskTheoryAttribute()
     {
@@ -102,7 +102,7 @@ sealed class FullDiskTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>Runs where a child can mount a tmpfs of its own: Linux, as root, with unshare.</summary>
-sealed class FullDiskFactAttribute : FactAttribute
+sealed partial class FullDiskFactAttribute : FactAttribute
 {
     public FullDiskFactAttribute()
     {
@@ -144,8 +144,8 @@ sealed class FullDiskFactAttribute : FactAttribute
         return skip;
     }
 
-    [DllImport("libc", EntryPoint = "geteuid")]
-    static extern uint GetEffectiveUserId();
+    [LibraryImport("libc", EntryPoint = "geteuid")]
+    private static partial uint GetEffectiveUserId();
 
     /// <summary>Runs a command with a tmpfs of this size mounted at <paramref name="mount"/>, seen by
     /// the command alone; returns its exit code and its output (stdout and stderr).</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tallyglow.Platform;
 
 namespace Tallyglow.Tests.Store;
@@ -22,7 +23,7 @@ public class PrefStoreJournalTests
     {
         for (int turn = from; turn < from + count; turn++)
         {
-            for (int i = 0; i < 45; i++) store.SetString($"cell{i:D2}", ((turn + i) % 9).ToString());
+            for (int i = 0; i < 45; i++) store.SetString($"cell{i:D2}", ((turn + i) % 9).ToString(CultureInfo.InvariantCulture));
             store.SetInt("coins", turn);
             store.Save();
         }

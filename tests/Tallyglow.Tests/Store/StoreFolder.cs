@@ -5,7 +5,7 @@ using Tallyglow.Platform;
 namespace Tallyglow.Tests.Store;
 
 /// <summary>A temporary folder of its own for one test's store files; removed afterwards.</summary>
-sealed class StoreFolder : IDisposable
+sealed partial class StoreFolder : IDisposable
 {
     public StoreFolder()
     {
@@ -56,7 +56,7 @@ sealed class StoreFolder : IDisposable
 }
 
 /// <summary>Looks at a store file from outside, as the sqlite3 shell would.</summary>
-static class RawStore
+static partial class RawStore
 {
     public static SqliteConnection Connect(string path, SqliteOpenMode mode = SqliteOpenMode.ReadOnly)
     {
@@ -102,15 +102,15 @@ static class RawStore
 /// read-only modes mean nothing; on Linux the file-system user id is per thread, so this thread
 /// alone becomes "nobody" for the call, which also drops root's permission overrides.
 /// </summary>
-static class AsOrdinaryUser
+static partial class AsOrdinaryUser
 {
     const int Nobody = 65534;
 
-    [DllImport("libc", EntryPoint = "geteuid")]
-    static extern uint GetEffectiveUserId();
+    [LibraryImport("libc", EntryPoint = "geteuid")]
+    private static partial uint GetEffectiveUserId();
 
-    [DllImport("libc", EntryPoint = "setfsuid")]
-    static extern int SetFileSystemUserId(int uid);
+    [LibraryImport("libc", EntryPoint = "setfsuid")]
+    private static partial int SetFileSystemUserId(int uid);
 
     public static T Run<T>(Func<T> action)
     {
@@ -152,7 +152,7 @@ static class AsOrdinaryUser
 }
 
 /// <summary>A fact about file permissions or processes that only Linux runs here.</summary>
-sealed class LinuxFactAttribute : FactAttribute
+sealed partial class LinuxFactAttribute : FactAttribute
 {
     public LinuxFactAttribute()
     {

@@ -12,7 +12,7 @@ namespace Tallyglow.Desktop;
 /// changes the items (a theme, a text size, a language) starts the run again by itself, and a new
 /// window size or an asked-for redraw starts it afresh.
 /// </summary>
-sealed class StillLayers : IDisposable
+sealed partial class StillLayers : IDisposable
 {
     readonly DrawList held = new();
     RenderTexture2D target;

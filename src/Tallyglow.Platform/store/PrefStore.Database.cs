@@ -1,0 +1,220 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
+using SQLitePCL;
+
+namespace Tallyglow.Platform;
+
+// The open file: its connection and the prepared commands a commit uses.
+public sealed partial class PrefStore
+{
+    /// <summary>An open store file: the connection and the prepared commands a commit uses.</summary>
+    /// <remarks>The transaction is begun and ended through SQLite's own statements: the provider's
+    /// transactions wait at least a second on a lock held elsewhere, far too long for a frame; here
+    /// a lock wait is a millisecond and a busy commit is simply tried again in a later frame.</remarks>
+    sealed class Database : IDisposable
+    {
+        /// <summary>Milliseconds a commit on the frame thread waits for a lock held elsewhere.</summary>
+        public const int FrameLockWait = 1;
+
+        /// <summary>Milliseconds the commit at close may wait.</summary>
+        public const int ClosingLockWait = 2000;
+
+        readonly SqliteConnection connection;
+        readonly SqliteCommand upsert;
+        readonly SqliteCommand delete;
+        readonly SqliteCommand erase;
+        readonly SqliteParameter upsertKey, upsertInt, upsertText, deleteKey;
+        readonly sqlite3_stmt begin, commit, rollback, restamp;
+        readonly FileStream? lockFile;
+        int lockWait;
+
+        // The journal, read for its header only: a new pair of salts means a new generation of it.
+        SafeFileHandle? journal;
+        ulong journalSalts;
+
+        public Database(string path, SqliteConnection connection, FileStream? lockFile, int stamp)
+        {
+            Path = path;
+            this.connection = connection;
+            this.lockFile = lockFile;
+            begin = Prepare("BEGIN IMMEDIATE");
+            commit = Prepare("COMMIT");
+            rollback = Prepare("ROLLBACK");
+            restamp = Prepare(string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {stamp}"));
+            LockWait = FrameLockWait;
+            upsert = connection.CreateCommand();
+            upsert.CommandText =
+                "INSERT INTO prefs(key, int_value, text_value) VALUES ($key, $int, $text) " +
+                "ON CONFLICT(key) DO UPDATE SET int_value = excluded.int_value, text_value = excluded.text_value";
+            upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
+            upsertInt = upsert.Parameters.Add("$int", SqliteType.Integer);
+            upsertText = upsert.Parameters.Add("$text", SqliteType.Text);
+            delete = connection.CreateCommand();
+            delete.CommandText = "DELETE FROM prefs WHERE key = $key";
+            deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+            erase = connection.CreateCommand();
+            erase.CommandText = "DELETE FROM prefs";
+            upsertKey.Value = upsertText.Value = deleteKey.Value = "";
+            upsertInt.Value = 0;
+            upsert.Prepare();
+            delete.Prepare();
+            erase.Prepare();
+        }
+
+        public string Path { get; }
+
+        /// <summary>Milliseconds a commit waits for a lock held by another program.</summary>
+        public int LockWait
+        {
+            get => lockWait;
+            set
+            {
+                lockWait = value;
+                raw.sqlite3_busy_timeout(connection.Handle, value);
+            }
+        }
+
+        /// <summary>One transaction: erase (if asked), then every changed key: an upsert when it
+        /// still has a value, a delete when it has none. Throws, with nothing written, when the
+        /// file is locked, full or cannot be written.</summary>
+        public void Write(bool eraseAll, HashSet<string> keys, Dictionary<string, PrefValue> values)
+        {
+            Step(begin);
+            try
+            {
+                if (eraseAll) erase.ExecuteNonQuery();
+                foreach (var key in keys)
+                {
+                    if (values.TryGetValue(key, out var v))
+                    {
+                        upsertKey.Value = key;
+                        upsertInt.Value = v.IsInt ? v.Int : DBNull.Value;
+                        upsertText.Value = v.IsInt ? DBNull.Value : v.Text;
+                        upsert.ExecuteNonQuery();
+                    }
+                    else if (!eraseAll)
+                    {
+                        deleteKey.Value = key;
+                        delete.ExecuteNonQuery();
+                    }
+                }
+                Step(commit);
+                StampNewJournal();
+            }
+            catch
+            {
+                // SQLite may already have rolled back on a full disk; otherwise the transaction goes now.
+                if (raw.sqlite3_get_autocommit(connection.Handle) == 0)
+                {
+                    raw.sqlite3_step(rollback);
+                    raw.sqlite3_reset(rollback);
+                }
+                throw;
+            }
+        }
+
+        /// <summary>
+        /// After a commit: when it began a new generation of the journal, that generation gets the
+        /// file's first page with this open's stamp at once, so a crash's journal always shows which
+        /// copy it was written on (see StoreStamp). Costs a 24-byte read; a page once per generation.
+        /// </summary>
+        void StampNewJournal()
+        {
+            Span<byte> header = stackalloc byte[24];
+            try
+            {
+                journal ??= File.OpenHandle(Path + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                if (RandomAccess.Read(journal, header, 0) < header.Length) return;
+                ulong salts = BinaryPrimitives.ReadUInt64BigEndian(header[16..]);
+                if (salts == journalSalts) return;
+                Step(begin);
+                Step(restamp);
+                Step(commit);
+                // the stamp's own commit may have begun the generation (a checkpoint ran after the last)
+                if (RandomAccess.Read(journal, header, 0) < header.Length) return;
+                journalSalts = BinaryPrimitives.ReadUInt64BigEndian(header[16..]);
+            }
+            catch (Exception e) when (IsStorageError(e))
+            {
+                // the save itself went through; the next commit stamps the generation
+                if (raw.sqlite3_get_autocommit(connection.Handle) == 0)
+                {
+                    raw.sqlite3_step(rollback);
+                    raw.sqlite3_reset(rollback);
+                }
+            }
+        }
+
+        /// <summary>After a commit failed for lack of room: the journal's pages go into the file and the
+        /// journal is cut to nothing, so the retry has its room.</summary>
+        public bool TruncateJournal() => Checkpoint(connection);
+
+        /// <summary>Moves the journal's pages into the file and cuts the journal to nothing; false
+        /// when it could not (no room for the file to grow, a reader still in the journal).</summary>
+        public static bool Checkpoint(SqliteConnection connection)
+        {
+            try
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                using var reader = command.ExecuteReader();
+                // one row: busy, pages in the journal, pages moved
+                return reader.Read() && reader.GetInt64(0) == 0;
+            }
+            catch (Exception e) when (IsStorageError(e))
+            {
+                return false;
+            }
+        }
+
+        sqlite3_stmt Prepare(string sql)
+        {
+            var rc = raw.sqlite3_prepare_v2(connection.Handle, sql, out var statement);
+            SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+            return statement;
+        }
+
+        void Step(sqlite3_stmt statement)
+        {
+            var rc = raw.sqlite3_step(statement);
+            raw.sqlite3_reset(statement);
+            if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+        }
+
+        public void Dispose()
+        {
+            upsert.Dispose();
+            delete.Dispose();
+            erase.Dispose();
+            begin.Dispose();
+            commit.Dispose();
+            rollback.Dispose();
+            restamp.Dispose();
+            journal?.Dispose();
+            connection.Dispose();
+            StoreLockFile.Release(lockFile);
+        }
+
+        public static bool IsStorageError(Exception e) =>
+            e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException;
+
+        public static string Describe(Exception e) => e switch
+        {
+            SqliteException s => s.SqliteErrorCode switch
+            {
+                5 or 6 => "the file is locked by another program",
+                8 when s.SqliteExtendedErrorCode == 1544 => "its folder is read-only",
+                8 => "the file is read-only",
+                10 => "a disk error",
+                11 => "the file is damaged",
+                13 => "the disk is full",
+                14 => "the file cannot be opened",
+                26 => "not a store file",
+                _ => $"SQLite error {s.SqliteErrorCode}",
+            },
+            _ => e.Message,
+        };
+    }
+}
