@@ -86,7 +86,8 @@ public static class LookBench
             Run(host, e, 4);
             WindowBench.FillBoard(e);
             DragOver(host, e);
-        });
+        }
+        );
         yield return ("pause", (e, host) =>
         {
             Run(host, e, 4);
@@ -95,7 +96,8 @@ public static class LookBench
             e.MakeCurrent();
             e.Scenes.Find("PauseButton")?.GetComponent<Button>()?.Click();
             Run(host, e, 1.5);
-        });
+        }
+        );
         yield return ("gameover", (e, host) =>
         {
             Run(host, e, 4);
@@ -111,7 +113,8 @@ public static class LookBench
                 host.Frame();
             }
             Run(host, e, 5);
-        });
+        }
+        );
     }
 
     static void Run(RaylibHost host, Engine engine, double seconds)

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using Image = Raylib_cs.Image;
 using Tallyglow.Platform;
+using Image = Raylib_cs.Image;
 
 namespace Tallyglow.Desktop;
 
@@ -58,16 +58,6 @@ public sealed unsafe partial class RaylibHost : IDisposable
 
     /// <summary>Frames that were drawn and shown; the others only ran the game and polled the window.</summary>
     public long FramesPresented => skip.Presented;
-
-    /// <summary>Makes the next frame draw even if nothing in it changed (for example after the window was uncovered).</summary>
-    public void RequestRedraw()
-    {
-        skip.Invalidate();
-        forgetStill = true;
-    }
-
-    // set from any thread; the frame thread forgets the still layers before it next draws
-    volatile bool forgetStill;
 
     public ViewFit Fit { get; private set; }
 
@@ -207,11 +197,6 @@ public sealed unsafe partial class RaylibHost : IDisposable
         bool draw = MustDraw(e, last || quitting);
         if (draw)
         {
-            if (forgetStill)
-            {
-                forgetStill = false;
-                still.Invalidate();
-            }
             Raylib.BeginDrawing();
             DrawFrame(e);
             if (screenshot) SaveScreenshot(settings.ScreenshotPath!);

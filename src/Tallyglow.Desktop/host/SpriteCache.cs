@@ -1,6 +1,6 @@
 using Raylib_cs;
-using Image = Raylib_cs.Image;
 using Tallyglow.Platform;
+using Image = Raylib_cs.Image;
 
 namespace Tallyglow.Desktop;
 

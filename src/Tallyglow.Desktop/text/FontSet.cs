@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Image = Raylib_cs.Image;
 using Tallyglow.Platform;
+using Image = Raylib_cs.Image;
 
 namespace Tallyglow.Desktop;
 

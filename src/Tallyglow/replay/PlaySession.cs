@@ -27,7 +27,11 @@ public sealed record GameStart(int Mode)
     /// <summary>A shared board: its fixed history inputs, unranked unless it is the day's scored try.</summary>
     public static GameStart Shared(int mode, int seed, bool unranked, int daily = 0) => new(mode)
     {
-        Seed = seed, Last = GameRecord.SharedLast, All = GameRecord.SharedAll, Unranked = unranked, Daily = daily,
+        Seed = seed,
+        Last = GameRecord.SharedLast,
+        All = GameRecord.SharedAll,
+        Unranked = unranked,
+        Daily = daily,
     };
 }
 

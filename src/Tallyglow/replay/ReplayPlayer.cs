@@ -63,7 +63,11 @@ public sealed partial class ReplayPlayer : Component
         engine.PlayOnScratch(ScratchFor(engine.PlayerStore, replay, engine.Log));
         PlaySession.Of(engine).Next = new GameStart(replay.Mode)
         {
-            Seed = replay.Seed, Last = replay.HistoryLast, All = replay.HistoryAll, Saves = true, Watched = true,
+            Seed = replay.Seed,
+            Last = replay.HistoryLast,
+            All = replay.HistoryAll,
+            Saves = true,
+            Watched = true,
         };
         var obj = SceneObject.Create("ReplayPlayer");
         DontDestroyOnLoad(obj);

@@ -37,16 +37,22 @@ public static class MainScene
         var spawner = SpawnerScene.Build(content,
             addDrag: block => block.AddComponent(new TouchDrag
             {
-                normalSlotSprite = slotSprite, normalSlotTint = Theme.SlotTint, hoverSlotTint = hoverTint,
-                verticalDistanceBetweenTouchAndBlock = 0.45f, horizontalDistanceBetweenTouchAndBlock = 0f,
+                normalSlotSprite = slotSprite,
+                normalSlotTint = Theme.SlotTint,
+                hoverSlotTint = hoverTint,
+                verticalDistanceBetweenTouchAndBlock = 0.45f,
+                horizontalDistanceBetweenTouchAndBlock = 0f,
             }),
             addDoubleDrag: holder => holder.AddComponent(new TouchDragMultipleBlock
             {
-                verticalDistanceBetweenTouchAndBlock = 0.45f, horizontalDistanceBetweenTouchAndBlock = 0f,
+                verticalDistanceBetweenTouchAndBlock = 0.45f,
+                horizontalDistanceBetweenTouchAndBlock = 0f,
             }),
             addHalfCollisions: half => half.AddComponent(new BlockCollisions
             {
-                normalSlotSprite = slotSprite, normalSlotTint = Theme.SlotTint, hoverSlotTint = hoverTint,
+                normalSlotSprite = slotSprite,
+                normalSlotTint = Theme.SlotTint,
+                hoverSlotTint = hoverTint,
             }));
 
         // the menu starts before the game controller, so a tutorial can hide the main menu it shows

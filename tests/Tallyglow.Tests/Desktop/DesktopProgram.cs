@@ -1,6 +1,6 @@
-using Tallyglow.Platform;
 using System.Diagnostics;
 using System.Text;
+using Tallyglow.Platform;
 
 namespace Tallyglow.Tests.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Tallyglow.Desktop;
 using Tallyglow;
+using Tallyglow.Desktop;
 using Tallyglow.Platform;
 using Xunit.Abstractions;
 
