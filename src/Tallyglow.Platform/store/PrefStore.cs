@@ -461,7 +461,7 @@ public sealed partial class PrefStore : IDisposable
 
         /// <summary>
         /// After a commit: when it began a new generation of the journal, that generation gets the
-        /// file's first page with this open's stamp at once, so a crash's journal always shows which
+        /// file's first page with this session's stamp at once, so a crash's journal always shows which
         /// copy it was written on (see StoreStamp). Costs a 24-byte read; a page once per generation.
         /// </summary>
         void StampNewJournal(sqlite3_stmt stamp)
