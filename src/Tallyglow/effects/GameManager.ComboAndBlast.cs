@@ -24,8 +24,7 @@ public sealed partial class GameManager
     /// <summary>The cell of the merge the banner is about to show, so it stands where the eye is.</summary>
     public void ComboAt(int row, int col)
     {
-        var place = comboAnimationText?.GetComponent<Scenes.ComboBannerPlace>();
-        if (place != null) place.home = Scenes.EffectsScene.BannerAt(row, col);
+        comboAnimationText?.GetComponent<ComboBannerPlace>()?.StandOver(row, col);
     }
 
     /// <summary>The merge sound, and from the second merge of a placement on, the banner "x2", "x4", ...</summary>

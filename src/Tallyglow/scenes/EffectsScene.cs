@@ -27,6 +27,7 @@ public static class EffectsScene
     {
         var banner = SceneObject.Create("ComboBanner");
         var place = banner.AddComponent<ComboBannerPlace>();
+        place.over = BannerAt;
         place.home = BannerAt(2, 4);
         banner.LocalPosition = new Vector3(place.home, 0);
         var alpha = banner.AddComponent<GroupAlpha>();
@@ -113,10 +114,4 @@ public static class Ease
         float u = t - 1f;
         return 1f + c3 * u * u * u + c1 * u * u;
     }
-}
-
-/// <summary>Where the combo banner stands for the merge it shows; its animations move about this point.</summary>
-public sealed class ComboBannerPlace : Component
-{
-    public Vector2 home;
 }
