@@ -14,7 +14,7 @@ public static class ReviewBench
 
     public static void Run(TextWriter o, string[] args)
     {
-        int rounds = args.Length > 0 ? int.Parse(args[0]) : 7;
+        int rounds = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 7;
         var games = new[] { (name: "planner, mode 2", game: Play(PlayerStrength.Planner, 2, seed: 4)), (name: "greedy, mode 1", game: Play(PlayerStrength.Greedy, 1, seed: 4)) };
         var times = games.Select(_ => new List<double>()).ToArray();
         var marks = new int[games.Length];
