@@ -111,6 +111,8 @@ public sealed partial class ReplayPlayer : Component
     {
         var session = PlaySession.Of(Engine);
         if (session.Watching == this) session.Watching = null;
+        // a better drop lit by the review is not a hint for whoever plays on
+        if (ShownMark > 0) HintLight.instance?.Hide();
         Engine.TimeScale = 1f;
         // a drag cut short lets go where it is: the block goes back to the offer, the pointer to the player
         if (Engine.Input.DrivenPointer is { } at) Engine.Input.AddEdge(PointerEdge.Release, at);
