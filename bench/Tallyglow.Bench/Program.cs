@@ -1,11 +1,11 @@
 namespace Tallyglow.Bench;
 
 /// <summary>
-/// dotnet run --project bench/Tallyglow.Bench -c Release -- [frame|store|bare|turns|content|all|window [rounds] [--native] [--cases a,b]|window-soak [minutes]|exits [runs] [--native]|players [N] [threads]|tune [N] [budget] [threads]|look [folder]|lookups|replays [rounds] [games]]
+/// dotnet run --project bench/Tallyglow.Bench -c Release -- [frame|store|bare|turns|content|all|window [rounds] [--native] [--cases a,b]|window-soak [minutes]|exits [runs] [--native]|players [N] [threads]|tune [N] [budget] [threads]|look [folder]|lookups|replays [rounds] [games]|review [rounds]]
 /// </summary>
 public static class Program
 {
-    static readonly string[] Names = ["frame", "store", "bare", "turns", "content", "all", "window", "window-soak", "exits", "players", "tune", "look", "lookups", "replays"];
+    static readonly string[] Names = ["frame", "store", "bare", "turns", "content", "all", "window", "window-soak", "exits", "players", "tune", "look", "lookups", "replays", "review"];
 
     public static int Main(string[] args)
     {
@@ -43,6 +43,7 @@ public static class Program
         if (what == "look") return LookBench.Run(o, args.Skip(1).ToArray());
         if (what == "lookups") LookupBench.Run(o);
         if (what == "replays") ReplayBench.Run(o, args.Skip(1).ToArray());
+        if (what == "review") ReviewBench.Run(o, args.Skip(1).ToArray());
         return 0;
     }
 }

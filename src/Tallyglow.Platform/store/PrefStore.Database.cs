@@ -26,7 +26,9 @@ public sealed partial class PrefStore
         readonly SqliteCommand delete;
         readonly SqliteCommand erase;
         readonly SqliteParameter upsertKey, upsertInt, upsertText, deleteKey;
-        readonly sqlite3_stmt begin, commit, rollback, restamp;
+        readonly sqlite3_stmt begin, commit, rollback;
+        // this session's stamp, taken with its first commit (see Restamp)
+        sqlite3_stmt? restamp;
         readonly FileStream? lockFile;
         int lockWait;
 
@@ -34,7 +36,7 @@ public sealed partial class PrefStore
         SafeFileHandle? journal;
         ulong journalSalts;
 
-        public Database(string path, SqliteConnection connection, FileStream? lockFile, int stamp)
+        public Database(string path, SqliteConnection connection, FileStream? lockFile)
         {
             Path = path;
             this.connection = connection;
@@ -42,7 +44,6 @@ public sealed partial class PrefStore
             begin = Prepare("BEGIN IMMEDIATE");
             commit = Prepare("COMMIT");
             rollback = Prepare("ROLLBACK");
-            restamp = Prepare(string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {stamp}"));
             LockWait = FrameLockWait;
             upsert = connection.CreateCommand();
             upsert.CommandText =
@@ -81,6 +82,7 @@ public sealed partial class PrefStore
         /// file is locked, full or cannot be written.</summary>
         public void Write(bool eraseAll, HashSet<string> keys, Dictionary<string, PrefValue> values)
         {
+            var stamp = restamp ??= TakeStamp();
             Step(begin);
             try
             {
@@ -101,7 +103,7 @@ public sealed partial class PrefStore
                     }
                 }
                 Step(commit);
-                StampNewJournal();
+                StampNewJournal(stamp);
             }
             catch
             {
@@ -115,12 +117,22 @@ public sealed partial class PrefStore
             }
         }
 
+        /// <summary>The session's stamp, in the file before anything of its own: the statement that
+        /// puts it on each new generation of the journal. Throws, with the file showing one stamp
+        /// and its journal the same, when the file cannot be written.</summary>
+        sqlite3_stmt TakeStamp()
+        {
+            int current = Convert.ToInt32(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+            int stamp = Restamp(connection, current);
+            return Prepare(string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {stamp}"));
+        }
+
         /// <summary>
         /// After a commit: when it began a new generation of the journal, that generation gets the
-        /// file's first page with this open's stamp at once, so a crash's journal always shows which
+        /// file's first page with this session's stamp at once, so a crash's journal always shows which
         /// copy it was written on (see StoreStamp). Costs a 24-byte read; a page once per generation.
         /// </summary>
-        void StampNewJournal()
+        void StampNewJournal(sqlite3_stmt stamp)
         {
             Span<byte> header = stackalloc byte[24];
             try
@@ -130,7 +142,7 @@ public sealed partial class PrefStore
                 ulong salts = BinaryPrimitives.ReadUInt64BigEndian(header[16..]);
                 if (salts == journalSalts) return;
                 Step(begin);
-                Step(restamp);
+                Step(stamp);
                 Step(commit);
                 // the stamp's own commit may have begun the generation (a checkpoint ran after the last)
                 if (RandomAccess.Read(journal, header, 0) < header.Length) return;
@@ -191,7 +203,7 @@ public sealed partial class PrefStore
             begin.Dispose();
             commit.Dispose();
             rollback.Dispose();
-            restamp.Dispose();
+            restamp?.Dispose();
             journal?.Dispose();
             connection.Dispose();
             StoreLockFile.Release(lockFile);

@@ -220,24 +220,32 @@ public sealed partial class PrefStore
             stage = "read";
             var odd = Load(connection, values);
 
+            // The probe's row is taken back inside its transaction, which still commits the pages it
+            // touched, as they were: the journal and the disk take a commit, and once those pages are
+            // back in the file not a byte of it has changed (a row inserted and deleted would leave
+            // its bytes behind in the page).
             stage = "probe";
-            using (var tx = connection.BeginTransaction(deferred: false))
+            // (a failure leaves the transaction to the connection's disposal, which rolls it back)
+            Execute(connection, "BEGIN IMMEDIATE");
+            Execute(connection, "SAVEPOINT probe");
             using (var probe = connection.CreateCommand())
             {
-                probe.Transaction = tx;
-                probe.CommandText = "INSERT INTO prefs(key, int_value) VALUES ($key, 0); DELETE FROM prefs WHERE key = $key";
+                probe.CommandText = "INSERT INTO prefs(key, int_value) VALUES ($key, 0)";
                 probe.Parameters.AddWithValue("$key", ProbeKey);
                 probe.ExecuteNonQuery();
-                tx.Commit();
             }
+            Execute(connection, "ROLLBACK TO probe");
+            Execute(connection, "RELEASE probe");
+            Execute(connection, "COMMIT");
 
             // The journal starts empty, its pages in the file: on a disk with little room the
-            // journal's own room is then all the commits need. Then this open's stamp (see
-            // StoreStamp), which every generation of its journal carries.
-            stage = "stamp";
+            // journal's own room is then all the commits need. The store takes this session's stamp
+            // (see StoreStamp) only with its first real commit: a session that saves nothing leaves
+            // the file as it was.
+            stage = "settle";
+            CheckpointSoon(connection);
             int previousStamp = Convert.ToInt32(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
-            int stamp = Restamp(connection, previousStamp);
-            var database = new Database(full, connection, lockFile, stamp);
+            var database = new Database(full, connection, lockFile);
             return new OpenOutcome(OpenKind.Ok, values, Connection: connection, Database: database, OddRows: odd, PreviousStamp: previousStamp);
         }
         catch (SqliteException e)
@@ -263,11 +271,11 @@ public sealed partial class PrefStore
     }
 
     /// <summary>
-    /// Gives the store this open's stamp, in the file itself. The file and its journal must show the
-    /// same stamp at every moment a crash could come, or the next start would take a journal of its
-    /// own for another copy's: so the stamp changes only once the journal is empty, and goes back when
-    /// it cannot be moved into the file at once (a reader elsewhere holding the journal). Returns the
-    /// stamp the session keeps.
+    /// Gives the store this session's stamp, in the file itself, just before the session's first
+    /// commit. The file and its journal must show the same stamp at every moment a crash could come,
+    /// or the next start would take a journal of its own for another copy's: so the stamp changes only
+    /// once the journal is empty, and goes back when it cannot be moved into the file at once (a
+    /// reader elsewhere holding the journal). Returns the stamp the session keeps.
     /// </summary>
     static int Restamp(SqliteConnection connection, int previous)
     {

@@ -4,10 +4,11 @@ using System.Security.Cryptography;
 namespace Tallyglow.Platform;
 
 /// <summary>
-/// Which store a journal or a backup belongs to, and which of two copies is newer. Every open stamps
-/// the file's header (SQLite's user_version, a 32-bit number at byte 60 of the first page) with a
-/// number of its own: the store's lineage in the high bits, drawn once when the store is made, and a
-/// count of opens in the low bits. Every generation of the journal carries that first page too (see
+/// Which store a journal or a backup belongs to, and which of two copies is newer. Every session that
+/// saves stamps the file's header (SQLite's user_version, a 32-bit number at byte 60 of the first page)
+/// with a number of its own, just before its first save: the store's lineage in the high bits, drawn
+/// once with the store's first save, and a count of saving sessions in the low bits. A session that
+/// saves nothing leaves the file as it was. Every generation of the journal carries that first page too (see
 /// the commit), so a journal whose stamp is not the file's was written on top of another copy and is
 /// never replayed into this one; a backup with a later count than the store's was written after it,
 /// so the store is an older copy put back, and the backup is kept.
@@ -21,8 +22,8 @@ static class StoreStamp
     const int CountBits = 20;
     const int CountMask = (1 << CountBits) - 1;
 
-    /// <summary>The stamp of the next open after one stamped <paramref name="previous"/> (0 for a
-    /// store never stamped).</summary>
+    /// <summary>The stamp of the next saving session after one stamped <paramref name="previous"/> (0
+    /// for a store never stamped).</summary>
     public static int Next(int previous)
     {
         if (previous <= 0) return (RandomNumberGenerator.GetInt32(1, 1 << (31 - CountBits)) << CountBits) | 1;
@@ -30,7 +31,7 @@ static class StoreStamp
         return (previous & ~CountMask) | (count == CountMask ? 1 : count + 1);
     }
 
-    /// <summary>True when <paramref name="backup"/> was stamped by a later open of the same store than
+    /// <summary>True when <paramref name="backup"/> was stamped by a later session of the same store than
     /// <paramref name="store"/>: the store file is an older copy.</summary>
     public static bool IsLater(int backup, int store)
     {

@@ -70,13 +70,19 @@ public sealed class HintLight : Component
         var offer = PlannerView.Offered(offered);
         var drop = planner.Choose(board, offer, PlannerView.Preview(spawner), SupplyRules.Of(gm), out _);
         if (drop is not { } d) return false;
+        LightUp(gm, offered, offer, d);
+        return true;
+    }
+
+    /// <summary>Lights a given drop of the offered block, as a hint is lit (a replay's review shows its better drop so).</summary>
+    public void LightUp(GameManager gm, SceneObject offered, Offer offer, Drop d)
+    {
         Lit = d;
         forOffer = offered;
         Place(ring, number, gm, d.Cell, offer.kind == OfferKind.Bomb ? "" : Number(offer.a));
         if (d.SecondCell is { } second) Place(partnerRing, partnerNumber, gm, second, Number(offer.b));
         else partnerRing?.Object.SetActive(false);
         Narrator.instance?.SayHint(d, offer);
-        return true;
     }
 
     public void Hide()

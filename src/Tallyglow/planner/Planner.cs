@@ -54,6 +54,9 @@ public sealed class Planner
         random = (uint)seed * 2654435761u | 1u;
     }
 
+    /// <summary>Starts the planner's own stream again from a seed: the same seed, the same choices.</summary>
+    public void Reseed(int seed) => random = (uint)seed * 2654435761u | 1u;
+
     /// <summary>
     /// The best drop of <paramref name="offer"/> with <paramref name="preview"/> coming next, or null when
     /// the offer has no legal drop. <paramref name="value"/> is the search's estimate of the points to
@@ -128,6 +131,27 @@ public sealed class Planner
         }
         value = deepened > 0 ? deepValue[best] : firstValue[best];
         return firstDrops[best];
+    }
+
+    /// <summary>
+    /// The worth of one given drop of <paramref name="offer"/>, searched as <see cref="Choose"/> searches
+    /// its first drops (the known preview, then with a budget the block after it over the odds):
+    /// comparable with the value <see cref="Choose"/> gives its best drop, which is how a drop made is
+    /// weighed against the best one there was.
+    /// </summary>
+    public float ValueOf(in SlotBoard board, Drop drop, Offer offer, Offer preview, in SupplyRules rules)
+    {
+        NodesUsed = 1;
+        var b = board;
+        int points = drop.Apply(ref b, offer, rules.sevensRule);
+        lineCount[0] = 0;
+        if (b.IsFull) return points + BoardEvaluation.Lost;
+        float shallow = points + SecondLayer(0, b, preview, rules.sevensRule);
+        if (nodeBudget <= 0 || preview.kind == OfferKind.None || lineCount[0] == 0) return shallow;
+        float v = float.NegativeInfinity;
+        for (int l = 0; l < lineCount[0]; l++)
+            v = Math.Max(v, points + linePoints[l] + ExpectNext(b, lineBoards[l], rules));
+        return v;
     }
 
     /// <summary>

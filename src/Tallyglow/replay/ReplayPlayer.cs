@@ -134,7 +134,7 @@ public sealed partial class ReplayPlayer : Component
             if (move.Kind != MoveKind.TurnEnd)
             {
                 while (Paused && !stepOnce) yield return null;
-                if (watching && move.Kind is MoveKind.Drop or MoveKind.Pair)
+                if (watching && !Seeking && move.Kind is MoveKind.Drop or MoveKind.Pair)
                     for (int i = 0; i < pauseFrames / Math.Max(1f, Engine.TimeScale); i++) yield return null;
             }
             yield return StartSequence(PlayMove(move));
@@ -142,6 +142,7 @@ public sealed partial class ReplayPlayer : Component
             if (move.Kind == MoveKind.TurnEnd) stepOnce = false;
         }
         Finished = true;
+        seekTo = 0;
         if (Problem == null) Log.Info($"replay: all {TurnsMatched} turns match");
         else Log.Warn($"replay: {Problem}");
     }
@@ -201,6 +202,7 @@ public sealed partial class ReplayPlayer : Component
             Diverge($"slot ({cell.x}, {cell.y}) is not empty for the drop");
             yield break;
         }
+        yield return StartSequence(ReviewTurn(offered, new Drop(slot, -1)));
         var target = World(gm.SlotAt(cell.x, cell.y)!);
         var to = target + new Vector2(drag.horizontalDistanceBetweenTouchAndBlock, -drag.verticalDistanceBetweenTouchAndBlock);
         yield return StartSequence(DragUntilDropped(offered, () => to, drag.ResetPostition));
@@ -224,6 +226,7 @@ public sealed partial class ReplayPlayer : Component
         var (cellA, cellB) = a <= b
             ? (SlotIndex.CellOf(firstSlot), SlotIndex.CellOf(secondSlot))
             : (SlotIndex.CellOf(secondSlot), SlotIndex.CellOf(firstSlot));
+        yield return StartSequence(ReviewTurn(offered, a <= b ? new Drop(firstSlot, secondSlot) : new Drop(secondSlot, firstSlot)));
         var slotA = World(gm.SlotAt(cellA.x, cellA.y)!);
         var slotB = World(gm.SlotAt(cellB.x, cellB.y)!);
         var wanted = Vector2.Normalize(slotB - slotA);

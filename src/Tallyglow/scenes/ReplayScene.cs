@@ -33,6 +33,12 @@ public static class ReplayScene
             align: TextAlign.Left, maxWidth: 4.5f);
         controls.codeText = PanelKit.Label("ReplayCodeText", root, new Vector2(-2.6f, 6.7f), "", 0.32f, FontWeight.SemiBold, Theme.TextDim, Order,
             align: TextAlign.Left, maxWidth: 4.5f);
+        // the review's line along the top, above the turn counter: a tap jumps to the next marked turn
+        var review = PanelKit.PillButton("ReplayReviewButton", root, new Vector2(0f, 7.7f), new Vector2(7.2f, 0.5f), ButtonFill, Order,
+            "ReplayReviewLabel", "", 0.24f, Theme.Coin, 7.0f);
+        review.OnClick = controls.B_Review;
+        controls.reviewButton = review.Object.GetChild(0).GetComponent<TextLabel>()!;
+        review.Object.SetActive(false);
         controls.unrankedText = PanelKit.Label("UnrankedText", root, new Vector2(0f, -7.3f), "Unranked: this game counts for nothing",
             0.34f, FontWeight.SemiBold, Theme.TextDim, Order, key: "Unranked_Text", maxWidth: 8.4f);
         controls.messageText = PanelKit.Label("ReplayMessageText", root, new Vector2(0f, 4.45f), "", 0.32f, FontWeight.SemiBold, Theme.Coin,

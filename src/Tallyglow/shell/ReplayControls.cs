@@ -14,12 +14,16 @@ public sealed class ReplayControls : Component
     public TextLabel? leaveButton, pauseButton, stepButton, speedButton, playOnButton;
     public TextLabel? turnText, codeText, unrankedText, messageText;
 
+    /// <summary>The review's line, a button: how many turns had a better drop; a tap (or J) jumps to the next.</summary>
+    public TextLabel? reviewButton;
+
     /// <summary>How long a line about a replay stays on screen, in seconds of game time.</summary>
     public const float MessageSeconds = 6f;
 
     static readonly int[] speeds = { 1, 2, 4 };
     long messageUntil;
-    int shownTurn = -1, shownTotal = -1;
+    int shownTurn = -1, shownTotal = -1, shownMarks = -1;
+    bool shownFinished;
 
     /// <summary>The speed the replay plays at: 1, 2 or 4 (kept by the replay, which outlives the scene).</summary>
     public int Speed => Player?.speed ?? 1;
@@ -57,7 +61,9 @@ public sealed class ReplayControls : Component
         // the speeds by their digits too
         foreach (char c in Input.Typed)
             if (c is '1' or '2' or '4') SetSpeed(c - '0');
-        Engine.TimeScale = player.Paused && !player.Stepping ? 0f : Speed;
+        if (Input.GetKeyDown(Key.J)) B_Review();
+        Engine.TimeScale = player.Paused && !player.Stepping ? 0f : player.Seeking ? Math.Max(Speed, ReplayPlayer.SeekSpeed) : Speed;
+        ShowReview(player);
         if (player.Problem != null && messageText != null && !messageText.Object.ActiveSelf) Show(player.Problem);
         if (turnText != null && (player.TurnsMatched != shownTurn || player.TotalTurns != shownTotal))
         {
@@ -68,6 +74,30 @@ public sealed class ReplayControls : Component
         if (codeText != null) codeText.Text = player.replay.BoardCode;
         if (speedButton != null) speedButton.Text = SpeedText(Speed);
         if (pauseButton != null) pauseButton.Text = player.Paused ? Text("Replay_Resume", "Play") : Text("Replay_Pause", "Pause");
+    }
+
+    /// <summary>Jumps to the next turn where a better drop was there.</summary>
+    public void B_Review()
+    {
+        Tap();
+        Player?.JumpToNextMark();
+    }
+
+    void ShowReview(ReplayPlayer player)
+    {
+        if (reviewButton == null) return;
+        int count = player.review.Count;
+        // while the game is still being watched, no mark yet means nothing to say
+        reviewButton.Object.Parent!.SetActive(count > 0 || player.Finished);
+        if (count == shownMarks && player.Finished == shownFinished) return;
+        shownMarks = count;
+        shownFinished = player.Finished;
+        reviewButton.Text = count switch
+        {
+            0 => Text("Replay_Review_None", "No turn where a better drop was there"),
+            1 => Text("Replay_Review_One", "1 turn where a better drop was there"),
+            _ => string.Format(CultureInfo.InvariantCulture, Text("Replay_Review_Many", "{0} turns where a better drop was there"), count),
+        };
     }
 
     public void B_Leave()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tallyglow.Desktop;
+using Tallyglow.Platform;
 
 namespace Tallyglow.Tests.Desktop;
 
@@ -20,6 +21,29 @@ public class ProgramRunTests
         string columns = Sqlite(store, "SELECT name || ' ' || type FROM pragma_table_info('prefs') ORDER BY cid;");
         Assert.Equal(["key TEXT", "int_value INTEGER", "text_value TEXT"], columns.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal("ok", Sqlite(store, "PRAGMA integrity_check;").Trim());
+    }
+
+    [Fact]
+    public void A_start_that_changes_nothing_leaves_the_store_file_byte_for_byte_as_it_was()
+    {
+        using var folder = new TempFolder();
+        string store = folder.ReturningPlayerStore(s =>
+        {
+            for (int i = 0; i < 20; i++) s.SetInt($"HighScore{i}", 1000 + i);
+            s.SetInt("Coins", 321);
+        });
+        // a second session that changes and drops keys: its start no longer finds the pages as they are now
+        using (var s = PrefStore.Open(store, new GameLog()))
+        {
+            for (int i = 0; i < 20; i += 2) s.DeleteKey($"HighScore{i}");
+            s.SetInt("Coins", 654);
+        }
+        byte[] before = File.ReadAllBytes(store);
+
+        var run = DesktopProgram.Run(["--headless", "--frames", "60", "--store", store], DesktopProgram.NoDisplay());
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(before, File.ReadAllBytes(store));
+        Assert.False(File.Exists(store + "-wal"), "a journal was left beside the store");
     }
 
     [Fact]

@@ -7,9 +7,8 @@ using Xunit.Abstractions;
 namespace Tallyglow.Tests.Desktop;
 
 /// <summary>
-/// A replay watched in the real window, at 4x to its end: the store holds exactly what it held, key for
-/// key and value for value. (Its bytes are no test: every start of the program commits to the file,
-/// watching or not, and SQLite counts each commit in the file's header.)
+/// A replay watched in the real window, at 4x to its end: the store file is byte for byte what it was,
+/// and so holds exactly what it held, key for key and value for value.
 /// </summary>
 public class ReplayWindowTests(VirtualDisplay display, OneReplay one, ITestOutputHelper output)
     : IClassFixture<VirtualDisplay>, IClassFixture<OneReplay>
@@ -34,10 +33,11 @@ public class ReplayWindowTests(VirtualDisplay display, OneReplay one, ITestOutpu
         string replay = folder.File("short.tgr");
         File.WriteAllBytes(replay, FirstTurns(Turns));
         string shot = folder.File("end.png"), log = folder.File("run.log");
-        // one run first: what any start writes is written before the store is read
+        // one run first: whatever a first start of the window writes is written before the store is read
         var first = DesktopProgram.Run(["--frames", "30", "--store", store, "--screenshot", folder.File("first.png")], display.Environment());
         Assert.True(first.ExitCode == 0, first.ToString());
         string before = Contents(folder, store);
+        byte[] beforeBytes = File.ReadAllBytes(store);
 
         using (var p = Process.Start(DesktopProgram.StartInfo(
                    ["--replay", replay, "--store", store, "--frames", "1", "--screenshot", shot, "--screenshot-when", NamedStates.ReplayEnded, "--log", log],
@@ -69,6 +69,8 @@ public class ReplayWindowTests(VirtualDisplay display, OneReplay one, ITestOutpu
         Assert.DoesNotContain("did not hold", lines);
         Assert.True(File.Exists(shot));
         Assert.Equal(before, Contents(folder, store));
+        Assert.Equal(beforeBytes, File.ReadAllBytes(store));
+        Assert.False(File.Exists(store + "-wal"), "a journal was left beside the store");
         Assert.False(Directory.Exists(Path.Combine(folder.Root, "replays")), "watching kept a replay of its own");
     }
 
