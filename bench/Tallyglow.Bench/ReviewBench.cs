@@ -10,7 +10,7 @@ namespace Tallyglow.Bench;
 /// </summary>
 public static class ReviewBench
 {
-    readonly record struct Turn(SlotBoard board, Offer offer, Offer preview, Drop drop);
+    readonly record struct Turn(SlotBoard Board, Offer Offer, Offer Preview, Drop Drop);
 
     public static void Run(TextWriter o, string[] args)
     {
@@ -26,7 +26,7 @@ public static class ReviewBench
                 var watch = Stopwatch.StartNew();
                 var turns = games[g].game;
                 for (int t = 0; t < turns.Count; t++)
-                    review.Judge(t + 1, turns[t].board, turns[t].offer, turns[t].preview, rules, turns[t].drop);
+                    review.Judge(t + 1, turns[t].Board, turns[t].Offer, turns[t].Preview, rules, turns[t].Drop);
                 watch.Stop();
                 if (r > 0) times[g].Add(watch.Elapsed.TotalMilliseconds); // the first round warms up
                 marks[g] = review.Count;

@@ -11,7 +11,10 @@ public sealed class CarelessReplay
     {
         var game = TestGame.Start(seed: 17, options: new GameStartOptions
         {
-            SkipLoading = true, StartMode = 1, Autoplay = true, AutoplayStrength = PlayerStrength.Random,
+            SkipLoading = true,
+            StartMode = 1,
+            Autoplay = true,
+            AutoplayStrength = PlayerStrength.Random,
         }, prepareStore: s =>
         {
             TestGame.MarkTutorialsDone(s);
