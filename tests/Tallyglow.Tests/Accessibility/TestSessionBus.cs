@@ -111,15 +111,13 @@ internal sealed partial class TestSessionBus : IDisposable
         }
     }
 
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int kill(int pid, int signal);
 
     public void Dispose()
     {
         foreach (var s in services) s.Dispose();
         if (!daemon.HasExited)
         {
-            kill(daemon.Id, 15);
+            Signals.Send(daemon.Id, Signals.SigTerm);
             daemon.WaitForExit(5000);
         }
         daemon.Dispose();

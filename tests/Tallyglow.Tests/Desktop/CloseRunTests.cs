@@ -10,8 +10,6 @@ namespace Tallyglow.Tests.Desktop;
 /// <summary>How the real program ends: by a signal, at a named state, and with a log file it cannot write.</summary>
 public partial class CloseRunTests
 {
-    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static partial int Kill(int pid, int signal);
 
     /// <summary>A store whose saved game of mode 1 has a full board that nothing can merge: the game is over at once.</summary>
     static string StoreWithAnOverGame(TempFolder folder) => folder.ReturningPlayerStore(s =>
@@ -104,7 +102,7 @@ public partial class CloseRunTests
                 lock (output) Assert.Fail($"no game was saved:\n{output}");
             Thread.Sleep(20);
         }
-        Assert.Equal(0, Kill(p.Id, signal));
+        Assert.Equal(0, Signals.Send(p.Id, signal));
         if (!p.WaitForExit(TimeSpan.FromMinutes(1)))
         {
             p.Kill(entireProcessTree: true);

@@ -83,7 +83,7 @@ public partial class RestoreWindowTests(ITestOutputHelper output)
         }
         finally
         {
-            OwnDisplay.Terminate(game);
+            Signals.Terminate(game);
             lock (lines) output.WriteLine(lines.ToString());
         }
     }
@@ -126,7 +126,7 @@ sealed partial class TerminatedProcess(Process process) : IDisposable
 {
     public void Dispose()
     {
-        OwnDisplay.Terminate(process);
+        Signals.Terminate(process);
         process.Dispose();
     }
 }
@@ -142,26 +142,6 @@ sealed partial class OwnDisplay : IDisposable
 
     /// <summary>A display of the test's own, without backing store: a window the manager uncovers must draw itself again.</summary>
     public static OwnDisplay Start() => new(new VirtualDisplay(VirtualDisplay.ScreenWidth, VirtualDisplay.ScreenHeight, null, "-bs"));
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int kill(int pid, int signal);
-
-    const int SigTerm = 15;
-
-    /// <summary>Asks a process to end (SIGTERM) and waits for it; kills it only if it will not.</summary>
-    public static void Terminate(Process p)
-    {
-        try
-        {
-            if (p.HasExited) return;
-            kill(p.Id, SigTerm);
-            if (!p.WaitForExit(10_000)) p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-        }
-        catch (InvalidOperationException)
-        {
-        }
-    }
 
     public void Dispose() => display.Dispose();
 }

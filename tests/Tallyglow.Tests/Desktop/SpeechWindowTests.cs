@@ -75,12 +75,10 @@ public partial class SpeechWindowTests(VirtualDisplay display, ITestOutputHelper
     {
         string pidFile = Path.Combine(runtime, "speech-dispatcher", "pid", "speech-dispatcher.pid");
         if (!File.Exists(pidFile) || !int.TryParse(File.ReadAllText(pidFile).Trim(), out int pid)) return;
-        kill(pid, 15);
+        Signals.Send(pid, Signals.SigTerm);
         var until = DateTime.UtcNow.AddSeconds(5);
-        while (DateTime.UtcNow < until && kill(pid, 0) == 0) Thread.Sleep(50);
-        if (kill(pid, 0) == 0) kill(pid, 9);
+        while (DateTime.UtcNow < until && Signals.Send(pid, 0) == 0) Thread.Sleep(50);
+        if (Signals.Send(pid, 0) == 0) Signals.Send(pid, Signals.SigKill);
     }
 
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int kill(int pid, int signal);
 }

@@ -90,8 +90,6 @@ public sealed partial class VirtualDisplay : IDisposable
 
     const int SigTerm = 15;
 
-    [LibraryImport("libc", EntryPoint = "kill")]
-    private static partial int SendSignal(int pid, int signal);
 
     /// <summary>
     /// SIGTERM, so the server closes its clients and removes its socket and lock file; only a server
@@ -103,7 +101,7 @@ public sealed partial class VirtualDisplay : IDisposable
         {
             if (!server.HasExited)
             {
-                bool sent = SendSignal(server.Id, SigTerm) == 0;
+                bool sent = Signals.Send(server.Id, SigTerm) == 0;
                 if (!sent || !server.WaitForExit(10_000))
                 {
                     server.Kill();
