@@ -111,7 +111,6 @@ internal sealed partial class TestSessionBus : IDisposable
         }
     }
 
-
     public void Dispose()
     {
         foreach (var s in services) s.Dispose();
