@@ -167,8 +167,10 @@ public static class FrameBench
         host.Frames(300);
         var before = new DrawList();
         before.CopyFrom(engine.Draw);
-        double all = 0, after = 0;
-        int changed = 0;
+        double all = 0, after = 0, held = 0, rect = 0, inRect = 0;
+        var oldCopyList = new DrawList();
+        oldCopyList.CopyFrom(engine.Draw);
+        int changed = 0, count = 0, redrawn = 0;
         float ppu = engine.Camera.PixelsPerUnit;
         const double view = Camera.ViewWidth * Camera.ViewHeight;
         for (int f = 0; f < 6000; f++)
@@ -176,20 +178,44 @@ public static class FrameBench
             host.Step();
             var items = engine.Draw.Items;
             var old = before.Items;
+            var oldCopy = oldCopyList.Items;
             int same = 0;
             while (same < items.Length && same < old.Length && DrawList.Same(in items[same], in old[same])) same++;
             before.CopyFrom(engine.Draw);
             if (same == items.Length && items.Length == old.Length) continue;
             changed++;
+            // the still layers' own texture: a run that shrank is drawn again from the back, one that grew
+            // draws only the items that joined it
+            int from = same < count ? 0 : count;
+            if (same < count) redrawn++;
             for (int i = 0; i < items.Length; i++)
             {
                 double a = Area(in items[i], ppu) / view;
                 all += a;
                 if (i >= same) after += a;
+                else if (i >= from && (same != count)) held += a;
             }
+            count = same;
+            // the dirty rectangle: every item from the first change on that differs from the one at its
+            // place in the frame before, its old box and its new one
+            var dirty = Box.Empty;
+            for (int i = same; i < Math.Max(items.Length, old.Length); i++)
+            {
+                bool inNow = i < items.Length, inOld = i < old.Length;
+                if (inNow && inOld && DrawList.Same(in items[i], in old[i])) continue;
+                if (inNow) dirty = dirty.Union(BoxOf(in items[i], engine.Camera));
+                if (inOld) dirty = dirty.Union(BoxOf(in oldCopy[i], engine.Camera));
+            }
+            dirty = dirty.Intersect(new Box(0, 0, Camera.ViewWidth, Camera.ViewHeight));
+            double dirtyArea = dirty.Area / view;
+            rect += dirtyArea;
+            for (int i = same; i < items.Length; i++)
+                inRect += BoxOf(in items[i], engine.Camera).Intersect(dirty).Area / view * (items[i].Sprite?.Layers != null ? 2 : 1);
+            oldCopyList.CopyFrom(engine.Draw);
         }
         o.WriteLine($"paint per changed frame while playing (autoplay, {changed} of 6000 frames changed): every item {all / changed:F2} views; " +
-                    $"after the still run {after / changed:F2} views, plus 1 for its copy");
+                    $"after the still run {after / changed:F2} views, plus 1 for its copy, plus {held / changed:F2} into the still layers' texture " +
+                    $"(drawn again from the back in {redrawn} frames); the changed rectangle {rect / changed:F2} views, what is drawn in it {inRect / changed:F2} views");
     }
 
     static double Area(in DrawItem item, float ppu)
@@ -198,5 +224,37 @@ public static class FrameBench
             return item.Sprite == null ? 0 : Math.Abs(item.Size.X * item.Size.Y) * ppu * ppu * (item.Sprite.Layers != null ? 2 : 1);
         double pixels = item.FontSize * ppu * Math.Abs(item.Size.Y);
         return pixels * pixels * 0.6 * (item.Text?.Length ?? 0);
+    }
+
+    static Box BoxOf(in DrawItem item, Camera camera)
+    {
+        // the view's pixels, y down from the view's top left
+        float ppu = camera.PixelsPerUnit;
+        var at = camera.WorldToView(item.Center);
+        float cx = at.X, cy = at.Y;
+        float hw, hh;
+        if (item.Kind == DrawKind.Sprite)
+        {
+            hw = Math.Abs(item.Size.X) * ppu / 2;
+            hh = Math.Abs(item.Size.Y) * ppu / 2;
+        }
+        else
+        {
+            float pixels = item.FontSize * ppu * Math.Abs(item.Size.Y);
+            hw = pixels * 0.35f * (item.Text?.Length ?? 0) + pixels * 0.5f;
+            hh = pixels;
+        }
+        float c = Math.Abs(MathF.Cos(item.Rotation * MathF.PI / 180)), sn = Math.Abs(MathF.Sin(item.Rotation * MathF.PI / 180));
+        float ex = hw * c + hh * sn + 1, ey = hw * sn + hh * c + 1;
+        return new Box(cx - ex, cy - ey, cx + ex, cy + ey);
+    }
+
+    readonly record struct Box(float X0, float Y0, float X1, float Y1)
+    {
+        public static readonly Box Empty = new(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+        public double Area => IsEmpty ? 0 : (double)(X1 - X0) * (Y1 - Y0);
+        public Box Union(Box b) => b.IsEmpty ? this : IsEmpty ? b : new(Math.Min(X0, b.X0), Math.Min(Y0, b.Y0), Math.Max(X1, b.X1), Math.Max(Y1, b.Y1));
+        public Box Intersect(Box b) => new(Math.Max(X0, b.X0), Math.Max(Y0, b.Y0), Math.Min(X1, b.X1), Math.Min(Y1, b.Y1));
     }
 }

@@ -53,7 +53,8 @@ public static class WindowBench
         // --before DLL: another build of the program (an earlier one, run by dotnet) measured beside this one
         int beforeAt = Array.IndexOf(args, "--before");
         string? before = beforeAt >= 0 && beforeAt + 1 < args.Length ? Path.GetFullPath(args[beforeAt + 1]) : null;
-        var numbers = args.Where((a, i) => a != "--native" && i != only && i != only + 1 && i != beforeAt && i != beforeAt + 1).ToArray();
+        bool Named(int i, int at) => at >= 0 && (i == at || i == at + 1);
+        var numbers = args.Where((a, i) => a != "--native" && !Named(i, only) && !Named(i, beforeAt)).ToArray();
         int rounds = numbers.Length > 0 && int.TryParse(numbers[0], out int r) && r > 0 ? r : 5;
         using var store = new TempStore();
         using var builds = native ? NativeBuilds.Publish(o) : null;
