@@ -7,7 +7,7 @@ using Image = Raylib_cs.Image;
 namespace Tallyglow.Desktop;
 
 // Drawing.
-public sealed unsafe partial class RaylibHost
+public sealed unsafe partial class RaylibHost : IItemPainter
 {
     void DrawFrame(Engine e)
     {
@@ -18,12 +18,14 @@ public sealed unsafe partial class RaylibHost
         y0 = (int)MathF.Round(fit.OffsetY);
         x1 = (int)MathF.Round(fit.OffsetX + fit.ViewWidthPixels);
         y1 = (int)MathF.Round(fit.OffsetY + fit.ViewHeightPixels);
-        int held = CacheStill ? still.Update(e.Draw, clear, fit.WindowWidth, fit.WindowHeight, drawItems, beginView, endView) : 0;
+        var view = new PixelRect(x0, y0, x1, y1);
+        var camera = new Vector3(e.Camera.Position.X, e.Camera.Position.Y, e.Camera.WorldHeight);
+        bool kept = CacheStill && still.Update(e.Draw, clear, fit.WindowWidth, fit.WindowHeight, view, camera, fonts.AtlasCount, this);
 
         // a clear is far cheaper than a quad: it lays the scene's colour under the view; the copy of the
-        // still layers covers the view, and the bars are opaque, so then it is not needed (unless the view
+        // kept picture covers the view, and the bars are opaque, so then it is not needed (unless the view
         // was rounded a pixel short of a window edge that no bar covers)
-        bool covered = held > 0 && (x0 > 0 || x1 >= fit.WindowWidth) && (y0 > 0 || y1 >= fit.WindowHeight);
+        bool covered = kept && (x0 > 0 || x1 >= fit.WindowWidth) && (y0 > 0 || y1 >= fit.WindowHeight);
         if (!covered) Raylib.ClearBackground(clear);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // the bars: one dark gradient from the window's top to its bottom, drawn only where the view is not
@@ -37,44 +39,103 @@ public sealed unsafe partial class RaylibHost
             DrawBar(0, 0, fit.WindowWidth, y0, fit.WindowHeight);
             DrawBar(0, y1, fit.WindowWidth, fit.WindowHeight - y1, fit.WindowHeight);
         }
-
-        BeginView();
-        if (held > 0) still.Blit(x0, y0, x1 - x0, y1 - y0);
-        DrawItems(held, e.Draw.Count);
-        EndView();
         Raylib.EndBlendMode();
+
+        if (kept) still.Present();
+        else
+        {
+            Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+            DrawItems(0, e.Draw.Count, view);
+            Raylib.EndScissorMode();
+        }
         drawing = null;
     }
 
-    // the frame being drawn, for the drawing steps the still layers call back (made once: no garbage a frame)
+    // the frame being drawn, for the drawing steps the still layers call back
     Engine? drawing;
     int x0, y0, x1, y1;
     readonly StillLayers still = new();
-    Action<int, int>? drawItemsCall;
-    Action? beginViewCall, endViewCall;
-    Action<int, int> drawItems => drawItemsCall ??= DrawItems;
-    Action beginView => beginViewCall ??= BeginView;
-    Action endView => endViewCall ??= EndView;
 
-    void BeginView() => Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+    void IItemPainter.DrawItems(int from, int to, PixelRect clip) => DrawItems(from, to, clip);
 
-    void EndView() => Raylib.EndScissorMode();
-
-    /// <summary>Draws the items of this frame's list from one index up to another.</summary>
-    void DrawItems(int from, int to)
+    /// <summary>Draws the items of this frame's list from one index up to another, leaving out those wholly outside the rectangle.</summary>
+    void DrawItems(int from, int to, PixelRect clip)
     {
         var e = drawing!;
         var fit = Fit;
-        var camera = e.Camera;
-        float ppu = camera.PixelsPerUnit * fit.Scale;
+        float ppu = e.Camera.PixelsPerUnit * fit.Scale;
         var items = e.Draw.Items;
+        bool all = clip.X0 <= x0 && clip.Y0 <= y0 && clip.X1 >= x1 && clip.Y1 >= y1;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         for (int i = from; i < to; i++)
         {
             ref readonly var item = ref items[i];
-            var center = fit.ViewToWindow(camera.WorldToView(item.Center));
+            if (!all && !Bounds(in item).Overlaps(clip)) continue;
+            var center = fit.ViewToWindow(e.Camera.WorldToView(item.Center));
             if (item.Kind == DrawKind.Sprite) DrawSprite(in item, center, ppu);
             else DrawText(in item, center, ppu);
         }
+        Raylib.EndBlendMode();
+    }
+
+    PixelRect IItemPainter.Bounds(in DrawItem item) => Bounds(in item);
+
+    /// <summary>
+    /// The window pixels an item may touch, as it would be drawn now: a sprite's turned box; a text's
+    /// measured box with half a line to spare on every side (glyphs reach past their advance, and below
+    /// the line), its outline, its lines, turned and stretched as it is drawn.
+    /// </summary>
+    PixelRect Bounds(in DrawItem item)
+    {
+        var e = drawing!;
+        var fit = Fit;
+        float ppu = e.Camera.PixelsPerUnit * fit.Scale;
+        var center = fit.ViewToWindow(e.Camera.WorldToView(item.Center));
+        float left, top, right, bottom, stretch = 1f;
+        if (item.Kind == DrawKind.Sprite)
+        {
+            if (item.Sprite == null) return PixelRect.Empty;
+            float w = MathF.Abs(item.Size.X * ppu), h = MathF.Abs(item.Size.Y * ppu);
+            left = -w / 2;
+            right = w / 2;
+            top = -h / 2;
+            bottom = h / 2;
+        }
+        else
+        {
+            if (!ChooseFont(in item, ppu, out sbyte* text, out _, out float pixels, out _, out var size)) return PixelRect.Empty;
+            float originX = item.Align switch
+            {
+                TextAlign.Left => 0f,
+                TextAlign.Right => size.X,
+                _ => size.X / 2f,
+            };
+            int lines = 1;
+            for (sbyte* c = text; *c != 0; c++)
+                if (*c == '\n') lines++;
+            float height = MathF.Max(size.Y, lines * (pixels + (int)(pixels * 0.15f)));
+            float spare = pixels * 0.5f + (item.Outline ? MathF.Max(1.5f, pixels * 0.06f) * 1.5f : 0f) + 2f;
+            left = -originX - spare;
+            right = size.X - originX + spare;
+            top = -size.Y / 2f - spare;
+            bottom = -size.Y / 2f + height + spare;
+            stretch = item.Size.Y != 0 ? MathF.Abs(item.Size.X / item.Size.Y) : 1f;
+        }
+        // the box turned (the window's y runs down, so the world's counter-clockwise turn is clockwise here)
+        float angle = -item.Rotation * MathF.PI / 180f;
+        float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float u = ((corner & 1) == 0 ? left : right) * stretch, v = (corner & 2) == 0 ? top : bottom;
+            float x = center.X + u * cos - v * sin, y = center.Y + u * sin + v * cos;
+            minX = MathF.Min(minX, x);
+            maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y);
+            maxY = MathF.Max(maxY, y);
+        }
+        // a pixel more every way: rounding of the quad's corners and of upright text to whole pixels
+        return PixelRect.Around(minX - 2, minY - 2, maxX + 2, maxY + 2);
     }
 
     void DrawBar(int x, int y, int w, int h, int windowHeight)

@@ -1,29 +1,48 @@
+using System.Numerics;
 using Raylib_cs;
 using Tallyglow.Platform;
 
 namespace Tallyglow.Desktop;
 
+/// <summary>What the still layers ask of the window's drawing.</summary>
+interface IItemPainter
+{
+    /// <summary>Draws this frame's items from one index up to another; those wholly outside the rectangle (window pixels) may be left out.</summary>
+    void DrawItems(int from, int to, PixelRect clip);
+
+    /// <summary>The window pixels an item may touch: whole pixels, rounded outwards, with room to spare.</summary>
+    PixelRect Bounds(in DrawItem item);
+}
+
 /// <summary>
-/// What stands still at the back of the picture, drawn once into a texture the size of the window and
-/// laid down in one copy each frame: the longest run of items from the back of the draw list that is
-/// the same as in the frame before (the background, the empty board, a panel's card and what lies
-/// under it). A frame draws only the items from the first one that changed. The texture holds the
-/// items exactly as the window would, so the picture is the same pixel for pixel; anything that
-/// changes the items (a theme, a text size, a language) starts the run again by itself, and a new
-/// window size or an asked-for redraw starts it afresh.
+/// The picture kept between frames, in two textures the size of the window. The back one holds what
+/// stands still at the back: the longest run of items from the back of the draw list that is the same
+/// as in the frame before (the background, the empty board, a panel's card and what lies under it). The
+/// other holds the whole view as last drawn; a frame draws into it only inside the rectangle where its
+/// items differ from the last frame's (a block in motion, a counter), laying the back down there first
+/// and drawing the items in front over it, and the window gets that picture in one copy. The textures
+/// hold the items exactly as the window would, so the picture is the same pixel for pixel; anything that
+/// changes the items (a theme, a text size, a language) marks its own pixels as changed, and a new window
+/// size, camera, text atlas or an asked-for redraw starts afresh.
 /// </summary>
 sealed partial class StillLayers : IDisposable
 {
     readonly DrawList held = new();
-    RenderTexture2D target;
+    RenderTexture2D back, picture;
     int width, height;
     Color clear;
+    Vector3 camera;
+    int atlases;
+    PixelRect view;
     bool valid;
 
-    /// <summary>Items from the back that the texture holds.</summary>
+    /// <summary>Items from the back that the back texture holds.</summary>
     public int Count { get; private set; }
 
-    /// <summary>Forgets what the texture holds; the next frame draws it again.</summary>
+    /// <summary>The part of the view the last frame drew again (empty when nothing in it changed).</summary>
+    public PixelRect Redrawn { get; private set; }
+
+    /// <summary>Forgets what the textures hold; the next frame draws them again.</summary>
     public void Invalidate()
     {
         valid = false;
@@ -31,78 +50,140 @@ sealed partial class StillLayers : IDisposable
     }
 
     /// <summary>
-    /// Brings the texture up to date for this frame's list: items it holds that changed are drawn again
-    /// from the first one that changed, items that stayed the same since the last frame are added to
-    /// it. Returns how many items from the back the texture now holds (the rest the frame draws itself).
+    /// Brings both textures up to date for this frame's list. False when they could not be made (the
+    /// frame then draws everything itself); otherwise the view's picture is ready for <see cref="Present"/>.
     /// </summary>
-    public int Update(DrawList now, Color clearColour, int windowWidth, int windowHeight, Action<int, int> drawItems, Action beginView, Action endView)
+    /// <param name="cameraNow">Where the camera stands and how much of the world it shows: a change moves every item.</param>
+    /// <param name="atlasCount">Text atlases made so far: a text may be drawn from a new one though its item is the same.</param>
+    public bool Update(DrawList now, Color clearColour, int windowWidth, int windowHeight, PixelRect viewNow, Vector3 cameraNow, int atlasCount, IItemPainter painter)
     {
-        if (!valid || windowWidth != width || windowHeight != height || !Same(clearColour, clear))
+        if (!Ready(windowWidth, windowHeight)) return false;
+        bool whole = !valid || !Same(clearColour, clear) || cameraNow != camera || atlasCount != atlases || viewNow != view;
+        if (whole)
         {
-            if (target.Id == 0 || windowWidth != width || windowHeight != height)
-            {
-                if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-                target = Raylib.LoadRenderTexture(windowWidth, windowHeight);
-                if (target.Id == 0) return 0; // no texture to draw into: every frame draws everything
-                Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
-                width = windowWidth;
-                height = windowHeight;
-            }
             clear = clearColour;
+            camera = cameraNow;
+            atlases = atlasCount;
+            view = viewNow;
             Count = 0;
             valid = true;
         }
 
         int same = CommonRun(now, held);
+        UpdateBack(now, same, painter);
+        var changed = whole ? view : Changed(now, same, painter).Intersect(view);
+        if (!changed.IsEmpty)
+        {
+            Raylib.BeginTextureMode(picture);
+            if (Count > 0) Copy(back.Id, picture.Id, changed);
+            Draw(painter, Count, now.Count, changed, clearFirst: Count == 0);
+            Raylib.EndTextureMode();
+        }
+        Redrawn = changed;
+        held.CopyFrom(now);
+        return true;
+    }
+
+    /// <summary>Lays the view's picture down on the window.</summary>
+    public void Present() => Copy(picture.Id, 0, view);
+
+    bool Ready(int windowWidth, int windowHeight)
+    {
+        if (back.Id != 0 && picture.Id != 0 && windowWidth == width && windowHeight == height) return true;
+        Dispose();
+        valid = false;
+        back = Make(windowWidth, windowHeight);
+        picture = Make(windowWidth, windowHeight);
+        if (back.Id == 0 || picture.Id == 0)
+        {
+            Dispose(); // no texture to draw into: every frame draws everything
+            return false;
+        }
+        width = windowWidth;
+        height = windowHeight;
+        return true;
+    }
+
+    static RenderTexture2D Make(int w, int h)
+    {
+        var t = Raylib.LoadRenderTexture(w, h);
+        if (t.Id == 0) return t;
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Point);
+        return t;
+    }
+
+    /// <summary>
+    /// The back texture holds the first <paramref name="same"/> items after this: those that left the
+    /// run are drawn over again from the back, only where they lay; those that joined it are added.
+    /// </summary>
+    void UpdateBack(DrawList now, int same, IItemPainter painter)
+    {
         if (same < Count)
         {
-            // an item it holds changed: it is drawn again up to the first change
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(clear);
-            if (same > 0) Draw(0, same, drawItems, beginView, endView);
-            Raylib.EndTextureMode();
+            var gone = PixelRect.Empty;
+            var items = held.Items;
+            for (int i = same; i < Count; i++) gone = gone.Union(painter.Bounds(in items[i]));
+            gone = gone.Intersect(view);
             Count = same;
+            if (gone.IsEmpty) return;
+            Raylib.BeginTextureMode(back);
+            Draw(painter, 0, same, gone, clearFirst: true);
+            Raylib.EndTextureMode();
         }
         else if (same > Count)
         {
-            // items that stood still since the last frame join it
-            Raylib.BeginTextureMode(target);
-            if (Count == 0) Raylib.ClearBackground(clear);
-            Draw(Count, same, drawItems, beginView, endView);
+            Raylib.BeginTextureMode(back);
+            Draw(painter, Count, same, view, clearFirst: Count == 0);
             Raylib.EndTextureMode();
             Count = same;
         }
-        held.CopyFrom(now);
-        return Count;
     }
 
-    static void Draw(int from, int to, Action<int, int> drawItems, Action beginView, Action endView)
+    /// <summary>Items drawn only inside the rectangle, over the scene's colour if asked (a clear keeps to the rectangle too).</summary>
+    void Draw(IItemPainter painter, int from, int to, PixelRect clip, bool clearFirst)
     {
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        beginView();
-        drawItems(from, to);
-        endView();
-        Raylib.EndBlendMode();
+        Raylib.BeginScissorMode(clip.X0, clip.Y0, clip.Width, clip.Height);
+        if (clearFirst) Raylib.ClearBackground(clear);
+        painter.DrawItems(from, to, clip);
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// Where this frame's picture can differ from the last one: the old and the new place of every
+    /// item from the first change on that is not the same as the item in its place before. A pixel
+    /// outside all of them is covered by the same items in the same order as before.
+    /// </summary>
+    PixelRect Changed(DrawList now, int same, IItemPainter painter)
+    {
+        var a = now.Items;
+        var b = held.Items;
+        var changed = PixelRect.Empty;
+        for (int i = same; i < Math.Max(a.Length, b.Length); i++)
+        {
+            if (i < a.Length && i < b.Length && DrawList.Same(in a[i], in b[i])) continue;
+            if (i < a.Length) changed = changed.Union(painter.Bounds(in a[i]));
+            if (i < b.Length) changed = changed.Union(painter.Bounds(in b[i]));
+        }
+        return changed;
     }
 
     const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColourBit = 0x4000;
 
     /// <summary>
-    /// Lays the texture's view rectangle down on the window (the texture is opaque there): a straight
-    /// copy between the two frame buffers, which the software rasteriser does as a copy of memory where
-    /// a drawn quad would be sampled pixel by pixel.
+    /// A rectangle copied from one frame buffer to another (0: the window), where the software
+    /// rasteriser copies memory instead of sampling a drawn quad pixel by pixel; the draw buffer bound
+    /// before stays bound.
     /// </summary>
-    public void Blit(int x, int y, int w, int h)
+    void Copy(uint from, uint to, PixelRect r)
     {
-        if (Count == 0 || target.Id == 0) return;
         Rlgl.DrawRenderBatchActive();
         // both buffers count rows from the bottom
-        int bottom = height - y - h;
-        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        int bottom = height - r.Y1;
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
         // raylib hands its four last numbers to the copy as the far corner, not as a size
-        BlitFramebuffer(x, bottom, x + w, bottom + h, x, bottom, x + w, bottom + h, (int)ColourBit);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
+        BlitFramebuffer(r.X0, bottom, r.X1, bottom + r.Height, r.X0, bottom, r.X1, bottom + r.Height, (int)ColourBit);
+        Rlgl.BindFramebuffer(Framebuffer, to);
     }
 
     // the binding's own declaration of this call takes no numbers
@@ -124,7 +205,8 @@ sealed partial class StillLayers : IDisposable
 
     public void Dispose()
     {
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        target = default;
+        if (back.Id != 0) Raylib.UnloadRenderTexture(back);
+        if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
+        back = picture = default;
     }
 }
