@@ -71,7 +71,7 @@ sealed partial class StillLayers : IDisposable
 
         int same = CommonRun(now, held);
         UpdateBack(now, same, painter);
-        var changed = whole ? view : Changed(now, same, painter).Intersect(view);
+        var changed = whole ? view : Changed(now, held, same, painter).Intersect(view);
         if (!changed.IsEmpty)
         {
             Raylib.BeginTextureMode(picture);
@@ -153,10 +153,10 @@ sealed partial class StillLayers : IDisposable
     /// item from the first change on that is not the same as the item in its place before. A pixel
     /// outside all of them is covered by the same items in the same order as before.
     /// </summary>
-    PixelRect Changed(DrawList now, int same, IItemPainter painter)
+    internal static PixelRect Changed(DrawList now, DrawList before, int same, IItemPainter painter)
     {
         var a = now.Items;
-        var b = held.Items;
+        var b = before.Items;
         var changed = PixelRect.Empty;
         for (int i = same; i < Math.Max(a.Length, b.Length); i++)
         {
@@ -193,7 +193,7 @@ sealed partial class StillLayers : IDisposable
     static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     /// <summary>How many items from the back the two lists share exactly.</summary>
-    static int CommonRun(DrawList a, DrawList b)
+    internal static int CommonRun(DrawList a, DrawList b)
     {
         var x = a.Items;
         var y = b.Items;
