@@ -8,7 +8,7 @@ namespace Tallyglow.Bench;
 /// <summary>The cost of one headless frame of "Main", and what it allocates.</summary>
 public static class FrameBench
 {
-    public static Engine NewGame(int seed, int? mode, bool speech = false)
+    public static Engine NewGame(int seed, int? mode, bool speech = false, bool autoplay = false)
     {
         var log = new GameLog();
         var engine = new Engine(new EngineSetup
@@ -25,7 +25,7 @@ public static class FrameBench
         engine.Store.SetInt("ShowTutorial1", 1);
         engine.Store.SetInt("ShowTutorial2", 1);
         if (speech) engine.Store.SetInt("Speech", 1);
-        TallyglowGame.Install(engine, new GameStartOptions { SkipLoading = true, StartMode = mode });
+        TallyglowGame.Install(engine, new GameStartOptions { SkipLoading = true, StartMode = mode, Autoplay = autoplay });
         return engine;
     }
 

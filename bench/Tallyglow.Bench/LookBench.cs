@@ -57,8 +57,49 @@ public static class LookBench
                 engine.Shutdown();
             }
         }
+        worst = Math.Max(worst, Play(o, host, folder));
         o.WriteLine($"pictures in {folder}; {(worst <= Tolerance ? "the same" : "DIFFERENT")} within {Tolerance}/255");
         return worst <= Tolerance ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The game playing by itself for a few turns (drags, drops, merge chains, the next offer): after
+    /// every frame the window presented, the kept picture (drawn again only where it changed) against
+    /// the same frame drawn item by item. The largest difference; the worst frame's pictures are written.
+    /// </summary>
+    static int Play(TextWriter o, RaylibHost host, string folder)
+    {
+        var engine = FrameBench.NewGame(3, mode: 1, autoplay: true);
+        host.Attach(engine);
+        try
+        {
+            host.CacheStill = true;
+            int most = 0, frames = 0;
+            long presented = host.FramesPresented;
+            host.Frame();
+            int Turns() => GameManager.instance?.turnsEnded ?? 0;
+            while (Turns() < 8 && engine.Clock.Seconds < 600)
+            {
+                host.Frame();
+                if (host.FramesPresented == presented) continue;
+                presented = host.FramesPresented;
+                var kept = host.DrawAndRead(out int w, out int h);
+                var plain = host.DrawAndRead(out _, out _, itemByItem: true);
+                frames++;
+                int d = 0;
+                for (int i = 0; i < plain.Length; i++) d = Math.Max(d, Math.Abs(plain[i] - kept[i]));
+                if (d <= most) continue;
+                most = d;
+                File.WriteAllBytes(Path.Combine(folder, "play-plain.png"), PngFile.Encode(w, h, plain));
+                File.WriteAllBytes(Path.Combine(folder, "play-kept.png"), PngFile.Encode(w, h, kept));
+            }
+            o.WriteLine($"{"play",-10} {Turns()} turns, {frames} presented frames each against the same drawn item by item: largest difference {most}/255");
+            return most;
+        }
+        finally
+        {
+            engine.Shutdown();
+        }
     }
 
     /// <summary>How many times each pixel of the view is painted on average, drawn item by item: the items' boxes over the view's area.</summary>

@@ -9,7 +9,7 @@ namespace Tallyglow.Desktop;
 // Drawing.
 public sealed unsafe partial class RaylibHost : IItemPainter
 {
-    void DrawFrame(Engine e)
+    void DrawFrame(Engine e, bool itemByItem = false)
     {
         var fit = Fit;
         drawing = e;
@@ -20,7 +20,7 @@ public sealed unsafe partial class RaylibHost : IItemPainter
         y1 = (int)MathF.Round(fit.OffsetY + fit.ViewHeightPixels);
         var view = new PixelRect(x0, y0, x1, y1);
         var camera = new Vector3(e.Camera.Position.X, e.Camera.Position.Y, e.Camera.WorldHeight);
-        bool kept = CacheStill && still.Update(e.Draw, clear, fit.WindowWidth, fit.WindowHeight, view, camera, fonts.AtlasCount, this);
+        bool kept = CacheStill && !itemByItem && still.Update(e.Draw, clear, fit.WindowWidth, fit.WindowHeight, view, camera, fonts.AtlasCount, this);
 
         // a clear is far cheaper than a quad: it lays the scene's colour under the view; the copy of the
         // kept picture covers the view, and the bars are opaque, so then it is not needed (unless the view

@@ -74,11 +74,14 @@ public sealed unsafe partial class RaylibHost : IDisposable
 
     bool cacheStill = true;
 
-    /// <summary>Draws the frame as it stands, without stepping the game, and reads it back: RGBA, top row first.</summary>
-    internal byte[] DrawAndRead(out int width, out int height)
+    /// <summary>
+    /// Draws the frame as it stands, without stepping the game, and reads it back: RGBA, top row first.
+    /// <paramref name="itemByItem"/> draws every item straight into the window and leaves the kept picture as it was.
+    /// </summary>
+    internal byte[] DrawAndRead(out int width, out int height, bool itemByItem = false)
     {
         Raylib.BeginDrawing();
-        DrawFrame(Engine);
+        DrawFrame(Engine, itemByItem);
         Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
         width = image.Width;
