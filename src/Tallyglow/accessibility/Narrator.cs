@@ -125,6 +125,8 @@ public sealed class Narrator : Component
             case "BombButton": return PowerUp("Say_Bomb_Button", GameManager.bombCost);
             case "HintButton": return PowerUp("Say_Hint", GameManager.hintCost);
             case "PauseButton": return SpokenText.Text("Say_Pause");
+            case "NewerReplaysButton": return SpokenText.Text("Say_Newer_Games");
+            case "OlderReplaysButton": return SpokenText.Text("Say_Older_Games");
             case "TextSizeButton": return AccessibilityMenu.TextSizeCaption();
         }
         var label = FirstLabel(b.Object) ?? b.Object.Parent?.FindChild(name + "Caption")?.GetComponent<TextLabel>();
