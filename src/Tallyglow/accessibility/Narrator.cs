@@ -255,6 +255,9 @@ public sealed class Narrator : Component
     /// <summary>Says where the hint lights, for a player who does not see the board.</summary>
     public void SayHint(Drop drop, Offer offer) => Say(SpokenText.Hint(drop, offer), interrupt: true);
 
+    /// <summary>Says a line that has just come up on screen, such as the review of a watched game.</summary>
+    public void Announce(string text) => Say(text, interrupt: false);
+
     void Say(string text, bool interrupt)
     {
         if (text.Length == 0 || !Settings.Speech) return;
