@@ -116,7 +116,9 @@ public static class WindowBench
         foreach (string play in plays.Where(samples.ContainsKey))
         {
             string bare = play.Replace("play", "bare", StringComparison.Ordinal).Replace("-before", "", StringComparison.Ordinal);
-            o.WriteLine($"  CPU per presented frame, {play} / {bare} of the same round: {Stats(Ratio(samples, play, bare, s => s.CpuMsPerPresented), "F2")}");
+            var ratios = Ratio(samples, play, bare, s => s.CpuMsPerPresented);
+            string rounds = string.Join(", ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)));
+            o.WriteLine($"  CPU per presented frame, {play} / {bare} of the same round: {Stats(ratios, "F2")} (round by round: {rounds})");
         }
     }
 
