@@ -117,8 +117,8 @@ public static class WindowBench
         {
             string bare = play.Replace("play", "bare", StringComparison.Ordinal).Replace("-before", "", StringComparison.Ordinal);
             var ratios = Ratio(samples, play, bare, s => s.CpuMsPerPresented);
-            string rounds = string.Join(", ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)));
-            o.WriteLine($"  CPU per presented frame, {play} / {bare} of the same round: {Stats(ratios, "F2")} (round by round: {rounds})");
+            string each = string.Join(", ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)));
+            o.WriteLine($"  CPU per presented frame, {play} / {bare} of the same round: {Stats(ratios, "F2")} (round by round: {each})");
         }
     }
 
