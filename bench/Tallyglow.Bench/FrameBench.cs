@@ -184,16 +184,18 @@ public static class FrameBench
             before.CopyFrom(engine.Draw);
             if (same == items.Length && items.Length == old.Length) continue;
             changed++;
-            // the still layers' own texture: a run that shrank is drawn again from the back, one that grew
-            // draws only the items that joined it
-            int from = same < count ? 0 : count;
+            // the still layers' own texture: a run that shrank is drawn again from the back where the items
+            // that left it lay; one that grew draws only the items that joined it
+            var gone = Box.Empty;
+            for (int i = same; i < count; i++) gone = gone.Union(BoxOf(in oldCopy[i], engine.Camera));
             if (same < count) redrawn++;
             for (int i = 0; i < items.Length; i++)
             {
                 double a = Area(in items[i], ppu) / view;
                 all += a;
                 if (i >= same) after += a;
-                else if (i >= from && (same != count)) held += a;
+                else if (same < count) held += BoxOf(in items[i], engine.Camera).Intersect(gone).Area / view;
+                else if (i >= count) held += a;
             }
             count = same;
             // the dirty rectangle: every item from the first change on that differs from the one at its
@@ -214,8 +216,8 @@ public static class FrameBench
             oldCopyList.CopyFrom(engine.Draw);
         }
         o.WriteLine($"paint per changed frame while playing (autoplay, {changed} of 6000 frames changed): every item {all / changed:F2} views; " +
-                    $"after the still run {after / changed:F2} views, plus 1 for its copy, plus {held / changed:F2} into the still layers' texture " +
-                    $"(drawn again from the back in {redrawn} frames); the changed rectangle {rect / changed:F2} views, what is drawn in it {inRect / changed:F2} views");
+                    $"after the still run {after / changed:F2} views, plus 1 for its copy; {held / changed:F2} views into the still run's own texture " +
+                    $"(drawn again from the back where items left the run in {redrawn} frames); the changed rectangle {rect / changed:F2} views, what is drawn in it {inRect / changed:F2} views");
     }
 
     static double Area(in DrawItem item, float ppu)
