@@ -41,6 +41,8 @@ public sealed partial class GameManager
             if (!over) TogglePowerupButtons(true);
         }
         turnsEnded++;
+        // nothing of this turn holds the blocks its merges took off the board any more
+        BlockSpawner.instance?.Pool.TurnEnded();
         Narrator.instance?.TurnEnded(over);
     }
 

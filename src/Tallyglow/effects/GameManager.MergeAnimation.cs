@@ -67,7 +67,7 @@ public sealed partial class GameManager
         }
         if (!source.IsDestroyed)
         {
-            if (desCoordinates == mergingPoint) Destroy(source);
+            if (desCoordinates == mergingPoint) RetireBlock(source);
             else
             {
                 var next = gameMatrix[desCoordinates.x, desCoordinates.y].parentNode;
@@ -107,6 +107,13 @@ public sealed partial class GameManager
             overlay.SetActive(true);
             overlays.Add(r);
         }
+    }
+
+    /// <summary>A block a merge took off the board: kept for the next block a slot needs, where it can be.</summary>
+    internal void RetireBlock(SceneObject block)
+    {
+        if (BlockSpawner.instance is { } spawner) spawner.Retire(block);
+        else Destroy(block);
     }
 
     /// <summary>The block object shown in a cell: the first child of its slot.</summary>

@@ -71,6 +71,7 @@ public static class SpawnerScene
 
         var spawner = spawnerObj.AddComponent<BlockSpawner>();
         spawner.blockTemplate = BlockTemplates.Single(content, addDrag);
+        spawner.slotBlockTemplate = BlockTemplates.InSlot(content);
         spawner.doubleBlockTemplate = BlockTemplates.Double(content, addDoubleDrag, addHalfCollisions);
         spawner.blockSprites = content.Sprites.Blocks;
         spawner.nextBlockUI = images;

@@ -24,17 +24,23 @@ public sealed partial class BlockSpawner
 
     SceneObject? CreateInSlot(int blockNo, SceneObject trans)
     {
-        var block = CreateSingle(trans);
+        var block = slotBlockTemplate != null
+            ? Pool.Take(slotBlockTemplate, trans) ?? Instantiate(slotBlockTemplate, trans)
+            : FixedFromOffered(trans);
         if (block == null) return null;
         Dress(block, blockNo);
-        var sensor = block.GetComponent<CircleCollider2D>();
-        if (sensor != null) sensor.Enabled = false;
-        BlockTemplates.RemoveDrag(block);
-        var sprite = block.GetComponent<SpriteRenderer>();
-        if (sprite != null) sprite.Order = 0;
-        if (block.ChildCount > 0) block.GetChild(0).GetComponent<ModifySortingLayer>()?.DecreaseSortingLayer();
         return block;
     }
+
+    /// <summary>A block in a slot made from the offered block's template, its drag taken away.</summary>
+    SceneObject? FixedFromOffered(SceneObject trans)
+    {
+        var block = CreateSingle(trans);
+        return block != null ? BlockTemplates.SettleInSlot(block) : null;
+    }
+
+    /// <summary>A merge took a block off the board: kept to stand in a slot again where it can be.</summary>
+    public void Retire(SceneObject block) => Pool.Retire(block, slotBlockTemplate);
 
     /// <summary>The number fades from black to white in about half a second.</summary>
     public IEnumerator AnimateText(TextLabel label)
@@ -87,7 +93,7 @@ public sealed partial class BlockSpawner
             Log.Warn("the spawner has no block template");
             return null;
         }
-        return Instantiate(blockTemplate, parent);
+        return Pool.Take(blockTemplate, parent) ?? Instantiate(blockTemplate, parent);
     }
 
     /// <summary>A double block under the spawner's object; its halves are gathered into <see cref="halves"/>.</summary>

@@ -20,6 +20,8 @@ public sealed partial class BlockSpawner : Component
     public bool blocksOfTwoSpawned;
     public bool isNextBlockOfTwo, isCurrentBlockOfTwo, wasPrevBlockOfTwo;
     public Template? blockTemplate;
+    /// <summary>The block that stands in a slot; without it a block is made from the offered one's template and fixed.</summary>
+    public Template? slotBlockTemplate;
     public Template? doubleBlockTemplate;
     public Sprite[] blockSprites = Array.Empty<Sprite>();
     public Image[] nextBlockUI = Array.Empty<Image>();
@@ -42,6 +44,9 @@ public sealed partial class BlockSpawner : Component
     GameRandom? rangeOf;
     readonly List<SceneObject> halves = new(2);
 
+    /// <summary>Blocks merges took off the board, to stand in slots again.</summary>
+    public BlockPool Pool { get; } = new();
+
     protected override void Awake()
     {
         if (instance == null) instance = this;
@@ -49,6 +54,8 @@ public sealed partial class BlockSpawner : Component
 
     protected override void Start()
     {
+        // a board's worth of blocks, so a game's offers and merges build none while it is played
+        if (slotBlockTemplate != null) Pool.Stock(slotBlockTemplate, 19);
         if (nextBlockUI.Length > 0 && nextBlockUI[0] != null) nextBlockUI[0].Object.SetActive(true);
     }
 
