@@ -53,7 +53,7 @@ public static class BlockTemplates
         block =>
         {
             if (!IsPlainSingle(block)) return false;
-            SetParts(content, block, standalone: true);
+            SetParts(content, block, "Block", standalone: true);
             block.GetChild(0).GetComponent<ModifySortingLayer>()!.ApplySceneOrder();
             addDrag?.Invoke(block);
             return true;
@@ -109,7 +109,7 @@ public static class BlockTemplates
         block =>
         {
             if (!IsPlainSingle(block)) return false;
-            SetParts(content, block, standalone: true);
+            SetParts(content, block, "Block", standalone: true);
             SettleInSlot(block);
             return true;
         });
@@ -143,7 +143,7 @@ public static class BlockTemplates
         var overlayObj = SceneObject.Create(OverlayName, block);
         overlayObj.AddComponent<SpriteRenderer>();
 
-        SetParts(content, block, standalone);
+        SetParts(content, block, name, standalone);
         addExtra?.Invoke(block);
         return block;
     }
@@ -169,9 +169,10 @@ public static class BlockTemplates
     /// Every setting of a block's parts as it is built: on a new block, and on one that is used again
     /// (whatever a merge, an offer or a drag changed goes back: number, colours, sizes, places, switches).
     /// </summary>
-    static void SetParts(GameContent content, SceneObject block, bool standalone)
+    static void SetParts(GameContent content, SceneObject block, string name, bool standalone)
     {
         var sprites = content.Sprites;
+        block.Name = name;
         block.Tag = "Untagged";
         block.SetActive(true);
 
