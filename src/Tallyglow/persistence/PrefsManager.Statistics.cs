@@ -13,6 +13,7 @@ public static partial class PrefsManager
     const string StatsHintsKey = "StatsHints";
     const string StatsHintGamesKey = "StatsHintGames";
     const string StatsCountedKey = "StatsCounted";
+    const string StatsHintedKey = "StatsHinted";
 
     public static int GetStatsGames(int gameMode) => Count(StatsGamesKey + gameMode);
 
@@ -51,8 +52,27 @@ public static partial class PrefsManager
 
     public static void SetStatsCountedSeconds(int gameMode, int seconds) => Store.SetInt(StatsCountedKey + gameMode, seconds);
 
-    /// <summary>A new game of the mode begins: nothing of it is counted yet.</summary>
-    public static void RemoveStatsCounted(int gameMode) => Store.DeleteKey(StatsCountedKey + gameMode);
+    /// <summary>A new game of the mode begins: nothing of it is counted yet, and it has had no hint.</summary>
+    public static void RemoveStatsCounted(int gameMode)
+    {
+        Store.DeleteKey(StatsCountedKey + gameMode);
+        Store.DeleteKey(StatsHintedKey + gameMode);
+    }
+
+    /// <summary>
+    /// Whether the game of a mode being played has had a hint, and whether it was counted as a game with a
+    /// hint already (a game that goes on after a second chance is one game). Kept with the game, so a game
+    /// closed and resumed remembers its hint. Anything else read from the store counts as no hint.
+    /// </summary>
+    public static GameHint GetStatsHinted(int gameMode) =>
+        Store.GetInt(StatsHintedKey + gameMode) switch
+        {
+            1 => GameHint.Given,
+            2 => GameHint.Counted,
+            _ => GameHint.None,
+        };
+
+    public static void SetStatsHinted(int gameMode, GameHint hint) => Store.SetInt(StatsHintedKey + gameMode, (int)hint);
 
     public static int GetStatsMerges() => Count(StatsMergesKey);
 
@@ -84,4 +104,12 @@ public static partial class PrefsManager
         Store.WarnOnce(key, $"statistics: '{key}' holds {value}, below zero; reading it as 0");
         return 0;
     }
+}
+
+/// <summary>A game's hint, as its statistics see it.</summary>
+public enum GameHint
+{
+    None = 0,
+    Given = 1,
+    Counted = 2,
 }

@@ -94,7 +94,9 @@ public sealed partial class ReplayPlayer : Component
         scratch.SetInt("Coins", 1_000_000);
         scratch.SetInt("MaxBlockLastGame", replay.HistoryLast);
         scratch.SetInt("MaxBlockAllGames", replay.HistoryAll);
-        foreach (var key in new[] { "Music", "SFx", Settings.ReduceMotionKey })
+        // the player's own switches: sound, and every accessibility setting, so a replay is watched (and
+        // heard, and read aloud) as the player plays
+        foreach (var key in new[] { "Music", "SFx", Settings.ReduceMotionKey, Settings.SpeechKey, Settings.HighContrastKey, Settings.TextSizeKey })
             if (player.HasKey(key)) scratch.SetInt(key, player.GetInt(key));
         return scratch;
     }

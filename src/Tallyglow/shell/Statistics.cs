@@ -67,12 +67,9 @@ public sealed class Statistics : Component
         var gm = GameManager.instance;
         if (gm == null || gm.tutorialPlaying) return;
         PrefsManager.SetStatsHints(Saturating.Add(PrefsManager.GetStatsHints(), 1));
-        hintThisGame = true;
+        // counted as a game with a hint once, whatever second chance or resume follows
+        if (PrefsManager.GetStatsHinted(gm.gameMode) == GameHint.None) PrefsManager.SetStatsHinted(gm.gameMode, GameHint.Given);
     }
-
-    // the game being played has had a hint, and was counted as a game with a hint (once, whatever
-    // second chance follows)
-    bool hintThisGame, hintGameCounted;
 
     /// <summary>
     /// A game has ended (the board is full): one more game of its mode, its score, its time. A game that
@@ -94,10 +91,10 @@ public sealed class Statistics : Component
         {
             PrefsManager.ReplaceLastStatsScore(mode, score);
         }
-        if (hintThisGame && !hintGameCounted)
+        if (PrefsManager.GetStatsHinted(mode) == GameHint.Given)
         {
             PrefsManager.SetStatsHintGames(mode, Saturating.Add(PrefsManager.GetStatsHintGames(mode), 1));
-            hintGameCounted = true;
+            PrefsManager.SetStatsHinted(mode, GameHint.Counted);
         }
 
         // this scene's play, and what a resumed game had been played before
