@@ -139,6 +139,19 @@ public static class TurnBench
             if (pairs.Count == 0 || halves.Count < 2) return;
             var (a, b) = pairs[random.Next(pairs.Count)];
             var cells = new[] { a, b };
+            if (holder.GetComponent<TouchDragMultipleBlock>() is { } pairDrag)
+            {
+                // the drop as a player's release makes it: each half over its slot, the holder let go
+                for (int i = 0; i < 2; i++)
+                    halves[i].GetComponent<BlockCollisions>()!.lastCollision = gm.SlotAt(cells[i].r, cells[i].c)!.GetComponent<CircleCollider2D>();
+                if (pairDrag.CanAllStick())
+                {
+                        long bytes = GC.GetAllocatedBytesForCurrentThread();
+                    pairDrag.InvokeOnPointerRelease();
+                        TurnFrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                    return;
+                }
+            }
             var names = new string[2];
             var numbers = new string[2];
             for (int i = 0; i < 2; i++)

@@ -128,7 +128,8 @@ public sealed partial class Engine
     internal void OnActiveChanged(SceneObject obj, bool nowActive)
     {
         ActiveChanged(obj, nowActive);
-        if (nowActive) WakeQueued();
+        // inside a build, the components wake once the whole tree stands
+        if (nowActive && buildDepth == 0) WakeQueued();
     }
 
     // a plain walk, not a callback per component: a block taken off the board or used again passes here

@@ -41,12 +41,17 @@ public sealed class Template
     /// </summary>
     public bool Renew(SceneObject obj, SceneObject? parent)
     {
-        if (renew == null || obj.IsDestroyed || !renew(obj)) return false;
-        obj.SetParent(parent, keepWorldPosition: false);
-        obj.LocalPosition = default;
-        obj.LocalRotation = System.Numerics.Quaternion.Identity;
-        obj.LocalScale = System.Numerics.Vector3.One;
-        obj.SetActive(true);
+        if (renew == null || obj.IsDestroyed) return false;
+        // components the renewal adds wake once the object stands, as in a build
+        using (obj.Engine.Building())
+        {
+            if (!renew(obj)) return false;
+            obj.SetParent(parent, keepWorldPosition: false);
+            obj.LocalPosition = default;
+            obj.LocalRotation = System.Numerics.Quaternion.Identity;
+            obj.LocalScale = System.Numerics.Vector3.One;
+            obj.SetActive(true);
+        }
         return true;
     }
 }

@@ -61,10 +61,12 @@ public static class BlockTemplates
 
     /// <param name="addDrag">adds the double block's drag component to the holder</param>
     /// <param name="addHalfCollisions">adds the collision component to each half</param>
+    /// <param name="usedHalf">a half used again, renewed under the holder, or null to build one</param>
     public static Template Double(
         GameContent content,
         Action<SceneObject>? addDrag = null,
-        Action<SceneObject>? addHalfCollisions = null) => new("DoubleBlock", parent =>
+        Action<SceneObject>? addHalfCollisions = null,
+        Func<SceneObject, SceneObject?>? usedHalf = null) => new("DoubleBlock", parent =>
     {
         var holder = SceneObject.Create("DoubleBlock", parent);
         var animator = holder.AddComponent<Animator>();
@@ -77,7 +79,10 @@ public static class BlockTemplates
 
         for (int i = 0; i < 2; i++)
         {
-            var half = BuildBlock(content, holder, "Half" + i, standalone: false, addHalfCollisions);
+            var half = usedHalf?.Invoke(holder);
+            if (half != null) addHalfCollisions?.Invoke(half);
+            else half = BuildBlock(content, holder, HalfName, standalone: false, addHalfCollisions);
+            half.Name = i == 0 ? "Half0" : "Half1";
             half.LocalPosition = new Vector3(i == 0 ? -HalfOffset : HalfOffset, 0, 0);
         }
 
@@ -114,6 +119,22 @@ public static class BlockTemplates
             return true;
         });
 
+    /// <summary>
+    /// A half of a double block as the double block's template builds it, before the holder's template
+    /// adds its collision component; a half a merge took off the board is renewed into one.
+    /// </summary>
+    public static Template Half(GameContent content) => new(HalfName,
+        parent => BuildBlock(content, parent, HalfName, standalone: false, null),
+        block =>
+        {
+            if (ShapeOf(block) != BlockShape.Half) return false;
+            SetParts(content, block, HalfName, standalone: false);
+            block.GetChild(0).GetComponent<ModifySortingLayer>()!.ApplySceneOrder();
+            return true;
+        });
+
+    const string HalfName = "Half";
+
     /// <summary>What a block fixed in a slot changes: no drop sensor, no presses, drawn at the board's level.</summary>
     public static SceneObject SettleInSlot(SceneObject block)
     {
@@ -148,15 +169,25 @@ public static class BlockTemplates
         return block;
     }
 
+    static bool IsPlainSingle(SceneObject block) => ShapeOf(block) == BlockShape.Single;
+
     /// <summary>
-    /// A single block exactly as <see cref="BuildBlock"/> puts it together, without drag components:
-    /// the only kind that can be renewed.
+    /// Which block <see cref="BuildBlock"/> put this object together as, without the drag or collision
+    /// components added after its own: the only blocks that can be renewed.
     /// </summary>
-    static bool IsPlainSingle(SceneObject block)
+    public static BlockShape ShapeOf(SceneObject block)
     {
         var c = block.Components;
-        if (c.Count != OwnRootComponents || c[0] is not SpriteRenderer || c[1] is not Animator || c[2] is not CircleCollider2D
-            || c[3] is not PointerArea || c[4] is not BlockNumber || block.ChildCount != 2) return false;
+        var shape = c.Count == OwnRootComponents && c[0] is SpriteRenderer && c[1] is Animator && c[2] is CircleCollider2D
+            && c[3] is PointerArea && c[4] is BlockNumber ? BlockShape.Single
+            : c.Count == 3 && c[0] is SpriteRenderer && c[1] is CircleCollider2D && c[2] is BlockNumber ? BlockShape.Half
+            : BlockShape.None;
+        return shape != BlockShape.None && HasPlainParts(block) ? shape : BlockShape.None;
+    }
+
+    static bool HasPlainParts(SceneObject block)
+    {
+        if (block.ChildCount != 2) return false;
         var label = block.GetChild(0);
         var overlay = block.GetChild(1);
         return label.Name == LabelName && label.ChildCount == 0 && label.Components.Count == 2
@@ -265,3 +296,6 @@ public static class BlockTemplates
         o.LocalScale = Vector3.One * (0.7f + 0.3f * k);
     });
 }
+
+/// <summary>The kinds of block a template can renew.</summary>
+public enum BlockShape { None, Single, Half }

@@ -1,34 +1,42 @@
 using Tallyglow.Platform;
+using Tallyglow.Scenes;
 
 namespace Tallyglow;
 
 /// <summary>
-/// Blocks a merge took off the board, kept to stand in a slot again instead of being destroyed while
-/// the merge builds a new one. A block taken off rests on an inactive shelf until its turn has ended:
-/// the turn's animations (the hops, the colour, the fading numbers) may still hold it until then, and
-/// none may touch it once it stands somewhere else. Blocks on the shelf are renewed by the template
-/// that takes them (the offered block's or the one in a slot), so each stands as if it were new.
+/// Blocks a merge took off the board, kept to stand again instead of being destroyed while the game
+/// builds new ones. A block taken off rests on an inactive shelf until its turn has ended: the turn's
+/// animations (the hops, the colour, the fading numbers) may still hold it until then, and none may
+/// touch it once it stands somewhere else. Blocks on the shelf are renewed by the template that takes
+/// them (the offered block's, the one in a slot, a double block's half), so each stands as if it were new.
 /// </summary>
 public sealed class BlockPool
 {
-    /// <summary>More than a board holds: a full board merged away comes back whole.</summary>
+    /// <summary>Of each kind, more than a board holds: a full board merged away comes back whole.</summary>
     const int Most = 24;
 
-    readonly List<SceneObject> resting = new(Most);
-    readonly List<SceneObject> ready = new(Most);
+    readonly List<SceneObject> resting = new(2 * Most);
+    readonly List<SceneObject> singles = new(Most);
+    readonly List<SceneObject> halves = new(Most);
     SceneObject? shelf;
 
-    /// <summary>Blocks that may be used again now.</summary>
-    public int Ready => ready.Count;
+    /// <summary>Blocks of a kind that may be used again now.</summary>
+    public int Ready(BlockShape shape) => shape switch
+    {
+        BlockShape.Single => singles.Count,
+        BlockShape.Half => halves.Count,
+        _ => 0,
+    };
 
     /// <summary>Blocks taken off in the turn that is still running.</summary>
     public int Resting => resting.Count;
 
     /// <summary>Takes a block off the board: onto the shelf when it can be used again, else destroyed.</summary>
-    public void Retire(SceneObject block, Template? template)
+    public void Retire(SceneObject block)
     {
         if (block.IsDestroyed) return;
-        if (template == null || !template.CanRenew || resting.Count + ready.Count >= Most)
+        var shape = BlockTemplates.ShapeOf(block);
+        if (shape == BlockShape.None || Ready(shape) + resting.Count >= 2 * Most)
         {
             Component.Destroy(block);
             return;
@@ -39,42 +47,53 @@ public sealed class BlockPool
     }
 
     /// <summary>
-    /// Builds blocks onto the shelf ahead, while the scene loads: a game's board fills up with blocks
-    /// that only come back when they merge, and the offers in between are taken from here.
+    /// Builds blocks of a kind onto the shelf ahead, while the scene loads: a game's board fills up with
+    /// blocks that only come back when they merge, and the offers in between are taken from here.
     /// </summary>
-    public void Stock(Template template, int count)
+    public void Stock(Template template, BlockShape shape, int count)
     {
         var shelf = Shelf();
-        while (resting.Count + ready.Count < Math.Min(count, Most)) ready.Add(Component.Instantiate(template, shelf));
+        var list = ListOf(shape);
+        while (list.Count < Math.Min(count, Most)) list.Add(Component.Instantiate(template, shelf));
     }
 
     /// <summary>The turn has ended: what it took off the board may be used again.</summary>
     public void TurnEnded()
     {
-        for (int i = 0; i < resting.Count; i++) ready.Add(resting[i]);
+        for (int i = 0; i < resting.Count; i++)
+        {
+            var block = resting[i];
+            var list = ListOf(BlockTemplates.ShapeOf(block));
+            if (list.Count < Most && !block.IsDestroyed) list.Add(block);
+            else Component.Destroy(block);
+        }
         resting.Clear();
     }
 
-    /// <summary>A block from the shelf renewed into the slot by the template, or null when none is ready.</summary>
-    public SceneObject? Take(Template template, SceneObject slot)
+    /// <summary>A block of the kind from the shelf, renewed under the parent by the template, or null when none is ready.</summary>
+    public SceneObject? Take(Template template, BlockShape shape, SceneObject parent)
     {
-        while (ready.Count > 0)
+        var list = ListOf(shape);
+        while (list.Count > 0)
         {
-            var block = ready[^1];
-            ready.RemoveAt(ready.Count - 1);
+            var block = list[^1];
+            list.RemoveAt(list.Count - 1);
             if (block.IsDestroyed) continue;
-            if (template.Renew(block, slot)) return block;
+            if (template.Renew(block, parent)) return block;
             Component.Destroy(block);
         }
         return null;
     }
+
+    List<SceneObject> ListOf(BlockShape shape) => shape == BlockShape.Half ? halves : singles;
 
     SceneObject Shelf()
     {
         if (shelf == null || shelf.IsDestroyed)
         {
             resting.Clear();
-            ready.Clear();
+            singles.Clear();
+            halves.Clear();
             shelf = SceneObject.Create("Block Shelf");
             shelf.SetActive(false);
         }

@@ -25,7 +25,7 @@ public sealed partial class BlockSpawner
     SceneObject? CreateInSlot(int blockNo, SceneObject trans)
     {
         var block = slotBlockTemplate != null
-            ? Pool.Take(slotBlockTemplate, trans) ?? Instantiate(slotBlockTemplate, trans)
+            ? Pool.Take(slotBlockTemplate, BlockShape.Single, trans) ?? Instantiate(slotBlockTemplate, trans)
             : FixedFromOffered(trans);
         if (block == null) return null;
         Dress(block, blockNo);
@@ -40,7 +40,14 @@ public sealed partial class BlockSpawner
     }
 
     /// <summary>A merge took a block off the board: kept to stand in a slot again where it can be.</summary>
-    public void Retire(SceneObject block) => Pool.Retire(block, slotBlockTemplate);
+    public void Retire(SceneObject block)
+    {
+        if (slotBlockTemplate != null) Pool.Retire(block);
+        else Destroy(block);
+    }
+
+    /// <summary>A half for a double block being built: one a merge took off the board, renewed, or null.</summary>
+    public SceneObject? UsedHalf(SceneObject holder) => halfTemplate != null ? Pool.Take(halfTemplate, BlockShape.Half, holder) : null;
 
     /// <summary>The number fades from black to white in about half a second.</summary>
     public IEnumerator AnimateText(TextLabel label)
@@ -93,7 +100,7 @@ public sealed partial class BlockSpawner
             Log.Warn("the spawner has no block template");
             return null;
         }
-        return Pool.Take(blockTemplate, parent) ?? Instantiate(blockTemplate, parent);
+        return Pool.Take(blockTemplate, BlockShape.Single, parent) ?? Instantiate(blockTemplate, parent);
     }
 
     /// <summary>A double block under the spawner's object; its halves are gathered into <see cref="halves"/>.</summary>
@@ -106,9 +113,9 @@ public sealed partial class BlockSpawner
             return null;
         }
         var holder = Instantiate(doubleBlockTemplate, Object);
-        // the halves are the holder's descendants with a drop sensor, in the template's order
-        foreach (var sensor in holder.GetComponentsInChildren<CircleCollider2D>())
-            if (sensor.Object != holder) halves.Add(sensor.Object);
+        // the halves are the holder's parts with a drop sensor, in the template's order
+        for (int i = 0; i < holder.ChildCount; i++)
+            if (holder.GetChild(i).GetComponent<CircleCollider2D>() != null) halves.Add(holder.GetChild(i));
         return holder;
     }
 

@@ -22,46 +22,68 @@ public class BlockPoolTests
           . . .
         """;
 
-    static TestGame PlayChain()
+    /// <summary>Plays the chain; the blocks it takes off the board and gives back are handed out.</summary>
+    static TestGame PlayChain(out List<SceneObject> takenOff, bool byDouble = false)
     {
         var game = TestGame.StartPlaying();
         game.SetBoard(Chain);
-        game.Offer(2);
-        int before = game.Gm.turnsEnded;
-        game.DropOffered(2, 2);
-        game.WaitForTurnEnd(before);
+        takenOff = [game.BlockIn(1, 3)!, game.BlockIn(3, 3)!];
+        if (byDouble)
+        {
+            // the 2 lands at (2,2) as a double block's half, its 5 beside it at (1,1)
+            game.OfferDouble(2, 5);
+            takenOff = [game.OfferedHalves()[0]];
+            game.DropDoubleTurn(2, 2, 1, 1);
+        }
+        else
+        {
+            game.Offer(2);
+            int before = game.Gm.turnsEnded;
+            game.DropOffered(2, 2);
+            game.WaitForTurnEnd(before);
+        }
         Assert.Equal(4, game.Cell(2, 2));
         return game;
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_block_taken_off_by_a_merge_is_renewed_exactly_as_a_new_one_is_built(bool offered)
+    [InlineData("offered")]
+    [InlineData("in a slot")]
+    [InlineData("half")]
+    public void A_block_taken_off_by_a_merge_is_renewed_exactly_as_a_new_one_is_built(string kind)
     {
-        var game = PlayChain();
+        var game = PlayChain(out var takenOff, byDouble: kind == "half");
         var spawner = game.Spawner;
-        var template = offered ? spawner.blockTemplate! : spawner.slotBlockTemplate!;
-        // the chain's five blocks (the 2s, the 3 they made and the two 3s) are ready, the last on top
-        Assert.True(spawner.Pool.Ready >= 5, $"only {spawner.Pool.Ready} blocks ready after a chain of two merges");
+        var (template, shape) = kind switch
+        {
+            "offered" => (spawner.blockTemplate!, BlockShape.Single),
+            "in a slot" => (spawner.slotBlockTemplate!, BlockShape.Single),
+            _ => (spawner.halfTemplate!, BlockShape.Half),
+        };
+        // the chain's blocks are ready again, the last taken off on top: the 2s, the 3 they made, the two 3s
+        // (the half that made the first 3 among them, when it came with a double block)
+        Assert.True(spawner.Pool.Ready(shape) >= (kind == "half" ? 1 : 5), $"only {spawner.Pool.Ready(shape)} blocks ready after a chain of two merges");
 
         game.Engine.MakeCurrent();
         var parent = SceneObject.Create("Compare");
         var fresh = Component.Instantiate(template, parent);
         var expected = Settings(fresh);
-        int ready = spawner.Pool.Ready;
+        int ready = spawner.Pool.Ready(shape);
+        var taken = new List<SceneObject>();
         for (int i = 0; i < ready; i++)
         {
-            var renewed = spawner.Pool.Take(template, parent);
+            var renewed = spawner.Pool.Take(template, shape, parent);
             Assert.NotNull(renewed);
             Assert.Equal(expected, Settings(renewed!));
+            taken.Add(renewed!);
         }
+        Assert.All(takenOff, b => Assert.Contains(b, taken));
     }
 
     [Fact]
     public void The_offers_and_merged_blocks_that_follow_show_their_own_number_in_their_own_colour()
     {
-        var game = PlayChain();
+        var game = PlayChain(out _);
         var sprites = GameContent.Shared.Sprites;
         // a few turns more: the offers and a merge take the chain's blocks again
         foreach (var (r, c) in new[] { (0, 2), (0, 6), (4, 2) })
