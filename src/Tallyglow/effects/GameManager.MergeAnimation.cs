@@ -10,8 +10,8 @@ public sealed partial class GameManager
 {
     public IEnumerator MergeAnimation(Cell mergingPoint, List<Cell> mergingBlocks)
     {
-        yield return StartSequence(AnimateBlockNoDisappearance(mergingBlocks, mergingPoint));
-        animSequences = new List<Sequence>();
+        yield return AnimateBlockNoDisappearance(mergingBlocks, mergingPoint);
+        animSequences.Clear();
         bool multipleHops = false;
         foreach (var v in mergingBlocks)
         {
@@ -22,10 +22,10 @@ public sealed partial class GameManager
             if (source != null) animSequences.Add(StartSequence(MoveTowardsAnimation(source, dest, mergingPoint, parent)));
             if (parent != mergingPoint) multipleHops = true;
         }
-        StartSequence(AnimateColor(mergingBlocks, mergingPoint, gameMatrix[mergingPoint.x, mergingPoint.y].value, multipleHops));
+        Run(AnimateColor(mergingBlocks, mergingPoint, gameMatrix[mergingPoint.x, mergingPoint.y].value, multipleHops));
         for (int i = 0; i < animSequences.Count; i++) yield return animSequences[i];
         yield return Wait.EndOfFrame;
-        yield return StartSequence(AnimateNIncreaseBlockNumberAndSpawnNew(mergingPoint.x, mergingPoint.y));
+        yield return AnimateNIncreaseBlockNumberAndSpawnNew(mergingPoint.x, mergingPoint.y);
     }
 
     public IEnumerator AnimateBlockNoDisappearance(List<Cell> mergingBlocks, Cell mergingPoint)

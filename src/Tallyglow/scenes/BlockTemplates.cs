@@ -59,6 +59,10 @@ public static class BlockTemplates
             return true;
         });
 
+    /// <summary>
+    /// The offered double block: a holder with two halves. The empty holder a drop left behind is
+    /// renewed into one, its drag component and halves new or used again.
+    /// </summary>
     /// <param name="addDrag">adds the double block's drag component to the holder</param>
     /// <param name="addHalfCollisions">adds the collision component to each half</param>
     /// <param name="usedHalf">a half used again, renewed under the holder, or null to build one</param>
@@ -66,29 +70,63 @@ public static class BlockTemplates
         GameContent content,
         Action<SceneObject>? addDrag = null,
         Action<SceneObject>? addHalfCollisions = null,
-        Func<SceneObject, SceneObject?>? usedHalf = null) => new("DoubleBlock", parent =>
+        Func<SceneObject, SceneObject?>? usedHalf = null)
     {
-        var holder = SceneObject.Create("DoubleBlock", parent);
-        var animator = holder.AddComponent<Animator>();
-        animator.Add(NewBlockClip());
+        return new(HolderName,
+        parent =>
+        {
+            var holder = SceneObject.Create(HolderName, parent);
+            holder.AddComponent<Animator>().Add(NewBlockClip());
+            holder.AddComponent<PointerArea>();
+            SetHolderParts(holder);
+            AddHalves(holder);
+            return holder;
+        },
+        holder =>
+        {
+            if (ShapeOf(holder) != BlockShape.Holder) return false;
+            // its drag goes and comes new: what it holds is the last drag's
+            var comps = holder.Components;
+            for (int i = comps.Count - 1; i >= OwnHolderComponents; i--) Component.Destroy(comps[i]);
+            SetHolderParts(holder);
+            AddHalves(holder);
+            return true;
+        });
+
+        // the halves in the template's order (used again where there are), then the drag
+        void AddHalves(SceneObject holder)
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var half = usedHalf?.Invoke(holder);
+                if (half != null) addHalfCollisions?.Invoke(half);
+                else half = BuildBlock(content, holder, HalfName, standalone: false, addHalfCollisions);
+                half.Name = i == 0 ? "Half0" : "Half1";
+                half.LocalPosition = new Vector3(i == 0 ? -HalfOffset : HalfOffset, 0, 0);
+            }
+            addDrag?.Invoke(holder);
+        }
+    }
+
+    const string HolderName = "DoubleBlock";
+
+    /// <summary>Components of a double block's holder that the template itself adds, before the drag.</summary>
+    const int OwnHolderComponents = 2;
+
+    static void SetHolderParts(SceneObject holder)
+    {
+        holder.Name = HolderName;
+        holder.Tag = "Untagged";
+        var animator = holder.GetComponent<Animator>()!;
+        animator.Rewind();
         animator.Enabled = false;
-        var press = holder.AddComponent<PointerArea>();
+        var press = holder.GetComponent<PointerArea>()!;
+        press.Enabled = true;
+        press.Size = System.Numerics.Vector2.One;
         press.Radius = HolderPressRadius;
         press.Layer = DrawLayers.Blocks;
         press.Order = OfferedSpriteOrder;
-
-        for (int i = 0; i < 2; i++)
-        {
-            var half = usedHalf?.Invoke(holder);
-            if (half != null) addHalfCollisions?.Invoke(half);
-            else half = BuildBlock(content, holder, HalfName, standalone: false, addHalfCollisions);
-            half.Name = i == 0 ? "Half0" : "Half1";
-            half.LocalPosition = new Vector3(i == 0 ? -HalfOffset : HalfOffset, 0, 0);
-        }
-
-        addDrag?.Invoke(holder);
-        return holder;
-    });
+    }
 
     /// <summary>
     /// Takes a single block's drag components away (a block fixed in a slot can no longer be picked up):
@@ -173,11 +211,13 @@ public static class BlockTemplates
 
     /// <summary>
     /// Which block <see cref="BuildBlock"/> put this object together as, without the drag or collision
-    /// components added after its own: the only blocks that can be renewed.
+    /// components added after its own, or a double block's holder its drop left empty: the only blocks
+    /// that can be renewed.
     /// </summary>
     public static BlockShape ShapeOf(SceneObject block)
     {
         var c = block.Components;
+        if (c.Count >= OwnHolderComponents && c[0] is Animator && c[1] is PointerArea && block.ChildCount == 0) return BlockShape.Holder;
         var shape = c.Count == OwnRootComponents && c[0] is SpriteRenderer && c[1] is Animator && c[2] is CircleCollider2D
             && c[3] is PointerArea && c[4] is BlockNumber ? BlockShape.Single
             : c.Count == 3 && c[0] is SpriteRenderer && c[1] is CircleCollider2D && c[2] is BlockNumber ? BlockShape.Half
@@ -298,4 +338,4 @@ public static class BlockTemplates
 }
 
 /// <summary>The kinds of block a template can renew.</summary>
-public enum BlockShape { None, Single, Half }
+public enum BlockShape { None, Single, Half, Holder }

@@ -18,6 +18,7 @@ public sealed class BlockPool
     readonly List<SceneObject> resting = new(2 * Most);
     readonly List<SceneObject> singles = new(Most);
     readonly List<SceneObject> halves = new(Most);
+    readonly List<SceneObject> holders = new(Most);
     SceneObject? shelf;
 
     /// <summary>Blocks of a kind that may be used again now.</summary>
@@ -25,6 +26,7 @@ public sealed class BlockPool
     {
         BlockShape.Single => singles.Count,
         BlockShape.Half => halves.Count,
+        BlockShape.Holder => holders.Count,
         _ => 0,
     };
 
@@ -85,7 +87,12 @@ public sealed class BlockPool
         return null;
     }
 
-    List<SceneObject> ListOf(BlockShape shape) => shape == BlockShape.Half ? halves : singles;
+    List<SceneObject> ListOf(BlockShape shape) => shape switch
+    {
+        BlockShape.Half => halves,
+        BlockShape.Holder => holders,
+        _ => singles,
+    };
 
     SceneObject Shelf()
     {
@@ -94,6 +101,7 @@ public sealed class BlockPool
             resting.Clear();
             singles.Clear();
             halves.Clear();
+            holders.Clear();
             shelf = SceneObject.Create("Block Shelf");
             shelf.SetActive(false);
         }

@@ -18,8 +18,8 @@ public sealed partial class BlockSpawner
         var block = CreateInSlot(blockNo, trans);
         if (block == null) return;
         var label = block.ChildCount > 0 ? block.GetChild(0).GetComponent<TextLabel>() : null;
-        if (label != null) StartSequence(AnimateText(label));
-        StartSequence(AnimateBlockSize(block));
+        if (label != null) Run(AnimateText(label));
+        Run(AnimateBlockSize(block));
     }
 
     SceneObject? CreateInSlot(int blockNo, SceneObject trans)
@@ -112,7 +112,7 @@ public sealed partial class BlockSpawner
             Log.Warn("the spawner has no double block template");
             return null;
         }
-        var holder = Instantiate(doubleBlockTemplate, Object);
+        var holder = Pool.Take(doubleBlockTemplate, BlockShape.Holder, Object) ?? Instantiate(doubleBlockTemplate, Object);
         // the halves are the holder's parts with a drop sensor, in the template's order
         for (int i = 0; i < holder.ChildCount; i++)
             if (holder.GetChild(i).GetComponent<CircleCollider2D>() != null) halves.Add(holder.GetChild(i));
@@ -135,7 +135,7 @@ public sealed partial class BlockSpawner
             animator.Enabled = true;
             animator.PlayFromStart(BlockTemplates.NewBlockAnimation);
         }
-        StartSequence(DiableBlockAnimator(block, OfferAnimationTime));
+        Run(DiableBlockAnimator(block, OfferAnimationTime));
     }
 
     /// <summary>Name, sprite and label of a block showing n.</summary>

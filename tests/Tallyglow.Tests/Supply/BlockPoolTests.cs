@@ -32,8 +32,14 @@ public class BlockPoolTests
         {
             // the 2 lands at (2,2) as a double block's half, its 5 beside it at (1,1)
             game.OfferDouble(2, 5);
-            takenOff = [game.OfferedHalves()[0]];
+            takenOff = [game.OfferedHalves()[0], game.OfferedObject];
             game.DropDoubleTurn(2, 2, 1, 1);
+            // the empty holder goes 8 s after the drop; what went is ready once a turn has ended
+            game.Advance(8.5);
+            game.Offer(1);
+            int next = game.Gm.turnsEnded;
+            game.DropOffered(4, 6);
+            game.WaitForTurnEnd(next);
         }
         else
         {
@@ -50,19 +56,22 @@ public class BlockPoolTests
     [InlineData("offered")]
     [InlineData("in a slot")]
     [InlineData("half")]
+    [InlineData("holder")]
     public void A_block_taken_off_by_a_merge_is_renewed_exactly_as_a_new_one_is_built(string kind)
     {
-        var game = PlayChain(out var takenOff, byDouble: kind == "half");
+        var game = PlayChain(out var takenOff, byDouble: kind is "half" or "holder");
         var spawner = game.Spawner;
         var (template, shape) = kind switch
         {
             "offered" => (spawner.blockTemplate!, BlockShape.Single),
             "in a slot" => (spawner.slotBlockTemplate!, BlockShape.Single),
-            _ => (spawner.halfTemplate!, BlockShape.Half),
+            "half" => (spawner.halfTemplate!, BlockShape.Half),
+            _ => (spawner.doubleBlockTemplate!, BlockShape.Holder),
         };
+        takenOff = takenOff.Where(b => BlockTemplates.ShapeOf(b) == shape).ToList();
         // the chain's blocks are ready again, the last taken off on top: the 2s, the 3 they made, the two 3s
         // (the half that made the first 3 among them, when it came with a double block)
-        Assert.True(spawner.Pool.Ready(shape) >= (kind == "half" ? 1 : 5), $"only {spawner.Pool.Ready(shape)} blocks ready after a chain of two merges");
+        Assert.True(spawner.Pool.Ready(shape) >= (kind is "half" or "holder" ? 1 : 5), $"only {spawner.Pool.Ready(shape)} blocks ready after a chain of two merges");
 
         game.Engine.MakeCurrent();
         var parent = SceneObject.Create("Compare");
