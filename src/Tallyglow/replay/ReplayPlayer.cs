@@ -179,6 +179,9 @@ public sealed partial class ReplayPlayer : Component
                 break;
             case MoveKind.SecondChance:
                 yield return StartSequence(Press(move.Taken ? "SecondChanceYesButton" : "SecondChanceNoButton"));
+                // the chance is given a moment after the press: a close may follow it at once (a resume)
+                if (move.Taken && Problem == null)
+                    yield return StartSequence(WaitFor(() => GameManager.instance is { rewardedWatched: true }, "the second chance"));
                 break;
             case MoveKind.Resume:
                 yield return StartSequence(Resume(move.Last, move.All));

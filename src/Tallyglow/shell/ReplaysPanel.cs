@@ -57,6 +57,8 @@ public sealed class ReplaysPanel : Component
         if (to == page) return;
         page = to;
         ShowPage();
+        // a player who does not see the list hears which games the page holds now
+        if (recentCaption != null) Narrator.instance?.Announce(recentCaption.Text);
     }
 
     /// <summary>What the folder and the store hold now.</summary>

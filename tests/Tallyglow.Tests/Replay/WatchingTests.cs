@@ -204,12 +204,14 @@ public class ReplaysPanelTests(OneReplay one) : IClassFixture<OneReplay>
         Assert.Contains(game.VisibleTexts(), t => t.StartsWith("Classic · 114 ·", StringComparison.Ordinal));
         Assert.False(CanPress("NewerReplaysButton"));
         Assert.Equal("Older games, button", Narrator.Describe(game.Get("OlderReplaysButton").GetComponent<Button>()!));
+        game.Store.SetInt(Settings.SpeechKey, 1);
 
         game.Tap("OlderReplaysButton");
         game.Tap("OlderReplaysButton");
         game.Advance(0.2f);
         var texts = game.VisibleTexts();
         Assert.Contains("Recent games · 13–14 of 14", texts);
+        Assert.Contains(game.Log.Lines, l => l.EndsWith("said: Recent games · 7–12 of 14", StringComparison.Ordinal));
         Assert.Contains(texts, t => t.StartsWith("Classic · 101 ·", StringComparison.Ordinal));
         Assert.DoesNotContain(texts, t => t.StartsWith("Classic · 114 ·", StringComparison.Ordinal));
         Assert.False(game.IsVisible("RecentReplay2"));
