@@ -146,9 +146,9 @@ public static class TurnBench
                     halves[i].GetComponent<BlockCollisions>()!.lastCollision = gm.SlotAt(cells[i].r, cells[i].c)!.GetComponent<CircleCollider2D>();
                 if (pairDrag.CanAllStick())
                 {
-                        long bytes = GC.GetAllocatedBytesForCurrentThread();
+                    long bytes = GC.GetAllocatedBytesForCurrentThread();
                     pairDrag.InvokeOnPointerRelease();
-                        TurnFrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                    TurnFrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
                     return;
                 }
             }
