@@ -24,9 +24,18 @@ public sealed class Sequence
     /// </summary>
     internal bool Unshared;
 
+    /// <summary>In the scheduler's running list (an ended sequence leaves it at the next step).</summary>
+    internal bool Listed;
+
     public bool IsDone { get; private set; }
 
     public void Stop() => Owner.Engine.Scheduler.Finish(this);
+
+    /// <summary>
+    /// The holder of this handle lets go of it for good (it will not stop it, wait for it or read it
+    /// again): the sequence runs on, and is used again once it has ended.
+    /// </summary>
+    public void Release() => Owner?.Engine.Scheduler.Release(this);
 
     internal void Begin(Component owner, IEnumerator routine, bool unshared)
     {
@@ -94,7 +103,7 @@ public sealed class Scheduler
 
     internal Scheduler(Engine engine) => this.engine = engine;
 
-    // ended sequences no handle of which went out, to begin again
+    // ended sequences nobody holds any more (no handle went out, or its holder let go), to begin again
     readonly Stack<Sequence> spare = new(32);
     const int MostSpare = 64;
 
@@ -102,7 +111,7 @@ public sealed class Scheduler
     internal Sequence Start(Component owner, IEnumerator routine, bool unshared = false)
     {
         engine.CheckThread();
-        var seq = unshared && spare.Count > 0 ? spare.Pop() : new Sequence();
+        var seq = spare.Count > 0 ? spare.Pop() : new Sequence();
         seq.Begin(owner, routine, unshared);
         if (owner.IsDestroyed || !owner.Object.ActiveInHierarchy)
         {
@@ -112,8 +121,16 @@ public sealed class Scheduler
             return seq;
         }
         running.Add(seq);
+        seq.Listed = true;
         Advance(seq);
         return seq;
+    }
+
+    internal void Release(Sequence seq)
+    {
+        if (seq.Unshared) return;
+        seq.Unshared = true;
+        if (seq.IsDone && !seq.Listed) Recycle(seq);
     }
 
     void Recycle(Sequence seq)
@@ -260,7 +277,11 @@ public sealed class Scheduler
         {
             var s = running[r];
             if (!s.IsDone) running[w++] = s;
-            else if (s.Unshared) Recycle(s);
+            else
+            {
+                s.Listed = false;
+                if (s.Unshared) Recycle(s);
+            }
         }
         if (w < running.Count) running.RemoveRange(w, running.Count - w);
     }

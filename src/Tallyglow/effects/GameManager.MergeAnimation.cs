@@ -24,13 +24,20 @@ public sealed partial class GameManager
         }
         Run(AnimateColor(mergingBlocks, mergingPoint, gameMatrix[mergingPoint.x, mergingPoint.y].value, multipleHops));
         for (int i = 0; i < animSequences.Count; i++) yield return animSequences[i];
+        // every hop has ended: their handles are needed no more
+        for (int i = 0; i < animSequences.Count; i++) animSequences[i].Release();
+        animSequences.Clear();
         yield return Wait.EndOfFrame;
         yield return AnimateNIncreaseBlockNumberAndSpawnNew(mergingPoint.x, mergingPoint.y);
     }
 
+    // the numbers a merge fades: the merge animation waits for the fade, and one merge animates at a time
+    readonly List<TextLabel> fadingLabels = new(19);
+
     public IEnumerator AnimateBlockNoDisappearance(List<Cell> mergingBlocks, Cell mergingPoint)
     {
-        var labels = new List<TextLabel>(mergingBlocks.Count + 1);
+        var labels = fadingLabels;
+        labels.Clear();
         foreach (var v in mergingBlocks) AddLabel(v);
         AddLabel(mergingPoint);
         float alpha = 1f;
