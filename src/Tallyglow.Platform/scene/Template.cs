@@ -36,8 +36,9 @@ public sealed class Template
 
     /// <summary>
     /// Puts an object this template made back under a parent as a fresh one stands: its parts as the
-    /// template builds them, where the parent is, unturned, at full size, active. Returns false when the
-    /// template cannot renew it: the caller destroys it then.
+    /// template builds them, where the parent is, unturned, at full size, active, with a new
+    /// <see cref="SceneObject.Serial"/>. Returns false when the template cannot renew it: the caller
+    /// destroys it then.
     /// </summary>
     public bool Renew(SceneObject obj, SceneObject? parent)
     {
@@ -46,6 +47,7 @@ public sealed class Template
         using (obj.Engine.Building())
         {
             if (!renew(obj)) return false;
+            obj.Renumber();
             obj.SetParent(parent, keepWorldPosition: false);
             obj.LocalPosition = default;
             obj.LocalRotation = System.Numerics.Quaternion.Identity;

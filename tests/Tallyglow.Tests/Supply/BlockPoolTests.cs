@@ -128,6 +128,31 @@ public class BlockPoolTests
         if (offer.Name != "DoubleBlock") AssertShows(offer, BlockNumber.Of(offer), sprites.BlockFor(BlockNumber.Of(offer)), "the offer");
     }
 
+    [Fact]
+    public void A_block_that_comes_back_as_the_offer_is_a_new_offer_that_has_to_settle_again()
+    {
+        var game = TestGame.StartPlaying();
+        var spawner = game.Spawner;
+        game.Offer(2);
+        var first = game.OfferedObject;
+        game.Advance(0.6);
+        Assert.True(spawner.OfferSettled);
+
+        // the block leaves the offer for the shelf, as a merge takes blocks off the board, and comes back
+        game.Engine.MakeCurrent();
+        BlockTemplates.SettleInSlot(first);
+        foreach (var drag in first.Components.OfType<TouchDrag>().ToList()) Component.Destroy(drag);
+        spawner.Pool.Retire(first);
+        spawner.Pool.TurnEnded();
+        game.Offer(3);
+
+        Assert.Same(first, game.OfferedObject);
+        // the built-in player and a replay act only on a settled offer: this one has not stood its half second
+        Assert.False(spawner.OfferSettled);
+        game.Advance(0.6);
+        Assert.True(spawner.OfferSettled);
+    }
+
     static void AssertShows(SceneObject block, int value, Sprite? sprite, string what)
     {
         Assert.True(block.ActiveInHierarchy, $"{what} is not shown");
