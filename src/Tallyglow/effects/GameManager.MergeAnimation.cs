@@ -86,9 +86,12 @@ public sealed partial class GameManager
         yield return Wait.EndOfFrame;
     }
 
+    // lists of overlays a colour fade had: nothing waits for a fade, so each fade takes a list of its own
+    readonly Stack<List<SpriteRenderer>> spareOverlayLists = new(2);
+
     public IEnumerator AnimateColor(List<Cell> mergingBlocks, Cell mergingPoint, int no, bool multipleHops)
     {
-        var overlays = new List<SpriteRenderer>(mergingBlocks.Count + 1);
+        var overlays = spareOverlayLists.Count > 0 ? spareOverlayLists.Pop() : new List<SpriteRenderer>(19);
         var sprite = BlockSpawner.instance?.GetBlockSprite(no);
         foreach (var v in mergingBlocks) AddOverlay(v);
         AddOverlay(mergingPoint);
@@ -101,6 +104,8 @@ public sealed partial class GameManager
                 if (!o.IsDestroyed && !o.Object.IsDestroyed) o.Color = new Rgba(1, 1, 1, Math.Min(alpha, 1f));
             yield return Wait.EndOfFrame;
         }
+        overlays.Clear();
+        if (spareOverlayLists.Count < 4) spareOverlayLists.Push(overlays);
 
         void AddOverlay(Cell c)
         {
