@@ -121,9 +121,9 @@ public static class Program
     /// <param name="x11">The display check's connection, which the keyboard layout takes over (0: none).</param>
     static int RunWindow(LaunchOptions options, GameLog log, WindowState? remembered, nint x11)
     {
-        // the pictures and sounds are made on worker threads, and the store opens on one, while the
-        // window opens
-        GameContent.StartMaking();
+        // while the window opens, workers make the loading screen's two pictures and open the store;
+        // the rest of the content waits for the window, whose start it would only slow down
+        _ = Task.Run(() => GameContent.Loading);
         var opening = Task.Run(() =>
         {
             var opened = OpenStore(options, log);
@@ -152,29 +152,32 @@ public static class Program
         var host = new RaylibHost(settings, log);
         using var signals = new CloseSignals(log);
         signals.Asked += host.AskToClose;
+        // the sound device opens on a worker while the window opens: they share nothing
+        var sound = Task.Run(() => new RaylibAudioOutput(log));
         RaylibAudioOutput? audio = null;
         Engine? engine = null;
         try
         {
             // a throwaway engine runs the scenes' code once meanwhile, and says what they draw
+            bool opened = host.Open();
+            GameContent.StartMaking();
             var startKeys = opening.ContinueWith(t => t.Result.StartKeys, TaskContinuationOptions.OnlyOnRanToCompletion);
             MainWarmUp.Start(GameOptions(options), startKeys, host.Prefetch, log);
-            bool opened = host.Open();
             var store = opening.GetAwaiter().GetResult().Store;
+            long t1 = Stopwatch.GetTimestamp();
+            audio = sound.GetAwaiter().GetResult();
+            long t2 = Stopwatch.GetTimestamp();
             if (!opened)
             {
                 store.Dispose();
                 Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
                 return ExitFailure;
             }
-            long t1 = Stopwatch.GetTimestamp();
-            audio = new RaylibAudioOutput(log);
-            long t2 = Stopwatch.GetTimestamp();
             engine = new Engine(Setup(options, log, store, audio, host));
             TallyglowGame.Install(engine, GameOptions(options));
             StartAsked(engine, options, log);
             long t3 = Stopwatch.GetTimestamp();
-            host.StartupNote = $"command line {commandLineMs} ms, window {Ms(t0, t1)} ms, sound {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
+            host.StartupNote = $"command line {commandLineMs} ms, window {Ms(t0, t1)} ms, waited for the sound device {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
             host.Attach(engine);
             host.Run();
             host.Placement?.Remember(engine.PlayerStore);
@@ -195,7 +198,7 @@ public static class Program
                 }
                 finally
                 {
-                    audio?.Dispose();
+                    (audio ?? sound.GetAwaiter().GetResult()).Dispose();
                 }
             }
         }

@@ -197,13 +197,17 @@ public sealed unsafe partial class RaylibHost : IDisposable
         bool draw = MustDraw(e, last || quitting);
         if (draw)
         {
+            // the window's first picture is the scene's colour alone: it goes up at once, and the
+            // scene's own picture (its first uploads and the rasteriser's first states) follows a frame later
+            bool plain = framesRun == 0 && !last && !quitting;
             Raylib.BeginDrawing();
-            DrawFrame(e);
+            if (plain) Raylib.ClearBackground(Premultiply(e.ClearColor));
+            else DrawFrame(e);
             if (screenshot) SaveScreenshot(settings.ScreenshotPath!);
             Raylib.EndDrawing(); // presents, and polls the window's events
             skip.Presented++;
             if (settings.TraceDrawing && skip.StillFrames >= StillReportFrames) log.Info($"draw: moving again at frame {framesRun} ({skip.Presented} presented)");
-            skip.Remember(e.Draw, e.ClearColor, Fit.WindowWidth, Fit.WindowHeight);
+            if (!plain) skip.Remember(e.Draw, e.ClearColor, Fit.WindowWidth, Fit.WindowHeight);
             UploadAhead();
         }
         else
