@@ -13,7 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        long started = Stopwatch.GetTimestamp();
+        long started = mainStarted = Stopwatch.GetTimestamp();
         WindowsConsole.AttachToParent();
         var parsed = LaunchOptions.Parse(args);
         commandLineMs = Ms(started, Stopwatch.GetTimestamp());
@@ -158,13 +158,9 @@ public static class Program
         Engine? engine = null;
         try
         {
-            // a throwaway engine runs the scenes' code once meanwhile, and says what they draw
             bool opened = host.Open();
-            GameContent.StartMaking();
-            var startKeys = opening.ContinueWith(t => t.Result.StartKeys, TaskContinuationOptions.OnlyOnRanToCompletion);
-            MainWarmUp.Start(GameOptions(options), startKeys, host.Prefetch, log);
-            var store = opening.GetAwaiter().GetResult().Store;
             long t1 = Stopwatch.GetTimestamp();
+            var store = opening.GetAwaiter().GetResult().Store;
             audio = sound.GetAwaiter().GetResult();
             long t2 = Stopwatch.GetTimestamp();
             if (!opened)
@@ -173,11 +169,17 @@ public static class Program
                 Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
                 return ExitFailure;
             }
+            // the rest of the content is made on workers from here, and a throwaway engine runs the
+            // scenes' code once meanwhile, and says what they draw
+            GameContent.StartMaking();
+            var startKeys = opening.ContinueWith(t => t.Result.StartKeys, TaskContinuationOptions.OnlyOnRanToCompletion);
+            MainWarmUp.Start(GameOptions(options), startKeys, host.Prefetch, log);
             engine = new Engine(Setup(options, log, store, audio, host));
             TallyglowGame.Install(engine, GameOptions(options));
             StartAsked(engine, options, log);
             long t3 = Stopwatch.GetTimestamp();
-            host.StartupNote = $"command line {commandLineMs} ms, window {Ms(t0, t1)} ms, waited for the sound device {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
+            host.StartupNote = $"command line {commandLineMs} ms, checks and display {Ms(mainStarted, t0)} ms in all before the window, " +
+                $"window {Ms(t0, t1)} ms (raylib's own {host.RaylibWindowMs:0}), waited for the store and the sound device {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
             host.Attach(engine);
             host.Run();
             host.Placement?.Remember(engine.PlayerStore);
@@ -207,6 +209,9 @@ public static class Program
 
     /// <summary>How long reading the command line took, for the first frame's log line.</summary>
     static string commandLineMs = "";
+
+    /// <summary>When <see cref="Main"/> was entered, for the first frame's log line.</summary>
+    static long mainStarted;
 
     static string Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
 

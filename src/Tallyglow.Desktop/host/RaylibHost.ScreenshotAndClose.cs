@@ -36,10 +36,14 @@ public sealed unsafe partial class RaylibHost
         }
     }
 
+    /// <summary>Set as the window starts to close: from then on other threads hand over nothing.</summary>
+    volatile bool closing;
+
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        closing = true;
         texts.Dispose();
         fonts.Dispose();
         if (layout != null) layout.Dispose();

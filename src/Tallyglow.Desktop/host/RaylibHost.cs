@@ -93,6 +93,9 @@ public sealed unsafe partial class RaylibHost : IDisposable
     /// <summary>The window's size, place and fullscreen, for remembering them; set once the window is open.</summary>
     public WindowTracker? Placement { get; private set; }
 
+    /// <summary>How long raylib took to open its window and context, for the first frame's log line.</summary>
+    public double RaylibWindowMs { get; private set; }
+
     /// <summary>Where the start-up time went, added to the first frame's log line.</summary>
     public string? StartupNote { get; set; }
 
@@ -113,7 +116,9 @@ public sealed unsafe partial class RaylibHost : IDisposable
         if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        long started = Stopwatch.GetTimestamp();
         fixed (byte* title = "Tallyglow\0"u8) Raylib.InitWindow(settings.Width, settings.Height, (sbyte*)title);
+        RaylibWindowMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (!Raylib.IsWindowReady())
         {
             log.Error("window: could not be opened");
