@@ -77,6 +77,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
     /// <summary>Draws the frame as it stands, without stepping the game, and reads it back: RGBA, top row first.</summary>
     internal byte[] DrawAndRead(out int width, out int height)
     {
+        if (CacheStill && !still.Warmed) WarmStillLayers();
         Raylib.BeginDrawing();
         DrawFrame(Engine);
         Rlgl.DrawRenderBatchActive();
@@ -200,6 +201,12 @@ public sealed unsafe partial class RaylibHost : IDisposable
         bool screenshot = settings.ScreenshotPath != null && (last || quitting);
 
         bool draw = MustDraw(e, last || quitting);
+        if (CacheStill && !still.Warmed && (framesRun >= WarmStillAtTheLatest || (!draw && startup.Over)))
+        {
+            long warming = Stopwatch.GetTimestamp();
+            WarmStillLayers();
+            log.Info($"window: still layers ready at frame {framesRun + 1} ({Stopwatch.GetElapsedTime(warming).TotalMilliseconds:0.0} ms, in a frame that {(draw ? "draws" : "presents nothing")})");
+        }
         if (draw)
         {
             // the window's first picture is the scene's colour alone: it goes up at once, and the
@@ -231,6 +238,16 @@ public sealed unsafe partial class RaylibHost : IDisposable
         pacer.EndFrame(draw);
         return !quitting;
     }
+
+    /// <summary>
+    /// Makes the still layers' texture and runs their copy once, unseen (see <see cref="StillLayers.Warm"/>):
+    /// the program does it in the first frame after the start that presents nothing, so neither the
+    /// start nor a moving picture waits for it; until then frames are drawn item by item.
+    /// </summary>
+    public void WarmStillLayers() => still.Warm(Fit.WindowWidth, Fit.WindowHeight);
+
+    /// <summary>Frames after which the still layers are warmed in any case, for a screen that never stands still.</summary>
+    const int WarmStillAtTheLatest = 600;
 
     /// <summary>
     /// The keyboard's layout and the game pads, in the second frame: nothing in the first frame needs
