@@ -125,6 +125,8 @@ public sealed class Narrator : Component
             case "BombButton": return PowerUp("Say_Bomb_Button", GameManager.bombCost);
             case "HintButton": return PowerUp("Say_Hint", GameManager.hintCost);
             case "PauseButton": return SpokenText.Text("Say_Pause");
+            case "NewerReplaysButton": return SpokenText.Text("Say_Newer_Games");
+            case "OlderReplaysButton": return SpokenText.Text("Say_Older_Games");
             case "TextSizeButton": return AccessibilityMenu.TextSizeCaption();
         }
         var label = FirstLabel(b.Object) ?? b.Object.Parent?.FindChild(name + "Caption")?.GetComponent<TextLabel>();
@@ -252,6 +254,9 @@ public sealed class Narrator : Component
 
     /// <summary>Says where the hint lights, for a player who does not see the board.</summary>
     public void SayHint(Drop drop, Offer offer) => Say(SpokenText.Hint(drop, offer), interrupt: true);
+
+    /// <summary>Says a line that has just come up on screen, such as the review of a watched game.</summary>
+    public void Announce(string text) => Say(text, interrupt: false);
 
     void Say(string text, bool interrupt)
     {

@@ -41,6 +41,8 @@ public static class SpokenText
         ["Say_Hint_At"] = "hint: row {0}, slot {1}",
         ["Say_Hint_Pair"] = "hint: {0} on row {1}, slot {2}, {3} on row {4}, slot {5}",
         ["Say_Pause"] = "Pause",
+        ["Say_Newer_Games"] = "Newer games",
+        ["Say_Older_Games"] = "Older games",
         ["Say_Text_Size"] = "Text size {0} percent",
     };
 

@@ -88,7 +88,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>
-    /// A bought offer is saved with the board, in the same commit as the coins that paid for it: a
+    /// A bought (or given) offer is saved with the board, in the same commit as the coins that paid for it: a
     /// close before the next turn's end brings back what was bought, never the coins alone.
     /// </summary>
     void SaveBoughtOffer()
@@ -131,10 +131,15 @@ public sealed partial class GameManager
     }
 
     /// <summary>The free bomb of the second chance.</summary>
+    /// <summary>
+    /// The second chance taken: its free bomb goes on offer, and the game, whose save went at its game
+    /// over, is saved again with the bomb, so a close before the bomb is dropped brings both back.
+    /// </summary>
     public void ContinueBomb()
     {
         RecordSecondChance(true);
         OfferBomb();
+        SaveBoughtOffer();
     }
 
     void OfferBomb()

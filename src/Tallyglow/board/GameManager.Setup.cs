@@ -67,9 +67,11 @@ public sealed partial class GameManager
         else
         {
             gameStartTime = lastLogTime = sessionStartTime;
-            // a shared board leaves the mode's own game, and what its statistics have counted, be
-            if (start == null) PrefsManager.RemoveStatsCounted(gameMode);
         }
+        // A game that can be saved and resumed keeps what its statistics have counted under its mode; a
+        // shared board (never resumed) under a name of its own, so it leaves the mode's saved game's be.
+        statsShared = start != null && !start.Resume;
+        if (!loaded && (start == null || !start.Resume)) PrefsManager.RemoveStatsCounted(statsGame);
         var made = BeginRecord(start, loaded);
         if (PrefsManager.GetShowTutorialGM(gameMode))
         {

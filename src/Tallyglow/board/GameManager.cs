@@ -33,6 +33,12 @@ public sealed partial class GameManager : Component
     public const int coinGift = 150;
 
     public int gameMode = 1;
+
+    /// <summary>A shared board: never resumed, its statistics' counts are kept apart from the mode's own game.</summary>
+    public bool statsShared;
+
+    /// <summary>Under which name the game's statistics keep what they have counted of it (see <see cref="PrefsManager.RemoveStatsCounted"/>).</summary>
+    public string statsGame => statsShared ? PrefsManager.StatsSharedGame : PrefsManager.StatsGameOfMode(gameMode);
     public DateTime gameStartTime, gameEndTime, sessionStartTime, lastLogTime;
     public float blocksOfTwoFreq = 0.5f;
     public int totalMergesInGame, totalTrashUsed, totalBombUsed, totalUndoUsed, totalHintUsed;

@@ -13,6 +13,7 @@ public static partial class PrefsManager
     const string StatsHintsKey = "StatsHints";
     const string StatsHintGamesKey = "StatsHintGames";
     const string StatsCountedKey = "StatsCounted";
+    const string StatsHintedKey = "StatsHinted";
 
     public static int GetStatsGames(int gameMode) => Count(StatsGamesKey + gameMode);
 
@@ -43,16 +44,44 @@ public static partial class PrefsManager
     /// been counted yet. Set at its game over and kept with a game that goes on after a second chance (it
     /// may be saved and resumed), so its next game over updates it instead of counting it again.
     /// </summary>
-    public static int? GetStatsCountedSeconds(int gameMode)
+    public static int? GetStatsCountedSeconds(string game)
     {
-        string key = StatsCountedKey + gameMode;
+        string key = StatsCountedKey + game;
         return Store.HasKey(key) ? Count(key) : null;
     }
 
-    public static void SetStatsCountedSeconds(int gameMode, int seconds) => Store.SetInt(StatsCountedKey + gameMode, seconds);
+    public static void SetStatsCountedSeconds(string game, int seconds) => Store.SetInt(StatsCountedKey + game, seconds);
 
-    /// <summary>A new game of the mode begins: nothing of it is counted yet.</summary>
-    public static void RemoveStatsCounted(int gameMode) => Store.DeleteKey(StatsCountedKey + gameMode);
+    /// <summary>
+    /// The name under which a game's counted seconds and hint are kept: a mode's game (which may be saved
+    /// and resumed) under its mode, so the keys stay "StatsCounted1" and "StatsCounted2".
+    /// </summary>
+    public static string StatsGameOfMode(int gameMode) => gameMode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A shared board's (the daily's scored try): never resumed, and kept apart from the mode's own game.</summary>
+    public const string StatsSharedGame = "Shared";
+
+    /// <summary>A new game begins: nothing of it is counted yet, and it has had no hint.</summary>
+    public static void RemoveStatsCounted(string game)
+    {
+        Store.DeleteKey(StatsCountedKey + game);
+        Store.DeleteKey(StatsHintedKey + game);
+    }
+
+    /// <summary>
+    /// Whether the game being played has had a hint, and whether it was counted as a game with a
+    /// hint already (a game that goes on after a second chance is one game). Kept with the game, so a game
+    /// closed and resumed remembers its hint. Anything else read from the store counts as no hint.
+    /// </summary>
+    public static GameHint GetStatsHinted(string game) =>
+        Store.GetInt(StatsHintedKey + game) switch
+        {
+            1 => GameHint.Given,
+            2 => GameHint.Counted,
+            _ => GameHint.None,
+        };
+
+    public static void SetStatsHinted(string game, GameHint hint) => Store.SetInt(StatsHintedKey + game, (int)hint);
 
     public static int GetStatsMerges() => Count(StatsMergesKey);
 
@@ -84,4 +113,12 @@ public static partial class PrefsManager
         Store.WarnOnce(key, $"statistics: '{key}' holds {value}, below zero; reading it as 0");
         return 0;
     }
+}
+
+/// <summary>A game's hint, as its statistics see it.</summary>
+public enum GameHint
+{
+    None = 0,
+    Given = 1,
+    Counted = 2,
 }

@@ -90,11 +90,29 @@ public static partial class PrefsManager
     /// <summary>Music is on unless switched off: an absent key reads as on, anything but 1 as off.</summary>
     public static bool GetMusicOnOff() => SwitchOrOn(MusicKey);
 
-    public static void SetMusicOnOff(bool on) => Store.SetInt(MusicKey, on ? 1 : 0);
+    public static void SetMusicOnOff(bool on) => SetPlayerSwitch(MusicKey, on ? 1 : 0, absent: 1);
 
     public static bool GetSFxOnOff() => SwitchOrOn(SFxKey);
 
-    public static void SetSFxOnOff(bool on) => Store.SetInt(SFxKey, on ? 1 : 0);
+    public static void SetSFxOnOff(bool on) => SetPlayerSwitch(SFxKey, on ? 1 : 0, absent: 1);
+
+    /// <summary>
+    /// One of the player's own switches (sound, the accessibility settings): written where the game
+    /// plays and, while it plays on a store of its own (a watched replay, a board played for fun), into
+    /// the player's store too. Nothing of such a game is kept, but a switch flipped during it is the
+    /// player's choice, and stays. The player's store is written only when the switch reads otherwise
+    /// there (<paramref name="absent"/>: what a missing key reads as), so a scene's start that sets a
+    /// switch as it stands leaves the player's store untouched.
+    /// </summary>
+    public static void SetPlayerSwitch(string key, int value, int? absent = null)
+    {
+        var engine = Engine.Running;
+        engine.Store.SetInt(key, value);
+        if (!engine.OnScratchStore) return;
+        var player = engine.PlayerStore;
+        int? now = player.HasKey(key) ? player.GetInt(key) : absent;
+        if (now != value) player.SetInt(key, value);
+    }
 
     public static int GetNotifPref() => Store.GetInt(NotifPrefKey);
 

@@ -54,7 +54,7 @@ public sealed class Settings
     public static int NextTextSize()
     {
         int next = TextSizes[(Array.IndexOf(TextSizes, TextSizePercent) + 1) % TextSizes.Length];
-        Engine.Current?.Store.SetInt(TextSizeKey, next);
+        if (Engine.Current != null) PrefsManager.SetPlayerSwitch(TextSizeKey, next, absent: 100);
         return next;
     }
 
@@ -68,6 +68,6 @@ public sealed class Settings
     {
         var store = Engine.Current?.Store;
         if (store == null || (store.HasKey(key) && (store.GetInt(key) == 1) == on)) return;
-        store.SetInt(key, on ? 1 : 0);
+        PrefsManager.SetPlayerSwitch(key, on ? 1 : 0);
     }
 }

@@ -94,7 +94,9 @@ public sealed partial class ReplayPlayer : Component
         scratch.SetInt("Coins", 1_000_000);
         scratch.SetInt("MaxBlockLastGame", replay.HistoryLast);
         scratch.SetInt("MaxBlockAllGames", replay.HistoryAll);
-        foreach (var key in new[] { "Music", "SFx", Settings.ReduceMotionKey })
+        // the player's own switches: sound, and every accessibility setting, so a replay is watched (and
+        // heard, and read aloud) as the player plays
+        foreach (var key in new[] { "Music", "SFx", Settings.ReduceMotionKey, Settings.SpeechKey, Settings.HighContrastKey, Settings.TextSizeKey })
             if (player.HasKey(key)) scratch.SetInt(key, player.GetInt(key));
         return scratch;
     }
@@ -177,6 +179,9 @@ public sealed partial class ReplayPlayer : Component
                 break;
             case MoveKind.SecondChance:
                 yield return StartSequence(Press(move.Taken ? "SecondChanceYesButton" : "SecondChanceNoButton"));
+                // the chance is given a moment after the press: a close may follow it at once (a resume)
+                if (move.Taken && Problem == null)
+                    yield return StartSequence(WaitFor(() => GameManager.instance is { rewardedWatched: true }, "the second chance"));
                 break;
             case MoveKind.Resume:
                 yield return StartSequence(Resume(move.Last, move.All));

@@ -29,7 +29,14 @@ public static class ReplaysScene
             "Sevens", "Game_Mode_2", o, () => panel.B_WatchBest(2), 0.32f);
         Label("WatchBestCaption", card, new Vector2(0f, 3.75f), "Watch your best game", 0.3f, FontWeight.SemiBold, Theme.TextDim, o, "Watch_Best_Text");
 
-        Label("RecentCaption", card, new Vector2(0f, 3.05f), "Recent games", 0.34f, FontWeight.Bold, Theme.Text, o, "Recent_Games_Text");
+        // the caption says which games the page shows, so the language table does not fill it
+        panel.recentCaption = Label("RecentCaption", card, new Vector2(0f, 3.05f), "Recent games", 0.34f, FontWeight.Bold, Theme.Text, o, maxWidth: 5.2f);
+        var sprites = content.Sprites;
+        panel.newerButton = MenuScene.CircleButton("NewerReplaysButton", card, new Vector2(-3.3f, 3.05f), 0.62f, sprites.IconPlay, o,
+            () => panel.B_Page(-1));
+        panel.newerButton.Object.Children[0].LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        panel.olderButton = MenuScene.CircleButton("OlderReplaysButton", card, new Vector2(3.3f, 3.05f), 0.62f, sprites.IconPlay, o,
+            () => panel.B_Page(1));
         for (int i = 0; i < panel.recentButtons.Length; i++)
         {
             int index = i;

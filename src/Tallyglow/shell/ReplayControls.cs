@@ -90,6 +90,7 @@ public sealed class ReplayControls : Component
         // while the game is still being watched, no mark yet means nothing to say
         reviewButton.Object.Parent!.SetActive(count > 0 || player.Finished);
         if (count == shownMarks && player.Finished == shownFinished) return;
+        bool justFinished = player.Finished && !shownFinished;
         shownMarks = count;
         shownFinished = player.Finished;
         reviewButton.Text = count switch
@@ -98,6 +99,8 @@ public sealed class ReplayControls : Component
             1 => Text("Replay_Review_One", "1 turn where a better drop was there"),
             _ => string.Format(CultureInfo.InvariantCulture, Text("Replay_Review_Many", "{0} turns where a better drop was there"), count),
         };
+        // once the game has been watched to its end, the review is said, not only shown
+        if (justFinished) Narrator.instance?.Announce(reviewButton.Text);
     }
 
     public void B_Leave()

@@ -3,19 +3,29 @@ using Tallyglow.Platform;
 
 namespace Tallyglow;
 
-/// <summary>The replays panel: each mode's best game, the recent games, and the daily board's figures.</summary>
+/// <summary>
+/// The replays panel: each mode's best game, the recent games a page at a time (every kept game can be
+/// reached), and the daily board's figures.
+/// </summary>
 public sealed class ReplaysPanel : Component
 {
     public Button?[] bestButtons = new Button?[2];
     public Button?[] recentButtons = new Button?[6];
+    public Button? newerButton, olderButton;
+    public TextLabel? recentCaption;
     public TextLabel? noGamesText;
     public TextLabel? dailyText, streakText;
 
     readonly List<string> recent = new();
+    int page;
+
+    int PageSize => recentButtons.Length;
+    int Pages => Math.Max(1, (recent.Count + PageSize - 1) / PageSize);
 
     public void Open()
     {
         SoundManager.instance?.ButtonTap();
+        page = 0;
         Fill();
         MenuManager.ShowPanel(Object);
     }
@@ -35,7 +45,20 @@ public sealed class ReplaysPanel : Component
     public void B_WatchRecent(int index)
     {
         SoundManager.instance?.ButtonTap();
-        if (index < recent.Count) Watching.Open(Engine, recent[index]);
+        int at = page * PageSize + index;
+        if (at < recent.Count) Watching.Open(Engine, recent[at]);
+    }
+
+    /// <summary>The next page of older games, or the previous one of newer games.</summary>
+    public void B_Page(int step)
+    {
+        SoundManager.instance?.ButtonTap();
+        int to = Math.Clamp(page + step, 0, Pages - 1);
+        if (to == page) return;
+        page = to;
+        ShowPage();
+        // a player who does not see the list hears which games the page holds now
+        if (recentCaption != null) Narrator.instance?.Announce(recentCaption.Text);
     }
 
     /// <summary>What the folder and the store hold now.</summary>
@@ -47,15 +70,9 @@ public sealed class ReplaysPanel : Component
             if (bestButtons[i] is { } b) b.Interactable = folder != null && File.Exists(ReplayLibrary.BestPath(folder, i + 1));
 
         recent.Clear();
-        recent.AddRange(ReplayLibrary.Recent(store).Take(recentButtons.Length));
-        for (int i = 0; i < recentButtons.Length; i++)
-        {
-            var b = recentButtons[i];
-            if (b == null) continue;
-            b.Object.SetActive(i < recent.Count);
-            if (i < recent.Count && b.Object.GetComponentInChildren<TextLabel>() is { } label) label.Text = Describe(recent[i]);
-        }
-        noGamesText?.Object.SetActive(recent.Count == 0);
+        recent.AddRange(ReplayLibrary.Recent(store));
+        page = Math.Clamp(page, 0, Pages - 1);
+        ShowPage();
 
         var culture = Engine.Culture;
         int today = SharedBoards.DayNumber(Engine.Clock.Now);
@@ -67,6 +84,43 @@ public sealed class ReplaysPanel : Component
         if (streakText != null)
             streakText.Text = string.Format(culture, Text("Daily_Streak_Text", "Streak: {0} days, longest {1}"),
                 SharedBoards.CurrentStreak(Engine.Clock.Now), PrefsManager.GetDailyLongestStreak());
+    }
+
+    void ShowPage()
+    {
+        int first = page * PageSize;
+        for (int i = 0; i < recentButtons.Length; i++)
+        {
+            var b = recentButtons[i];
+            if (b == null) continue;
+            bool shown = first + i < recent.Count;
+            b.Object.SetActive(shown);
+            if (shown && b.Object.GetComponentInChildren<TextLabel>() is { } label) label.Text = Describe(recent[first + i]);
+        }
+        noGamesText?.Object.SetActive(recent.Count == 0);
+
+        bool paged = Pages > 1;
+        newerButton?.Object.SetActive(paged);
+        olderButton?.Object.SetActive(paged);
+        Enable(newerButton, page > 0);
+        Enable(olderButton, page < Pages - 1);
+        if (recentCaption != null)
+        {
+            string caption = Text("Recent_Games_Text", "Recent games");
+            recentCaption.Text = paged
+                ? string.Format(Engine.Culture, Text("Recent_Games_Page_Text", "{0} · {1}–{2} of {3}"),
+                    caption, first + 1, Math.Min(first + PageSize, recent.Count), recent.Count)
+                : caption;
+        }
+    }
+
+    /// <summary>A page button that leads nowhere takes no press, and its arrow fades.</summary>
+    static void Enable(Button? button, bool can)
+    {
+        if (button == null) return;
+        button.Interactable = can;
+        if (button.Object.Children.Count > 0 && button.Object.Children[0].GetComponent<Image>() is { } arrow)
+            arrow.Color = can ? Rgba.White : new Rgba(1f, 1f, 1f, 0.25f);
     }
 
     /// <summary>"Classic · 1,234 · 14 Mar 10:05" from the replay's header; the file name when it cannot be read.</summary>

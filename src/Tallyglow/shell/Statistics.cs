@@ -67,12 +67,9 @@ public sealed class Statistics : Component
         var gm = GameManager.instance;
         if (gm == null || gm.tutorialPlaying) return;
         PrefsManager.SetStatsHints(Saturating.Add(PrefsManager.GetStatsHints(), 1));
-        hintThisGame = true;
+        // counted as a game with a hint once, whatever second chance or resume follows
+        if (PrefsManager.GetStatsHinted(gm.statsGame) == GameHint.None) PrefsManager.SetStatsHinted(gm.statsGame, GameHint.Given);
     }
-
-    // the game being played has had a hint, and was counted as a game with a hint (once, whatever
-    // second chance follows)
-    bool hintThisGame, hintGameCounted;
 
     /// <summary>
     /// A game has ended (the board is full): one more game of its mode, its score, its time. A game that
@@ -84,7 +81,8 @@ public sealed class Statistics : Component
         if (gm == null || gm.tutorialPlaying) return;
         int mode = gm.gameMode;
         int score = ScoreManager.instance?.GetScoreInt() ?? 0;
-        int? counted = PrefsManager.GetStatsCountedSeconds(mode);
+        string game = gm.statsGame;
+        int? counted = PrefsManager.GetStatsCountedSeconds(game);
         if (counted == null)
         {
             PrefsManager.SetStatsGames(mode, Saturating.Add(PrefsManager.GetStatsGames(mode), 1));
@@ -94,10 +92,10 @@ public sealed class Statistics : Component
         {
             PrefsManager.ReplaceLastStatsScore(mode, score);
         }
-        if (hintThisGame && !hintGameCounted)
+        if (PrefsManager.GetStatsHinted(game) == GameHint.Given)
         {
             PrefsManager.SetStatsHintGames(mode, Saturating.Add(PrefsManager.GetStatsHintGames(mode), 1));
-            hintGameCounted = true;
+            PrefsManager.SetStatsHinted(game, GameHint.Counted);
         }
 
         // this scene's play, and what a resumed game had been played before
@@ -106,12 +104,12 @@ public sealed class Statistics : Component
         if (played < TimeSpan.Zero || played > LongestGame)
         {
             Log.Warn($"statistics: a game of {played.TotalHours:0.#} hours cannot be right (the clock moved); its time is not counted");
-            PrefsManager.SetStatsCountedSeconds(mode, already);
+            PrefsManager.SetStatsCountedSeconds(game, already);
             return;
         }
         int seconds = (int)played.TotalSeconds;
         if (seconds > already) PrefsManager.SetStatsSeconds(Saturating.Add(PrefsManager.GetStatsSeconds(), seconds - already));
-        PrefsManager.SetStatsCountedSeconds(mode, Math.Max(seconds, already));
+        PrefsManager.SetStatsCountedSeconds(game, Math.Max(seconds, already));
     }
 
     // ---- the panel ----

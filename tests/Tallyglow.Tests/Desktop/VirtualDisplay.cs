@@ -41,6 +41,22 @@ public sealed partial class VirtualDisplay : IDisposable
         Display = ":" + number;
     }
 
+    /// <summary>The server's process id, or -1 where the display is not one of ours.</summary>
+    internal int ServerId => server?.Id ?? -1;
+
+    /// <summary>The process id a display's lock file names, or null without a readable lock.</summary>
+    internal static int? LockHolder(int n)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) ? pid : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Whether a display number is taken: a server's lock file or its socket is there.</summary>
     internal static bool Taken(int n) => File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}");
 

@@ -48,7 +48,7 @@ public class LanguageFileTests
         .. SpokenText.Keys,
         "Daily_Board_Button", "Board_Code_Button", "Board_Code_Title", "Board_Code_Caption",
         "Paste_Button", "Play_Button", "Unranked_Text", "Replay_Leave", "Replay_Pause", "Replay_Resume", "Replay_Step",
-        "Replay_Play_On", "Replay_Turn", "Replay_Review_None", "Replay_Review_One", "Replay_Review_Many", "Replays_Title", "Watch_Best_Text", "Recent_Games_Text", "Daily_Today_Text",
+        "Replay_Play_On", "Replay_Turn", "Replay_Review_None", "Replay_Review_One", "Replay_Review_Many", "Replays_Title", "Watch_Best_Text", "Recent_Games_Text", "Recent_Games_Page_Text", "Daily_Today_Text",
         "Daily_Not_Yet_Text", "Daily_Streak_Text", "Replay_Unwatchable_Text", "Board_Code_Refused_Text",
     ];
 

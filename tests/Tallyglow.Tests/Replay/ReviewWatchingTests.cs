@@ -92,6 +92,36 @@ public class ReviewWatchingTests(CarelessReplay careless) : IClassFixture<Carele
         Assert.Equal(before, SameGameTests.Snapshot(game.Engine.PlayerStore));
     }
 
+    [Fact]
+    public void A_replay_is_watched_with_the_players_accessibility_settings_and_its_review_is_said_at_the_end()
+    {
+        using var folder = new TempFolder();
+        var game = TestGame.Start(seed: 3, prepareStore: s =>
+        {
+            TestGame.MarkTutorialsDone(s);
+            s.SetInt(Settings.SpeechKey, 1);
+            s.SetInt(Settings.HighContrastKey, 1);
+            s.SetInt(Settings.TextSizeKey, 150);
+        });
+        game.RunUntil(() => MenuManager.instance?.mainMenu?.ActiveInHierarchy == true, 10, "the main menu");
+        string path = folder.File("careless.tgr");
+        File.WriteAllBytes(path, careless.Bytes);
+        Assert.True(Watching.Open(game.Engine, path));
+        var player = PlaySession.Of(game.Engine).Watching!;
+        game.RunUntil(() => game.IsVisible("ReplayBar"), 10, "the replay under way");
+        Assert.True(game.Engine.OnScratchStore);
+        Assert.Equal((true, true, 150), (Settings.Speech, Settings.HighContrast, Settings.TextSizePercent));
+        Assert.Equal(1.5f, game.Engine.TextScale);
+        Assert.True(game.Engine.OutlineNumbers);
+        game.Engine.Input.AddChar('4');
+        game.RunUntil(() => player.Finished, 900, "the replay's end");
+        game.Step();
+        string review = $"said: {player.review.Count} turns where a better drop was there";
+        Assert.Single(game.Log.Lines, l => l.EndsWith(review, StringComparison.Ordinal));
+        game.Advance(1);
+        Assert.Single(game.Log.Lines, l => l.EndsWith(review, StringComparison.Ordinal));
+    }
+
     /// <summary>The marked turn's better drop is lit on its slot, as the hint lights a drop.</summary>
     static void AssertLit(TestGame game, ReplayPlayer player, int turn)
     {

@@ -26,6 +26,16 @@ public class SameGameTests
         beforeStart: e => Assert.True(SharedBoards.StartCode(e, Code)));
 
     /// <summary>Plays the first game to its panel; <paramref name="eachFrame"/> runs after every frame.</summary>
+    /// <summary>The built-in player without its pauses: a frame between moves, drags of four steps.</summary>
+    static void Hurry(TestGame game)
+    {
+        if (game.Find("AutoPlayer")?.GetComponent<AutoPlayer>() is { pauseFrames: > 1 } p)
+        {
+            p.pauseFrames = 1;
+            p.dragSteps = 4;
+        }
+    }
+
     static Played PlayToGameOver(TestGame game, Action? eachFrame = null)
     {
         var offers = new List<string>();
@@ -35,11 +45,7 @@ public class SameGameTests
             game.Step();
             eachFrame?.Invoke();
             if (frame > 2_000_000) Assert.Fail("the game never ended");
-            if (game.Find("AutoPlayer")?.GetComponent<AutoPlayer>() is { pauseFrames: > 1 } p)
-            {
-                p.pauseFrames = 1;
-                p.dragSteps = 4;
-            }
+            Hurry(game);
             var spawner = BlockSpawner.instance;
             if (spawner != null && spawner.Object.ChildCount > 0)
             {
@@ -152,6 +158,47 @@ public class SameGameTests
         var outcome = ReplayVerifier.Verify(file, new GameLog());
         Assert.True(outcome.ExitCode == ReplayVerifier.ExitMatch, outcome.Line);
         Assert.Equal(replay.Turns, outcome.Turns);
+    }
+
+    [Fact]
+    public void A_game_closed_right_after_taking_its_second_chance_resumes_with_the_free_bomb_and_replays_exactly()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("player.db");
+        using (var s = PrefStore.Open(path, new GameLog()))
+        {
+            TestGame.MarkTutorialsDone(s);
+            s.SetInt("Coins", 1_000_000);
+        }
+        TestGame Open() => TestGame.Start(seed: 9, store: PrefStore.Open(path, new GameLog()),
+            options: new GameStartOptions { SkipLoading = true, StartMode = 1, Autoplay = true });
+
+        var game = Open();
+        // the built-in player takes the second chance: the game is closed as its free bomb comes on offer
+        for (long frame = 0; !(GameManager.instance is { rewardedWatched: true } && game.Offered?.Name == "Bomb"); frame++)
+        {
+            if (frame > 2_000_000) Assert.Fail("no second chance was taken");
+            Hurry(game);
+            game.Step();
+        }
+        string board = game.Board();
+        game.Engine.Shutdown();
+
+        var resumed = Open();
+        resumed.RunUntil(() => resumed.Offered != null, 10, "the resumed offer");
+        Assert.Equal(board, resumed.Board());
+        Assert.Equal("Bomb", resumed.Offered!.Name);
+        PlayToGameOver(resumed);
+        resumed.Engine.Shutdown();
+
+        var file = Directory.GetFiles(Path.Combine(folder.Root, "replays"), "2*.tgr").Single();
+        var replay = ReplayFile.Load(file, out string problem, out var moves);
+        Assert.True(replay != null, problem);
+        Assert.Contains(moves, m => m.Kind == MoveKind.SecondChance && m.Taken);
+        Assert.Contains(moves, m => m.Kind == MoveKind.Resume);
+        var outcome = ReplayVerifier.Verify(file, new GameLog());
+        Assert.True(outcome.ExitCode == ReplayVerifier.ExitMatch, outcome.Line);
+        Assert.Equal(replay!.Turns, outcome.Turns);
     }
 
     static string OfferAfterStart(TestGame game)

@@ -1,4 +1,5 @@
 using Tallyglow.Platform;
+using Tallyglow.Scenes;
 using Tallyglow.Tests.Game;
 
 namespace Tallyglow.Tests.Replay;
@@ -79,6 +80,36 @@ public class SharedBoardTests
         game.RunUntil(() => GameManager.instance is { record.DailyNumber: 73, record.Unranked: true }, 10, "the retry");
         Assert.True(game.Engine.OnScratchStore);
         Assert.Equal(code, GameManager.instance!.record.BoardCode);
+    }
+
+    [Fact]
+    public void The_dailys_scored_try_between_two_sittings_of_a_saved_game_leaves_that_game_to_be_counted_as_a_game_of_its_own()
+    {
+        var game = TestGame.StartPlaying(1, prepareStore: s => s.SetInt("Coins", 5000));
+        game.Offer(1);
+        game.DropTurn(2, 4);
+        game.Offer(2);
+        game.DropTurn(2, 2); // a game of the first mode, saved
+        game.Engine.Scenes.Load(MainScene.Name);
+        game.Advance(1);
+
+        game.Engine.MakeCurrent();
+        SharedBoards.StartDaily(game.Engine);
+        game.RunUntil(() => GameManager.instance is { record.DailyNumber: > 0 } && BlockSpawner.instance is { OfferSettled: true }, 10, "today's board");
+        game.Engine.MakeCurrent();
+        var hand = SceneObject.Create("AutoPlayer").AddComponent<AutoPlayer>();
+        hand.pauseFrames = 1;
+        hand.dragSteps = 4;
+        game.RunUntil(() => GameOverManager.instance is { gameOvers: > 0 }, 3600, "the daily's end");
+        Component.Destroy(hand.Object);
+        int daily = game.Store.GetInt("DailyScore");
+        Assert.Equal(1, game.Store.GetInt("StatsGames1"));
+
+        var resumed = TestGame.StartPlaying(1, store: game.Store);
+        Assert.Equal(2, resumed.Gm.gameMatrix[2, 2].value); // the saved game, not a new one
+        resumed.EndGameToPanel(score: 77);
+        Assert.Equal(2, resumed.Store.GetInt("StatsGames1"));
+        Assert.Equal($"{daily},77", resumed.Store.GetString("StatsScores1"));
     }
 
     [Fact]

@@ -179,4 +179,69 @@ public class ReplaysPanelTests(OneReplay one) : IClassFixture<OneReplay>
         game.RunUntil(() => PlaySession.Of(game.Engine).Watching is { TurnsMatched: >= 1 }, 30, "the best game playing");
         Assert.Equal(one.Replay.FinalScore, PlaySession.Of(game.Engine).Watching!.replay.FinalScore);
     }
+
+    [Fact]
+    public void Every_kept_game_is_a_page_away_and_a_tap_on_an_older_page_watches_that_game()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("player.db");
+        const int kept = 14;
+        using (var s = PrefStore.Open(path, new GameLog()))
+        {
+            TestGame.MarkTutorialsDone(s);
+            var log = new GameLog();
+            for (int i = 1; i <= kept; i++)
+                ReplayLibrary.Keep(s, one.Replay with { FinalScore = 100 + i, EndUtc = one.Replay.EndUtc.AddMinutes(i) }, log);
+        }
+        var game = TestGame.StartAtMenu(store: PrefStore.Open(path, new GameLog()));
+        game.Tap("MenuStatisticsButton");
+        game.Advance(1);
+        game.Tap("StatisticsReplaysButton");
+        game.Advance(1);
+
+        bool CanPress(string name) => game.IsVisible(name) && game.Get(name).GetComponent<Button>()!.Interactable;
+        Assert.Contains("Recent games · 1–6 of 14", game.VisibleTexts());
+        Assert.Contains(game.VisibleTexts(), t => t.StartsWith("Classic · 114 ·", StringComparison.Ordinal));
+        Assert.False(CanPress("NewerReplaysButton"));
+        Assert.Equal("Older games, button", Narrator.Describe(game.Get("OlderReplaysButton").GetComponent<Button>()!));
+        game.Store.SetInt(Settings.SpeechKey, 1);
+
+        game.Tap("OlderReplaysButton");
+        game.Tap("OlderReplaysButton");
+        game.Advance(0.2f);
+        var texts = game.VisibleTexts();
+        Assert.Contains("Recent games · 13–14 of 14", texts);
+        Assert.Contains(game.Log.Lines, l => l.EndsWith("said: Recent games · 7–12 of 14", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.StartsWith("Classic · 101 ·", StringComparison.Ordinal));
+        Assert.DoesNotContain(texts, t => t.StartsWith("Classic · 114 ·", StringComparison.Ordinal));
+        Assert.False(game.IsVisible("RecentReplay2"));
+        Assert.False(CanPress("OlderReplaysButton"));
+        Assert.True(CanPress("NewerReplaysButton"));
+
+        game.Tap("RecentReplay1"); // the oldest kept game
+        game.RunUntil(() => PlaySession.Of(game.Engine).Watching is { TurnsMatched: >= 1 }, 30, "the oldest game playing");
+        Assert.Equal(101, PlaySession.Of(game.Engine).Watching!.replay.FinalScore);
+    }
+
+    [Fact]
+    public void Six_games_or_fewer_show_no_page_buttons()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("player.db");
+        using (var s = PrefStore.Open(path, new GameLog()))
+        {
+            TestGame.MarkTutorialsDone(s);
+            for (int i = 1; i <= 6; i++)
+                ReplayLibrary.Keep(s, one.Replay with { FinalScore = i, EndUtc = one.Replay.EndUtc.AddMinutes(i) }, new GameLog());
+        }
+        var game = TestGame.StartAtMenu(store: PrefStore.Open(path, new GameLog()));
+        game.Tap("MenuStatisticsButton");
+        game.Advance(1);
+        game.Tap("StatisticsReplaysButton");
+        game.Advance(1);
+        Assert.Contains("Recent games", game.VisibleTexts());
+        Assert.True(game.IsVisible("RecentReplay5"));
+        Assert.False(game.IsVisible("OlderReplaysButton"));
+        Assert.False(game.IsVisible("NewerReplaysButton"));
+    }
 }

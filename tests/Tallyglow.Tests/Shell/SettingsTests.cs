@@ -1,4 +1,5 @@
 using Tallyglow.Platform;
+using Tallyglow.Scenes;
 using Tallyglow.Tests.Game;
 
 namespace Tallyglow.Tests.Shell;
@@ -45,6 +46,33 @@ public class SettingsTests
         game.Advance(MenuManager.FadeSeconds);
 
         Assert.Equal(0, game.TapSounds());
+    }
+
+    [Fact]
+    public void A_switch_flipped_during_a_board_played_for_fun_is_the_players_and_stays_but_nothing_else_of_that_game_does()
+    {
+        var game = TestGame.StartAtMenu(prepareStore: s => s.SetInt("Coins", 40));
+        Assert.True(SharedBoards.StartCode(game.Engine, BoardCode.Encode(1, 424_242, GameRecord.RulesVersion)));
+        game.RunUntil(() => game.Engine.OnScratchStore && BlockSpawner.instance is { OfferSettled: true }, 10, "the board code's game");
+        game.Engine.Store.SetInt("Coins", 999); // what the game itself writes stays on its copy
+        game.TapPause();
+        game.Tap("PauseSettingsButton");
+        game.Advance(MenuManager.FadeSeconds);
+        game.Tap("MusicToggle");
+        game.Tap("SFxToggle");
+        game.Tap("ReduceMotionToggle");
+        game.Key(Key.F2); // speech on
+
+        var player = game.Engine.PlayerStore;
+        Assert.Equal((0, 0, 1, 1), (player.GetInt("Music"), player.GetInt("SFx"), player.GetInt(Settings.ReduceMotionKey), player.GetInt(Settings.SpeechKey)));
+        Assert.Equal(40, player.GetInt("Coins"));
+
+        // back on the menu, the game's copy is gone and the switches are as flipped
+        game.Engine.Scenes.Load(MainScene.Name);
+        game.Step();
+        Assert.False(game.Engine.OnScratchStore);
+        Assert.Equal((false, false, true, true), (PrefsManager.GetMusicOnOff(), PrefsManager.GetSFxOnOff(), Settings.ReduceMotion, Settings.Speech));
+        Assert.Equal(40, game.Store.GetInt("Coins"));
     }
 
     [Fact]

@@ -183,6 +183,28 @@ public class StatisticsTests
     }
 
     [Fact]
+    public void A_game_closed_after_a_hint_and_resumed_still_counts_as_a_game_with_a_hint_and_the_next_game_does_not()
+    {
+        var first = TestGame.StartPlaying(1, prepareStore: s => s.SetInt("Coins", 100));
+        first.Offer(1);
+        first.DropTurn(2, 4);
+        first.Tap(TestGame.HintButton);
+        first.Step();
+        first.Offer(2);
+        first.DropTurn(2, 2); // the turn's end saves the game: then the window is closed
+
+        var resumed = TestGame.StartPlaying(1, store: first.Store);
+        Assert.Equal(2, resumed.Gm.gameMatrix[2, 2].value); // the same game, not a new one
+        resumed.EndGameToPanel();
+        Assert.Equal(1, resumed.Store.GetInt("StatsHintGames1"));
+
+        var next = TestGame.StartPlaying(1, store: resumed.Store); // a new game, played without a hint
+        next.EndGameToPanel();
+        Assert.Equal(1, next.Store.GetInt("StatsHintGames1"));
+        Assert.Equal(2, next.Store.GetInt("StatsGames1"));
+    }
+
+    [Fact]
     public void Damaged_statistics_read_as_what_can_be_read_with_a_line_each()
     {
         var game = TestGame.StartAtMenu(prepareStore: s =>
