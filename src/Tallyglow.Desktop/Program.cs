@@ -48,7 +48,9 @@ public static class Program
         // display is checked
         var remembered = Task.Run(() => WindowPlacementPeek.Read(StorePath(options), log));
         // raylib ends the process when no display answers: find out before it tries
+        long checking = Stopwatch.GetTimestamp();
         string? problem = DisplayCheck.Problem(Environment.GetEnvironmentVariable, out nint x11);
+        displayCheckMs = Ms(checking, Stopwatch.GetTimestamp());
         if (problem != null)
         {
             remembered.Wait();
@@ -178,7 +180,7 @@ public static class Program
             TallyglowGame.Install(engine, GameOptions(options));
             StartAsked(engine, options, log);
             long t3 = Stopwatch.GetTimestamp();
-            host.StartupNote = $"command line {commandLineMs} ms, checks and display {Ms(mainStarted, t0)} ms in all before the window, " +
+            host.StartupNote = $"command line {commandLineMs} ms, display check {displayCheckMs} ms, {Ms(mainStarted, t0)} ms in all before the window, " +
                 $"window {Ms(t0, t1)} ms (raylib's own {host.RaylibWindowMs:0}), waited for the store and the sound device {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
             host.Attach(engine);
             host.Run();
@@ -207,8 +209,8 @@ public static class Program
         return signals.ExitCode(host.ScreenshotFailed || host.EndWhenMissed ? ExitFailure : ExitOk);
     }
 
-    /// <summary>How long reading the command line took, for the first frame's log line.</summary>
-    static string commandLineMs = "";
+    /// <summary>How long reading the command line and checking the display took, for the first frame's log line.</summary>
+    static string commandLineMs = "", displayCheckMs = "";
 
     /// <summary>When <see cref="Main"/> was entered, for the first frame's log line.</summary>
     static long mainStarted;
