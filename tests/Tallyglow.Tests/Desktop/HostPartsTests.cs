@@ -123,12 +123,12 @@ public class HostPartsTests
             }
         });
         warmUp.Start();
-        SpinWait.SpinUntil(() => fonts.RastersPending > 0);
+        Assert.True(SpinWait.SpinUntil(() => fonts.RastersPending > 0, TimeSpan.FromSeconds(30)), "no atlas was asked for");
         fonts.Dispose();
         Assert.Equal(0, fonts.RastersPending);
         fonts.Prepare(FontWeight.Bold, 80, ascii: false);
         long then = Interlocked.Read(ref asked);
-        SpinWait.SpinUntil(() => Interlocked.Read(ref asked) > then + 1000);
+        Assert.True(SpinWait.SpinUntil(() => Interlocked.Read(ref asked) > then + 1000, TimeSpan.FromSeconds(30)), "the warm-up's thread stopped asking");
         Volatile.Write(ref stop, true);
         warmUp.Join();
         Assert.Equal(0, fonts.RastersPending);
