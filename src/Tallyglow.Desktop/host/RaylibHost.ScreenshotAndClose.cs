@@ -47,7 +47,7 @@ public sealed unsafe partial class RaylibHost
         texts.Dispose();
         fonts.Dispose();
         if (layout != null) layout.Dispose();
-        else DisplayCheck.Close(settings.X11Connection); // never handed over: the window closed before its first frame
+        else DisplayCheck.Close(settings.X11Connection); // never handed over: the window closed before the inputs were opened
         if (dither.Id != 0) Raylib.UnloadTexture(dither);
         sprites?.Dispose();
         still.Dispose();

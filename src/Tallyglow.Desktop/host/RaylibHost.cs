@@ -131,13 +131,6 @@ public sealed unsafe partial class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         Placement = WindowTracker.Place(new WindowState(settings.Width, settings.Height, settings.X, settings.Y, settings.Fullscreen),
             settings.FitToMonitor, log);
-        if (!MouseButtonHook.Install())
-        {
-            // where the hook should work, its failing is worth a warning: a raylib update changed something
-            string missed = $"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})";
-            if (MouseButtonHook.Problem == MouseButtonHook.OnlyOnLinux) log.Info(missed);
-            else log.Warn(missed);
-        }
         sprites = new SpriteCache();
         dither = MakeDither();
         Fit = ViewFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -185,7 +178,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
     {
         var e = Engine;
         long started = pacer.BeginFrame(settings.FrameCap ?? Math.Max(0, e.TargetFrameRate));
-        if (framesRun == 1) OpenInputs();
+        if (framesRun == InputsFrame) OpenInputs();
         Fit = ViewFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         GatherInput(e);
         WatchWindow();
@@ -246,15 +239,27 @@ public sealed unsafe partial class RaylibHost : IDisposable
     /// </summary>
     public void WarmStillLayers() => still.Warm(Fit.WindowWidth, Fit.WindowHeight);
 
+    /// <summary>The frame (counted from 0) that opens the keyboard layout, the pads and the click hook.</summary>
+    const int InputsFrame = 2;
+
     /// <summary>Frames after which the still layers are warmed in any case, for a screen that never stands still.</summary>
     const int WarmStillAtTheLatest = 600;
 
     /// <summary>
-    /// The keyboard's layout and the game pads, in the second frame: nothing in the first frame needs
-    /// them, and the keyboard map is a few round trips to the display.
+    /// The keyboard's layout, the game pads and the hook for short clicks, in the third frame: nothing
+    /// before it needs them (the loading screen takes no input), the keyboard map is a few round trips
+    /// to the display and the hook reads raylib's symbol table (2 ms), and the second frame, the
+    /// loading screen's first picture, is the longest of the start already.
     /// </summary>
     void OpenInputs()
     {
+        if (!MouseButtonHook.Install())
+        {
+            // where the hook should work, its failing is worth a warning: a raylib update changed something
+            string missed = $"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})";
+            if (MouseButtonHook.Problem == MouseButtonHook.OnlyOnLinux) log.Info(missed);
+            else log.Warn(missed);
+        }
         layout = KeyboardLayout.Open(log, settings.X11Connection);
         pads = new GamepadReader(log);
     }
