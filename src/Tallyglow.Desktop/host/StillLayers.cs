@@ -39,8 +39,23 @@ sealed partial class StillLayers : IDisposable
     /// <summary>Items from the back that the back texture holds.</summary>
     public int Count { get; private set; }
 
-    /// <summary>The part of the view the last frame drew again (empty when nothing in it changed).</summary>
-    public PixelRect Redrawn { get; private set; }
+    /// <summary>True once <see cref="Warm"/> has run; until then every frame draws item by item.</summary>
+    public bool Warmed { get; private set; }
+
+    /// <summary>
+    /// Makes the textures and runs each kind of copy once on a pixel, into the window's back buffer in a
+    /// frame that presents nothing (the next frame drawn covers every pixel): the software rasteriser
+    /// builds its copy code, tens of milliseconds, the first time a copy runs, and a frame that shows
+    /// nothing new is where that goes unseen.
+    /// </summary>
+    public void Warm(int windowWidth, int windowHeight)
+    {
+        Warmed = true;
+        if (!Ready(windowWidth, windowHeight)) return;
+        var pixel = new PixelRect(0, 0, 1, 1);
+        Copy(back.Id, picture.Id, pixel);
+        Copy(picture.Id, 0, pixel);
+    }
 
     /// <summary>Forgets what the textures hold; the next frame draws them again.</summary>
     public void Invalidate()
@@ -57,7 +72,7 @@ sealed partial class StillLayers : IDisposable
     /// <param name="atlasCount">Text atlases made so far: a text may be drawn from a new one though its item is the same.</param>
     public bool Update(DrawList now, Color clearColour, int windowWidth, int windowHeight, PixelRect viewNow, Vector3 cameraNow, int atlasCount, IItemPainter painter)
     {
-        if (!Ready(windowWidth, windowHeight)) return false;
+        if (!Warmed || !Ready(windowWidth, windowHeight)) return false;
         bool whole = !valid || !Same(clearColour, clear) || cameraNow != camera || atlasCount != atlases || viewNow != view;
         if (whole)
         {
@@ -79,7 +94,6 @@ sealed partial class StillLayers : IDisposable
             Draw(painter, Count, now.Count, changed, clearFirst: Count == 0);
             Raylib.EndTextureMode();
         }
-        Redrawn = changed;
         held.CopyFrom(now);
         return true;
     }
