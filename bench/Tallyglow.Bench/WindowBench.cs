@@ -318,6 +318,7 @@ public static class WindowBench
         var log = new GameLog();
         using var host = new RaylibHost(new HostSettings { Msaa = msaa, SkipUnchanged = false, FrameCap = 60 }, log);
         if (!host.Open()) throw new InvalidOperationException("the window did not open");
+        if (!msaa) host.WarmStillLayers(); // this screen is drawn every frame: it never stands still for the program to do it
         var engine = FrameBench.NewGame(1, mode: 1);
         host.Attach(engine);
         try

@@ -13,7 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        long started = Stopwatch.GetTimestamp();
+        long started = mainStarted = Stopwatch.GetTimestamp();
         WindowsConsole.AttachToParent();
         var parsed = LaunchOptions.Parse(args);
         commandLineMs = Ms(started, Stopwatch.GetTimestamp());
@@ -48,7 +48,9 @@ public static class Program
         // display is checked
         var remembered = Task.Run(() => WindowPlacementPeek.Read(StorePath(options), log));
         // raylib ends the process when no display answers: find out before it tries
+        long checking = Stopwatch.GetTimestamp();
         string? problem = DisplayCheck.Problem(Environment.GetEnvironmentVariable, out nint x11);
+        displayCheckMs = Ms(checking, Stopwatch.GetTimestamp());
         if (problem != null)
         {
             remembered.Wait();
@@ -121,9 +123,9 @@ public static class Program
     /// <param name="x11">The display check's connection, which the keyboard layout takes over (0: none).</param>
     static int RunWindow(LaunchOptions options, GameLog log, WindowState? remembered, nint x11)
     {
-        // the pictures and sounds are made on worker threads, and the store opens on one, while the
-        // window opens
-        GameContent.StartMaking();
+        // while the window opens, workers make the loading screen's two pictures and open the store;
+        // the rest of the content waits for the window, whose start it would only slow down
+        _ = Task.Run(() => GameContent.Loading);
         var opening = Task.Run(() =>
         {
             var opened = OpenStore(options, log);
@@ -152,29 +154,34 @@ public static class Program
         var host = new RaylibHost(settings, log);
         using var signals = new CloseSignals(log);
         signals.Asked += host.AskToClose;
+        // the sound device opens on a worker while the window opens: they share nothing
+        var sound = Task.Run(() => new RaylibAudioOutput(log));
         RaylibAudioOutput? audio = null;
         Engine? engine = null;
         try
         {
-            // a throwaway engine runs the scenes' code once meanwhile, and says what they draw
-            var startKeys = opening.ContinueWith(t => t.Result.StartKeys, TaskContinuationOptions.OnlyOnRanToCompletion);
-            MainWarmUp.Start(GameOptions(options), startKeys, host.Prefetch, log);
             bool opened = host.Open();
+            long t1 = Stopwatch.GetTimestamp();
             var store = opening.GetAwaiter().GetResult().Store;
+            audio = sound.GetAwaiter().GetResult();
+            long t2 = Stopwatch.GetTimestamp();
             if (!opened)
             {
                 store.Dispose();
                 Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
                 return ExitFailure;
             }
-            long t1 = Stopwatch.GetTimestamp();
-            audio = new RaylibAudioOutput(log);
-            long t2 = Stopwatch.GetTimestamp();
+            // the rest of the content is made on workers from here, and a throwaway engine runs the
+            // scenes' code once meanwhile, and says what they draw
+            GameContent.StartMaking();
+            var startKeys = opening.ContinueWith(t => t.Result.StartKeys, TaskContinuationOptions.OnlyOnRanToCompletion);
+            MainWarmUp.Start(GameOptions(options), startKeys, host.Prefetch, log);
             engine = new Engine(Setup(options, log, store, audio, host));
             TallyglowGame.Install(engine, GameOptions(options));
             StartAsked(engine, options, log);
             long t3 = Stopwatch.GetTimestamp();
-            host.StartupNote = $"command line {commandLineMs} ms, window {Ms(t0, t1)} ms, sound {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
+            host.StartupNote = $"command line {commandLineMs} ms, display check {displayCheckMs} ms, {Ms(mainStarted, t0)} ms in all before the window, " +
+                $"window {Ms(t0, t1)} ms (raylib's own {host.RaylibWindowMs:0}), waited for the store and the sound device {Ms(t1, t2)} ms, game set-up {Ms(t2, t3)} ms";
             host.Attach(engine);
             host.Run();
             host.Placement?.Remember(engine.PlayerStore);
@@ -195,15 +202,18 @@ public static class Program
                 }
                 finally
                 {
-                    audio?.Dispose();
+                    (audio ?? sound.GetAwaiter().GetResult()).Dispose();
                 }
             }
         }
         return signals.ExitCode(host.ScreenshotFailed || host.EndWhenMissed ? ExitFailure : ExitOk);
     }
 
-    /// <summary>How long reading the command line took, for the first frame's log line.</summary>
-    static string commandLineMs = "";
+    /// <summary>How long reading the command line and checking the display took, for the first frame's log line.</summary>
+    static string commandLineMs = "", displayCheckMs = "";
+
+    /// <summary>When <see cref="Main"/> was entered, for the first frame's log line.</summary>
+    static long mainStarted;
 
     static string Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
 

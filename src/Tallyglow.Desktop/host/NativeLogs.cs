@@ -13,6 +13,9 @@ namespace Tallyglow.Desktop;
 public static unsafe class NativeLogs
 {
     static GameLog? log;
+
+    // per thread: the sound device opens on a worker while the window opens on the main thread
+    [ThreadStatic]
     static int explained;
 
     /// <summary>Takes over raylib's and libasound's output. Call before the window and the sound open.</summary>

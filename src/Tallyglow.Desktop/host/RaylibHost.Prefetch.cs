@@ -19,6 +19,8 @@ public sealed unsafe partial class RaylibHost
     /// <summary>Queues the sprites and texts of these items for upload (callable from any thread).</summary>
     public void Prefetch(IEnumerable<DrawItem> items)
     {
+        // the warm-up may still be running when the window closes: what it hands over then is dropped
+        if (closing) return;
         float ppu = new Camera().PixelsPerUnit * Fit.Scale;
         foreach (var item in items)
         {
@@ -26,6 +28,7 @@ public sealed unsafe partial class RaylibHost
             if (item.Kind == DrawKind.Sprite) item.Sprite?.Prepare();
             else if (item.Kind == DrawKind.Text && !string.IsNullOrEmpty(item.Text))
                 fonts.Prepare(item.Weight, item.FontSize * ppu * item.Size.Y, FontSet.IsAscii(item.Text));
+            if (closing) return;
             ahead.Enqueue(item);
         }
     }

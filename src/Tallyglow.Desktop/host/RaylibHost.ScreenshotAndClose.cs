@@ -36,14 +36,18 @@ public sealed unsafe partial class RaylibHost
         }
     }
 
+    /// <summary>Set as the window starts to close: from then on other threads hand over nothing.</summary>
+    volatile bool closing;
+
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        closing = true;
         texts.Dispose();
         fonts.Dispose();
         if (layout != null) layout.Dispose();
-        else DisplayCheck.Close(settings.X11Connection); // never handed over: the window closed before its first frame
+        else DisplayCheck.Close(settings.X11Connection); // never handed over: the window closed before the inputs were opened
         if (dither.Id != 0) Raylib.UnloadTexture(dither);
         sprites?.Dispose();
         still.Dispose();

@@ -77,6 +77,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
     /// <summary>Draws the frame as it stands, without stepping the game, and reads it back: RGBA, top row first.</summary>
     internal byte[] DrawAndRead(out int width, out int height)
     {
+        if (CacheStill && !still.Warmed) WarmStillLayers();
         Raylib.BeginDrawing();
         DrawFrame(Engine);
         Rlgl.DrawRenderBatchActive();
@@ -92,6 +93,9 @@ public sealed unsafe partial class RaylibHost : IDisposable
 
     /// <summary>The window's size, place and fullscreen, for remembering them; set once the window is open.</summary>
     public WindowTracker? Placement { get; private set; }
+
+    /// <summary>How long raylib took to open its window and context, for the first frame's log line.</summary>
+    public double RaylibWindowMs { get; private set; }
 
     /// <summary>Where the start-up time went, added to the first frame's log line.</summary>
     public string? StartupNote { get; set; }
@@ -113,7 +117,9 @@ public sealed unsafe partial class RaylibHost : IDisposable
         if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        long started = Stopwatch.GetTimestamp();
         fixed (byte* title = "Tallyglow\0"u8) Raylib.InitWindow(settings.Width, settings.Height, (sbyte*)title);
+        RaylibWindowMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (!Raylib.IsWindowReady())
         {
             log.Error("window: could not be opened");
@@ -125,13 +131,6 @@ public sealed unsafe partial class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         Placement = WindowTracker.Place(new WindowState(settings.Width, settings.Height, settings.X, settings.Y, settings.Fullscreen),
             settings.FitToMonitor, log);
-        if (!MouseButtonHook.Install())
-        {
-            // where the hook should work, its failing is worth a warning: a raylib update changed something
-            string missed = $"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})";
-            if (MouseButtonHook.Problem == MouseButtonHook.OnlyOnLinux) log.Info(missed);
-            else log.Warn(missed);
-        }
         sprites = new SpriteCache();
         dither = MakeDither();
         Fit = ViewFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -179,7 +178,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
     {
         var e = Engine;
         long started = pacer.BeginFrame(settings.FrameCap ?? Math.Max(0, e.TargetFrameRate));
-        if (framesRun == 1) OpenInputs();
+        if (framesRun == InputsFrame) OpenInputs();
         Fit = ViewFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         GatherInput(e);
         WatchWindow();
@@ -195,15 +194,25 @@ public sealed unsafe partial class RaylibHost : IDisposable
         bool screenshot = settings.ScreenshotPath != null && (last || quitting);
 
         bool draw = MustDraw(e, last || quitting);
+        if (CacheStill && !still.Warmed && (framesRun >= WarmStillAtTheLatest || (!draw && startup.Over)))
+        {
+            long warming = Stopwatch.GetTimestamp();
+            WarmStillLayers();
+            log.Info($"window: still layers ready at frame {framesRun + 1} ({Stopwatch.GetElapsedTime(warming).TotalMilliseconds:0.0} ms, in a frame that {(draw ? "draws" : "presents nothing")})");
+        }
         if (draw)
         {
+            // the window's first picture is the scene's colour alone: it goes up at once, and the
+            // scene's own picture (its first uploads and the rasteriser's first states) follows a frame later
+            bool plain = framesRun == 0 && !last && !quitting;
             Raylib.BeginDrawing();
-            DrawFrame(e);
+            if (plain) Raylib.ClearBackground(Premultiply(e.ClearColor));
+            else DrawFrame(e);
             if (screenshot) SaveScreenshot(settings.ScreenshotPath!);
             Raylib.EndDrawing(); // presents, and polls the window's events
             skip.Presented++;
             if (settings.TraceDrawing && skip.StillFrames >= StillReportFrames) log.Info($"draw: moving again at frame {framesRun} ({skip.Presented} presented)");
-            skip.Remember(e.Draw, e.ClearColor, Fit.WindowWidth, Fit.WindowHeight);
+            if (!plain) skip.Remember(e.Draw, e.ClearColor, Fit.WindowWidth, Fit.WindowHeight);
             UploadAhead();
         }
         else
@@ -224,11 +233,33 @@ public sealed unsafe partial class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// The keyboard's layout and the game pads, in the second frame: nothing in the first frame needs
-    /// them, and the keyboard map is a few round trips to the display.
+    /// Makes the still layers' texture and runs their copy once, unseen (see <see cref="StillLayers.Warm"/>):
+    /// the program does it in the first frame after the start that presents nothing, so neither the
+    /// start nor a moving picture waits for it; until then frames are drawn item by item.
+    /// </summary>
+    public void WarmStillLayers() => still.Warm(Fit.WindowWidth, Fit.WindowHeight);
+
+    /// <summary>The frame (counted from 0) that opens the keyboard layout, the pads and the click hook.</summary>
+    const int InputsFrame = 2;
+
+    /// <summary>Frames after which the still layers are warmed in any case, for a screen that never stands still.</summary>
+    const int WarmStillAtTheLatest = 600;
+
+    /// <summary>
+    /// The keyboard's layout, the game pads and the hook for short clicks, in the third frame: nothing
+    /// before it needs them (the loading screen takes no input), the keyboard map is a few round trips
+    /// to the display and the hook reads raylib's symbol table (2 ms), and the second frame, the
+    /// loading screen's first picture, is the longest of the start already.
     /// </summary>
     void OpenInputs()
     {
+        if (!MouseButtonHook.Install())
+        {
+            // where the hook should work, its failing is worth a warning: a raylib update changed something
+            string missed = $"input: clicks shorter than a frame may be missed ({MouseButtonHook.Problem})";
+            if (MouseButtonHook.Problem == MouseButtonHook.OnlyOnLinux) log.Info(missed);
+            else log.Warn(missed);
+        }
         layout = KeyboardLayout.Open(log, settings.X11Connection);
         pads = new GamepadReader(log);
     }

@@ -23,6 +23,39 @@ sealed partial class StillLayers : IDisposable
     /// <summary>Items from the back that the texture holds.</summary>
     public int Count { get; private set; }
 
+    /// <summary>True once <see cref="Warm"/> has run; until then every frame draws item by item.</summary>
+    public bool Warmed { get; private set; }
+
+    /// <summary>
+    /// Makes the texture and copies one pixel of it into the window's back buffer, in a frame that
+    /// presents nothing (the next frame drawn covers every pixel): the software rasteriser builds its
+    /// copy code, tens of milliseconds, the first time a copy runs, and a frame that shows nothing new
+    /// is where that goes unseen.
+    /// </summary>
+    public void Warm(int windowWidth, int windowHeight)
+    {
+        Warmed = true;
+        if (!MakeTarget(windowWidth, windowHeight)) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, 1, 1, 0, 0, 1, 1, (int)ColourBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>The texture at the window's size, made when there is none or the size changed; false when none can be made.</summary>
+    bool MakeTarget(int windowWidth, int windowHeight)
+    {
+        if (target.Id != 0 && windowWidth == width && windowHeight == height) return true;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(windowWidth, windowHeight);
+        if (target.Id == 0) return false;
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        width = windowWidth;
+        height = windowHeight;
+        return true;
+    }
+
     /// <summary>Forgets what the texture holds; the next frame draws it again.</summary>
     public void Invalidate()
     {
@@ -37,17 +70,10 @@ sealed partial class StillLayers : IDisposable
     /// </summary>
     public int Update(DrawList now, Color clearColour, int windowWidth, int windowHeight, Action<int, int> drawItems, Action beginView, Action endView)
     {
+        if (!Warmed) return 0;
         if (!valid || windowWidth != width || windowHeight != height || !Same(clearColour, clear))
         {
-            if (target.Id == 0 || windowWidth != width || windowHeight != height)
-            {
-                if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-                target = Raylib.LoadRenderTexture(windowWidth, windowHeight);
-                if (target.Id == 0) return 0; // no texture to draw into: every frame draws everything
-                Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
-                width = windowWidth;
-                height = windowHeight;
-            }
+            if (!MakeTarget(windowWidth, windowHeight)) return 0; // no texture to draw into: every frame draws everything
             clear = clearColour;
             Count = 0;
             valid = true;

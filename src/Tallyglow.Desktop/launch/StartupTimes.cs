@@ -14,6 +14,9 @@ sealed class StartupTimes
     double longestMs;
     long longestFrame;
 
+    /// <summary>True once the scene after the first one (the menu) has been shown: the start is over.</summary>
+    public bool Over => done;
+
     public void Frame(long frameNumber, string? scene, double frameSeconds, GameLog log, string? note, long presented)
     {
         if (done) return;

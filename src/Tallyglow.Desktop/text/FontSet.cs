@@ -40,6 +40,7 @@ public sealed unsafe class FontSet : IDisposable
     readonly int* codepoints;
     readonly Task<Raster>?[,] rasters = new Task<Raster>?[WeightCount, Sizes.Length];
     readonly object rasterGate = new();
+    bool closed;
     Font defaultFont;
 
     /// <summary>Made before the window opens (atlases may be rasterised meanwhile); nothing here needs the window until an atlas is uploaded.</summary>
@@ -106,8 +107,22 @@ public sealed unsafe class FontSet : IDisposable
         if (b > FullSetTop && !ascii) b = FullSetTop;
         lock (rasterGate)
         {
-            if (failed[w] || loaded[w, b] || rasters[w, b] != null) return;
+            // once closing, nothing new starts: a raster reads the font files' memory, which then goes
+            if (closed || failed[w] || loaded[w, b] || rasters[w, b] != null) return;
             rasters[w, b] = Task.Run(() => Rasterize(w, b));
+        }
+    }
+
+    /// <summary>Atlases being rasterised on workers (or rasterised and not uploaded yet).</summary>
+    public int RastersPending
+    {
+        get
+        {
+            int count = 0;
+            lock (rasterGate)
+                foreach (var raster in rasters)
+                    if (raster != null) count++;
+            return count;
         }
     }
 
@@ -247,19 +262,31 @@ public sealed unsafe class FontSet : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>
+    /// Frees everything; callable while another thread still asks for atlases (the warm-up's
+    /// prefetch): from the first moment no raster starts, and those running are waited for before the
+    /// memory they read goes.
+    /// </summary>
     public void Dispose()
     {
+        lock (rasterGate)
+        {
+            if (closed) return;
+            closed = true;
+        }
         for (int w = 0; w < WeightCount; w++)
         {
             for (int b = 0; b < Sizes.Length; b++)
             {
                 // an atlas rasterised and never uploaded
-                var pending = rasters[w, b];
+                Task<Raster>? pending;
+                lock (rasterGate) pending = rasters[w, b];
                 if (pending == null) continue;
                 var r = pending.GetAwaiter().GetResult();
                 if (r.Atlas.Data != null) Raylib.UnloadImage(r.Atlas);
                 if (r.Glyphs != null) Raylib.UnloadFontData(r.Glyphs, r.Count);
                 if (r.Recs != null) Raylib.MemFree(r.Recs);
+                lock (rasterGate) rasters[w, b] = null;
             }
             for (int b = 0; b < Sizes.Length; b++)
                 if (loaded[w, b]) Raylib.UnloadFont(atlases[w, b]);

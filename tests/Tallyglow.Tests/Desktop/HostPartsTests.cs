@@ -107,6 +107,34 @@ public class HostPartsTests
     }
 
     [Fact]
+    public void Closing_the_fonts_waits_for_the_atlases_being_made_and_starts_none_after()
+    {
+        var log = new GameLog();
+        var fonts = new FontSet(FontLocator.Locate(null, AppContext.BaseDirectory, log), log);
+        // the warm-up asks for atlases from its own thread, and may go on asking while the window closes
+        bool stop = false;
+        long asked = 0;
+        var warmUp = new Thread(() =>
+        {
+            for (int i = 0; !Volatile.Read(ref stop); i++)
+            {
+                fonts.Prepare((FontWeight)(i % 4), FontSet.Sizes[i / 4 % 4], ascii: true);
+                Interlocked.Increment(ref asked);
+            }
+        });
+        warmUp.Start();
+        Assert.True(SpinWait.SpinUntil(() => fonts.RastersPending > 0, TimeSpan.FromSeconds(30)), "no atlas was asked for");
+        fonts.Dispose();
+        Assert.Equal(0, fonts.RastersPending);
+        fonts.Prepare(FontWeight.Bold, 80, ascii: false);
+        long then = Interlocked.Read(ref asked);
+        Assert.True(SpinWait.SpinUntil(() => Interlocked.Read(ref asked) > then + 1000, TimeSpan.FromSeconds(30)), "the warm-up's thread stopped asking");
+        Volatile.Write(ref stop, true);
+        warmUp.Join();
+        Assert.Equal(0, fonts.RastersPending);
+    }
+
+    [Fact]
     public void A_font_collection_given_with_font_is_refused_and_the_bundled_fonts_are_used()
     {
         using var folder = new TempFolder();
