@@ -16,7 +16,7 @@ public static class TurnBench
         readonly Engine engine;
         readonly Random random;
         public long Turns, Games, Frames;
-        /// <summary>Bytes allocated inside the frames of turns (the hand's own work outside them), and those frames.</summary>
+        /// <summary>Bytes allocated by the game inside the frames of turns and in the drop (the hand's own work outside them), and those frames.</summary>
         public long TurnFrameBytes, TurnFrames;
 
         public Hand(Engine engine, int seed)
@@ -102,6 +102,16 @@ public static class TurnBench
             if (empty.Count == 0) return;
             var (row, col) = empty[random.Next(empty.Count)];
             var slot = gm.SlotAt(row, col)!;
+            var sensor = slot.GetComponent<CircleCollider2D>()!;
+            if (block.GetComponent<TouchDrag>() is { } drag)
+            {
+                // the drop as a player's release makes it: the drag fixes the block and hands it to the board
+                drag.lastCollision = sensor;
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                drag.StickToSlot();
+                TurnFrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                return;
+            }
             block.SetParent(slot, true);
             block.LocalPosition = System.Numerics.Vector3.Zero;
             var own = block.GetComponent<CircleCollider2D>();
@@ -129,6 +139,19 @@ public static class TurnBench
             if (pairs.Count == 0 || halves.Count < 2) return;
             var (a, b) = pairs[random.Next(pairs.Count)];
             var cells = new[] { a, b };
+            if (holder.GetComponent<TouchDragMultipleBlock>() is { } pairDrag)
+            {
+                // the drop as a player's release makes it: each half over its slot, the holder let go
+                for (int i = 0; i < 2; i++)
+                    halves[i].GetComponent<BlockCollisions>()!.lastCollision = gm.SlotAt(cells[i].r, cells[i].c)!.GetComponent<CircleCollider2D>();
+                if (pairDrag.CanAllStick())
+                {
+                    long bytes = GC.GetAllocatedBytesForCurrentThread();
+                    pairDrag.InvokeOnPointerRelease();
+                    TurnFrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                    return;
+                }
+            }
             var names = new string[2];
             var numbers = new string[2];
             for (int i = 0; i < 2; i++)

@@ -127,34 +127,34 @@ public sealed partial class Engine
 
     internal void OnActiveChanged(SceneObject obj, bool nowActive)
     {
-        if (nowActive)
-        {
-            ForEachComponent(obj, c =>
-            {
-                if (!c.Awoken) return;
-                if (c.Enabled) CallOnEnable(c);
-            });
-            WakeQueued();
-        }
-        else
-        {
-            // deactivating ends the sequences of its components, and its overlaps
-            ForEachComponent(obj, c =>
-            {
-                Scheduler.StopOwnedBy(c);
-                if (c is CircleCollider2D col) triggers.EndOverlapsOf(col);
-                CallOnDisable(c);
-            });
-        }
+        ActiveChanged(obj, nowActive);
+        // inside a build, the components wake once the whole tree stands
+        if (nowActive && buildDepth == 0) WakeQueued();
     }
 
-    static void ForEachComponent(SceneObject obj, Action<Component> action)
+    // a plain walk, not a callback per component: a block taken off the board or used again passes here
+    // every turn, and a lambda that captures is garbage each time
+    void ActiveChanged(SceneObject obj, bool nowActive)
     {
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (!comps[i].IsDestroyed) action(comps[i]);
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (nowActive)
+            {
+                if (c.Awoken && c.Enabled) CallOnEnable(c);
+            }
+            else
+            {
+                // deactivating ends the sequences of its components, and its overlaps
+                Scheduler.StopOwnedBy(c);
+                if (c is CircleCollider2D col) triggers.EndOverlapsOf(col);
+                CallOnDisable(c);
+            }
+        }
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf) ForEachComponent(children[i], action);
+            if (children[i].ActiveSelf) ActiveChanged(children[i], nowActive);
     }
 }

@@ -35,6 +35,14 @@ public sealed class Animator : Component
 
     public bool HasState(string name) => states.ContainsKey(name);
 
+    /// <summary>Back to no state played, as a new animator stands (an object used again).</summary>
+    public void Rewind()
+    {
+        CurrentState = null;
+        Time = 0;
+        IsPlaying = false;
+    }
+
     /// <summary>Plays a state by name: the one already playing continues, any other starts from its beginning.</summary>
     public void Play(string name)
     {

@@ -89,6 +89,13 @@ public abstract class Component
     /// <summary>Starts a timed sequence owned by this component; it runs until its first wait at once.</summary>
     public Sequence StartSequence(IEnumerator routine) => Engine.Scheduler.Start(this, routine);
 
+    /// <summary>
+    /// Starts a timed sequence nobody needs a handle of (it is never stopped or waited for by hand);
+    /// it runs until its first wait at once, as <see cref="StartSequence"/>. A sequence that yields
+    /// another sequence's iterator straight waits for it the same way.
+    /// </summary>
+    public void Run(IEnumerator routine) => Engine.Scheduler.Start(this, routine, unshared: true);
+
     /// <summary>Calls the named method of this component (no arguments) after the given seconds.</summary>
     public void Invoke(string methodName, float seconds) => Engine.Scheduler.Invoke(this, methodName, seconds);
 

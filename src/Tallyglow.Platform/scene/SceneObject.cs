@@ -30,7 +30,13 @@ public sealed class SceneObject
     }
 
     public Engine Engine { get; }
-    public long Serial { get; }
+    /// <summary>
+    /// The object's number in the order objects were made; an object a template renews is numbered
+    /// anew, so code that remembers "the object I saw" by this number sees the renewed one as new.
+    /// </summary>
+    public long Serial { get; private set; }
+
+    internal void Renumber() => Serial = Engine.NextObjectSerial();
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public SceneObject? Parent { get; private set; }

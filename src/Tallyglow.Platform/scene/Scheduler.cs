@@ -6,26 +6,85 @@ namespace Tallyglow.Platform;
 /// <summary>A running timed sequence. It ends when its iterator ends, when stopped, or with its owner.</summary>
 public sealed class Sequence
 {
-    internal Sequence(Component owner, IEnumerator routine)
-    {
-        Owner = owner;
-        Routine = routine;
-    }
-
-    public Component Owner { get; }
-    internal IEnumerator Routine { get; }
+    public Component Owner { get; private set; } = null!;
+    internal IEnumerator Routine { get; private set; } = null!;
     internal WaitState State;
     internal long DueTick;
     internal long YieldFrame;
     internal Func<bool>? Condition;
     internal Sequence? Awaited;
-    internal List<Sequence>? Waiters;
+
+    // the sequences waiting for this one, in the order they began to wait: nearly always one
+    Sequence? waiter;
+    List<Sequence>? moreWaiters;
+
+    /// <summary>
+    /// No handle of it went out (a sequence started without one, or one yielded straight from another):
+    /// once it has ended and left the running list, it is used again.
+    /// </summary>
+    internal bool Unshared;
+
+    /// <summary>In the scheduler's running list (an ended sequence leaves it at the next step).</summary>
+    internal bool Listed;
 
     public bool IsDone { get; private set; }
 
     public void Stop() => Owner.Engine.Scheduler.Finish(this);
 
+    /// <summary>
+    /// The holder of this handle lets go of it for good (it will not stop it, wait for it or read it
+    /// again): the sequence runs on, and is used again once it has ended.
+    /// </summary>
+    public void Release() => Owner?.Engine.Scheduler.Release(this);
+
+    internal void Begin(Component owner, IEnumerator routine, bool unshared)
+    {
+        Owner = owner;
+        Routine = routine;
+        Unshared = unshared;
+        IsDone = false;
+        State = WaitState.Running;
+        DueTick = YieldFrame = 0;
+    }
+
+    /// <summary>Lets go of everything it held, to wait unused until it begins again.</summary>
+    internal void Clear()
+    {
+        Owner = null!;
+        Routine = null!;
+        Condition = null;
+        Awaited = null;
+        waiter = null;
+        moreWaiters?.Clear();
+    }
+
     internal void MarkDone() => IsDone = true;
+
+    internal void AddWaiter(Sequence seq)
+    {
+        if (waiter == null && (moreWaiters == null || moreWaiters.Count == 0)) waiter = seq;
+        else (moreWaiters ??= new List<Sequence>(2)).Add(seq);
+    }
+
+    internal void RemoveWaiter(Sequence seq)
+    {
+        if (waiter == seq) waiter = null;
+        else moreWaiters?.Remove(seq);
+    }
+
+    /// <summary>The waiters, first to last, handed over once: the sequence has ended and is waited for no more.</summary>
+    internal (Sequence? first, Sequence[]? more) TakeWaiters()
+    {
+        var first = waiter;
+        waiter = null;
+        Sequence[]? more = null;
+        if (moreWaiters is { Count: > 0 })
+        {
+            more = moreWaiters.ToArray();
+            moreWaiters.Clear();
+        }
+        return (first, more);
+    }
 }
 
 internal enum WaitState : byte { Running, NextFrame, Seconds, Condition, EndOfFrame, Other }
@@ -44,19 +103,40 @@ public sealed class Scheduler
 
     internal Scheduler(Engine engine) => this.engine = engine;
 
-    internal Sequence Start(Component owner, IEnumerator routine)
+    // ended sequences nobody holds any more (no handle went out, or its holder let go), to begin again
+    readonly Stack<Sequence> spare = new(32);
+    const int MostSpare = 64;
+
+    /// <param name="unshared">no handle goes out: the sequence is used again once it has ended</param>
+    internal Sequence Start(Component owner, IEnumerator routine, bool unshared = false)
     {
         engine.CheckThread();
-        var seq = new Sequence(owner, routine);
+        var seq = spare.Count > 0 ? spare.Pop() : new Sequence();
+        seq.Begin(owner, routine, unshared);
         if (owner.IsDestroyed || !owner.Object.ActiveInHierarchy)
         {
             engine.Log.Warn($"sequence not started: '{owner.Object.Name}' is inactive");
             seq.MarkDone();
+            if (unshared) Recycle(seq);
             return seq;
         }
         running.Add(seq);
+        seq.Listed = true;
         Advance(seq);
         return seq;
+    }
+
+    internal void Release(Sequence seq)
+    {
+        if (seq.Unshared) return;
+        seq.Unshared = true;
+        if (seq.IsDone && !seq.Listed) Recycle(seq);
+    }
+
+    void Recycle(Sequence seq)
+    {
+        seq.Clear();
+        if (spare.Count < MostSpare) spare.Push(seq);
     }
 
     /// <summary>Runs the sequence until its next wait.</summary>
@@ -103,7 +183,15 @@ public sealed class Scheduler
                     if (other.IsDone) continue;
                     seq.State = WaitState.Other;
                     seq.Awaited = other;
-                    (other.Waiters ??= new List<Sequence>(2)).Add(seq);
+                    other.AddWaiter(seq);
+                    return;
+                case IEnumerator nested:
+                    // another sequence yielded straight: it runs as one of the same owner, and this one waits for its end
+                    var child = Start(seq.Owner, nested, unshared: true);
+                    if (child.IsDone) continue;
+                    seq.State = WaitState.Other;
+                    seq.Awaited = child;
+                    child.AddWaiter(seq);
                     return;
                 default:
                     engine.Log.Warn($"a sequence of {seq.Owner.GetType().Name} yielded {seq.Routine.Current}; waiting one frame");
@@ -117,12 +205,14 @@ public sealed class Scheduler
     {
         if (seq.IsDone) return;
         seq.MarkDone();
-        if (seq.Awaited?.Waiters is { } w) w.Remove(seq);
+        seq.Awaited?.RemoveWaiter(seq);
         seq.Awaited = null;
-        var waiters = seq.Waiters;
-        if (waiters == null) return;
-        seq.Waiters = null;
-        foreach (var waiter in waiters)
+        var (first, more) = seq.TakeWaiters();
+        if (first != null) Resume(first);
+        if (more == null) return;
+        foreach (var waiter in more) Resume(waiter);
+
+        void Resume(Sequence waiter)
         {
             waiter.Awaited = null;
             if (!waiter.IsDone) Advance(waiter);
@@ -187,6 +277,11 @@ public sealed class Scheduler
         {
             var s = running[r];
             if (!s.IsDone) running[w++] = s;
+            else
+            {
+                s.Listed = false;
+                if (s.Unshared) Recycle(s);
+            }
         }
         if (w < running.Count) running.RemoveRange(w, running.Count - w);
     }

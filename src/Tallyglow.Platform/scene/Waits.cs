@@ -1,10 +1,20 @@
 namespace Tallyglow.Platform;
 
 /// <summary>What a timed sequence may yield. Yielding null waits for the next frame; yielding a
-/// <see cref="Sequence"/> waits until that sequence has ended.</summary>
+/// <see cref="Sequence"/> waits until that sequence has ended; yielding another sequence's iterator
+/// runs it and waits until it has ended.</summary>
 public static class Wait
 {
-    public static WaitSeconds Seconds(float seconds) => new(seconds);
+    /// <summary>A wait of so many seconds; the waits a game repeats are made once.</summary>
+    public static WaitSeconds Seconds(float seconds)
+    {
+        if (secondsMade.TryGetValue(seconds, out var made)) return made;
+        var wait = new WaitSeconds(seconds);
+        if (secondsMade.Count < 256) secondsMade.TryAdd(seconds, wait);
+        return wait;
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitSeconds> secondsMade = new();
 
     public static readonly WaitEndOfFrame EndOfFrame = new();
 

@@ -69,7 +69,7 @@ public sealed class BoardView
         Grid[r, c].value = value;
         var slot = gm.SlotAt(r, c);
         if (slot == null) return value;
-        if (slot.ChildCount > 0) Component.Destroy(slot.GetChild(0));
+        if (slot.ChildCount > 0) gm.RetireBlock(slot.GetChild(0));
         BlockSpawner.instance?.SpawnSpecificBlockAnimateText(value, slot);
         return value;
     }

@@ -9,6 +9,9 @@ public sealed partial class GameManager
 {
     readonly List<Cell> mergeList = new(19);
     readonly List<Cell> emptied = new(19);
+    // the group a merge animates: a copy, since the next search reuses the search's list; one merge
+    // animates at a time (a chain's next merge starts after this one's animation has ended)
+    readonly List<Cell> merging = new(19);
 
     /// <summary>Turns that have ended: a placement's whole chain, both halves of a double block, a bomb's blast (the built-in player and the tests wait on it).</summary>
     public int turnsEnded;
@@ -41,6 +44,8 @@ public sealed partial class GameManager
             if (!over) TogglePowerupButtons(true);
         }
         turnsEnded++;
+        // nothing of this turn holds the blocks its merges took off the board any more
+        BlockSpawner.instance?.Pool.TurnEnded();
         Narrator.instance?.TurnEnded(over);
     }
 
@@ -98,7 +103,7 @@ public sealed partial class GameManager
         RecordDrop(row, col);
         Board.Dropped(row, col, value);
         combo = 0;
-        StartSequence(FindSequences(row, col, true, false));
+        Run(FindSequences(row, col, true, false));
     }
 
     /// <summary>Both halves of a double block were dropped; the caller puts the smaller number first.</summary>
@@ -141,7 +146,7 @@ public sealed partial class GameManager
             if (gameMatrix[r, c].value != 0)
             {
                 // the chain runs on this controller, so it outlives the holder the drop left behind
-                yield return StartSequence(FindSequences(r, c, true, !last));
+                yield return FindSequences(r, c, true, !last);
             }
             else if (last)
             {
@@ -162,8 +167,9 @@ public sealed partial class GameManager
         {
             ComboAt(row, col);
             PlayComboAnimation(myCombo);
-            var merging = mergeList.ToList(); // the next search reuses the list
-            yield return StartSequence(MergeAnimation(new Cell(row, col), merging));
+            merging.Clear();
+            merging.AddRange(mergeList);
+            yield return MergeAnimation(new Cell(row, col), merging);
         }
 
         // clean-up: the merged cells empty and open; every mark goes
@@ -178,7 +184,7 @@ public sealed partial class GameManager
             CoinManager.instance?.AddCoins();
             Narrator.instance?.Merged(gameMatrix[row, col].value, myCombo);
             yield return Wait.Seconds(0.7f);
-            if (!alternateModeBombUsed) yield return StartSequence(FindSequences(row, col, false, false));
+            if (!alternateModeBombUsed) yield return FindSequences(row, col, false, false);
         }
 
         if (!firstCall) yield break;

@@ -10,8 +10,8 @@ public sealed partial class GameManager
 {
     public IEnumerator MergeAnimation(Cell mergingPoint, List<Cell> mergingBlocks)
     {
-        yield return StartSequence(AnimateBlockNoDisappearance(mergingBlocks, mergingPoint));
-        animSequences = new List<Sequence>();
+        yield return AnimateBlockNoDisappearance(mergingBlocks, mergingPoint);
+        animSequences.Clear();
         bool multipleHops = false;
         foreach (var v in mergingBlocks)
         {
@@ -22,15 +22,22 @@ public sealed partial class GameManager
             if (source != null) animSequences.Add(StartSequence(MoveTowardsAnimation(source, dest, mergingPoint, parent)));
             if (parent != mergingPoint) multipleHops = true;
         }
-        StartSequence(AnimateColor(mergingBlocks, mergingPoint, gameMatrix[mergingPoint.x, mergingPoint.y].value, multipleHops));
+        Run(AnimateColor(mergingBlocks, mergingPoint, gameMatrix[mergingPoint.x, mergingPoint.y].value, multipleHops));
         for (int i = 0; i < animSequences.Count; i++) yield return animSequences[i];
+        // every hop has ended: their handles are needed no more
+        for (int i = 0; i < animSequences.Count; i++) animSequences[i].Release();
+        animSequences.Clear();
         yield return Wait.EndOfFrame;
-        yield return StartSequence(AnimateNIncreaseBlockNumberAndSpawnNew(mergingPoint.x, mergingPoint.y));
+        yield return AnimateNIncreaseBlockNumberAndSpawnNew(mergingPoint.x, mergingPoint.y);
     }
+
+    // the numbers a merge fades: the merge animation waits for the fade, and one merge animates at a time
+    readonly List<TextLabel> fadingLabels = new(19);
 
     public IEnumerator AnimateBlockNoDisappearance(List<Cell> mergingBlocks, Cell mergingPoint)
     {
-        var labels = new List<TextLabel>(mergingBlocks.Count + 1);
+        var labels = fadingLabels;
+        labels.Clear();
         foreach (var v in mergingBlocks) AddLabel(v);
         AddLabel(mergingPoint);
         float alpha = 1f;
@@ -67,7 +74,7 @@ public sealed partial class GameManager
         }
         if (!source.IsDestroyed)
         {
-            if (desCoordinates == mergingPoint) Destroy(source);
+            if (desCoordinates == mergingPoint) RetireBlock(source);
             else
             {
                 var next = gameMatrix[desCoordinates.x, desCoordinates.y].parentNode;
@@ -79,9 +86,12 @@ public sealed partial class GameManager
         yield return Wait.EndOfFrame;
     }
 
+    // lists of overlays a colour fade had: nothing waits for a fade, so each fade takes a list of its own
+    readonly Stack<List<SpriteRenderer>> spareOverlayLists = new(2);
+
     public IEnumerator AnimateColor(List<Cell> mergingBlocks, Cell mergingPoint, int no, bool multipleHops)
     {
-        var overlays = new List<SpriteRenderer>(mergingBlocks.Count + 1);
+        var overlays = spareOverlayLists.Count > 0 ? spareOverlayLists.Pop() : new List<SpriteRenderer>(19);
         var sprite = BlockSpawner.instance?.GetBlockSprite(no);
         foreach (var v in mergingBlocks) AddOverlay(v);
         AddOverlay(mergingPoint);
@@ -94,6 +104,8 @@ public sealed partial class GameManager
                 if (!o.IsDestroyed && !o.Object.IsDestroyed) o.Color = new Rgba(1, 1, 1, Math.Min(alpha, 1f));
             yield return Wait.EndOfFrame;
         }
+        overlays.Clear();
+        if (spareOverlayLists.Count < 4) spareOverlayLists.Push(overlays);
 
         void AddOverlay(Cell c)
         {
@@ -107,6 +119,13 @@ public sealed partial class GameManager
             overlay.SetActive(true);
             overlays.Add(r);
         }
+    }
+
+    /// <summary>A block a merge took off the board: kept for the next block a slot needs, where it can be.</summary>
+    internal void RetireBlock(SceneObject block)
+    {
+        if (BlockSpawner.instance is { } spawner) spawner.Retire(block);
+        else Destroy(block);
     }
 
     /// <summary>The block object shown in a cell: the first child of its slot.</summary>

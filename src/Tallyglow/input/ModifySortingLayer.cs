@@ -21,6 +21,9 @@ public sealed class ModifySortingLayer : Component
 
     public void IncreaseSortingLayer() => Apply(SortingOrder + 1);
 
+    /// <summary>The order the scene set, as Awake gives it (a block used again after it stood in a slot).</summary>
+    public void ApplySceneOrder() => Apply(SortingOrder);
+
     /// <summary>A block in a slot draws at order 0, so its number goes to 1, whatever the scene set.</summary>
     public void DecreaseSortingLayer() => Apply(1);
 

@@ -41,7 +41,9 @@ public sealed class TargetSlot : Component
 
     SpriteRenderer? ring, partnerRing, cross;
     Sequence? drop;
+    // the last offer seen, with its number: a block used again comes back as the same object
     SceneObject? lastOffer;
+    long lastOfferSerial;
 
     /// <summary>The game's hand is carrying a block to the board.</summary>
     public bool Dropping => drop is { IsDone: false };
@@ -82,11 +84,12 @@ public sealed class TargetSlot : Component
     {
         var gm = GameManager.instance;
         var offer = Offer();
-        if (gm != null && offer != null && offer != lastOffer && Ready(offer))
+        if (gm != null && offer != null && (offer != lastOffer || offer.Serial != lastOfferSerial) && Ready(offer))
         {
             // a new offer: a target it cannot take moves to the nearest slot that can
             if (row < 0 || !Accepts(gm, offer, row, col)) MoveToNearestAccepting(gm, offer);
             lastOffer = offer;
+            lastOfferSerial = offer.Serial;
         }
         ShowRings(gm, offer);
     }

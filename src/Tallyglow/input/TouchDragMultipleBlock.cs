@@ -162,7 +162,7 @@ public sealed class TouchDragMultipleBlock : Component
         // The placement runs on the controller, not on this holder: the holder goes 8 s after the drop,
         // and a long chain of the first half must not take the second half's placement down with it.
         var gm = GameManager.instance;
-        gm?.StartSequence(gm.MoveMultipleBlocks(slotName, blockNo, turns));
+        gm?.Run(gm.MoveMultipleBlocks(slotName, blockNo, turns));
         Invoke(nameof(DestroySceneObject), DestroyDelay);
         // The empty holder stays where it was dropped until then: out of the spawner, so nothing counts
         // as on offer during the turn, and taking no presses over the board.
@@ -171,7 +171,12 @@ public sealed class TouchDragMultipleBlock : Component
         if (press != null) press.Enabled = false;
     }
 
-    public void DestroySceneObject() => Destroy(Object);
+    /// <summary>The empty holder goes: kept to hold the next double block where it can be.</summary>
+    public void DestroySceneObject()
+    {
+        if (BlockSpawner.instance is { } spawner) spawner.Retire(Object);
+        else Destroy(Object);
+    }
 
     /// <summary>Turns the holder by -60 degrees about its pivot; the halves keep their own angle, so the numbers stay upright.</summary>
     public IEnumerator BlockRotationAnimation()

@@ -19,40 +19,40 @@ public static partial class PrefsManager
     public static void SaveGameRecord(int gameMode, GameRecord record)
     {
         var store = Store;
-        store.SetInt(GameSeedKey + gameMode, record.Seed);
-        store.SetString(SupplyStateKey + gameMode, record.Supply.State.ToString("x16", CultureInfo.InvariantCulture));
+        store.SetInt(OfMode(GameSeedKey, gameMode), record.Seed);
+        store.SetString(OfMode(SupplyStateKey, gameMode), record.Supply.State.ToString("x16", CultureInfo.InvariantCulture));
         if (record.Complete)
         {
-            store.SetString(MoveLogKey + gameMode, record.Moves.ToBase64());
-            store.SetString(FirstHistoryKey + gameMode, string.Create(CultureInfo.InvariantCulture, $"{record.FirstLast} {record.FirstAll}"));
+            store.SetString(OfMode(MoveLogKey, gameMode), record.Moves.ToBase64());
+            store.SetString(OfMode(FirstHistoryKey, gameMode), string.Create(CultureInfo.InvariantCulture, $"{record.FirstLast} {record.FirstAll}"));
         }
         else
         {
-            store.DeleteKey(MoveLogKey + gameMode);
-            store.DeleteKey(FirstHistoryKey + gameMode);
+            store.DeleteKey(OfMode(MoveLogKey, gameMode));
+            store.DeleteKey(OfMode(FirstHistoryKey, gameMode));
         }
     }
 
     public static SavedRecord LoadGameRecord(int gameMode)
     {
         var store = Store;
-        int? seed = store.HasKey(GameSeedKey + gameMode) ? store.GetInt(GameSeedKey + gameMode) & GameRecord.SeedMask : null;
+        int? seed = store.HasKey(OfMode(GameSeedKey, gameMode)) ? store.GetInt(OfMode(GameSeedKey, gameMode)) & GameRecord.SeedMask : null;
         ulong? supply = null;
-        string stateText = store.GetString(SupplyStateKey + gameMode);
+        string stateText = store.GetString(OfMode(SupplyStateKey, gameMode));
         if (stateText.Length > 0)
         {
             if (ulong.TryParse(stateText, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong state)) supply = state;
             else Log.Warn($"saved game of mode {gameMode}: supply state '{stateText}' is unreadable; the offer is drawn afresh");
         }
         MoveLog? moves = null;
-        string movesText = store.GetString(MoveLogKey + gameMode);
+        string movesText = store.GetString(OfMode(MoveLogKey, gameMode));
         if (movesText.Length > 0)
         {
             moves = MoveLog.FromBase64(movesText);
             if (moves == null) Log.Warn($"saved game of mode {gameMode}: its kept moves are unreadable; this game will leave no replay");
         }
         (int, int)? first = null;
-        var parts = store.GetString(FirstHistoryKey + gameMode).Split(' ');
+        var parts = store.GetString(OfMode(FirstHistoryKey, gameMode)).Split(' ');
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int firstLast)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int firstAll))

@@ -69,8 +69,8 @@ public static partial class PrefsManager
     static void SaveBoard(Block[,] gameMatrix, int gameMode, int score, DateTime gameStartTime)
     {
         var store = Store;
-        store.SetInt(SavedGameKey + gameMode, 1);
-        store.SetInt(GameStateScoreKey + gameMode, score);
+        store.SetInt(OfMode(SavedGameKey, gameMode), 1);
+        store.SetInt(OfMode(GameStateScoreKey, gameMode), score);
         SaveGameStartTime(gameStartTime);
         int rows = gameMatrix.GetLength(0), columns = gameMatrix.GetLength(1);
         for (int r = 0; r < rows; r++)
@@ -87,13 +87,13 @@ public static partial class PrefsManager
     public static bool CanLoadGame(int gameMode)
     {
         var store = Store;
-        return store.HasKey(GameStateScoreKey + gameMode) && store.HasKey(SavedGameKey + gameMode);
+        return store.HasKey(OfMode(GameStateScoreKey, gameMode)) && store.HasKey(OfMode(SavedGameKey, gameMode));
     }
 
     public static int GetGameStateScore(int gameMode)
     {
         var store = Store;
-        string key = GameStateScoreKey + gameMode;
+        string key = OfMode(GameStateScoreKey, gameMode);
         return store.HasKey(key) ? store.GetInt(key) : 0;
     }
 
@@ -146,8 +146,8 @@ public static partial class PrefsManager
     public static void RemoveGameState(int gameMode)
     {
         var store = Store;
-        store.DeleteKey(SavedGameKey + gameMode);
-        store.SetInt(GameStateScoreKey + gameMode, 0);
+        store.DeleteKey(OfMode(SavedGameKey, gameMode));
+        store.SetInt(OfMode(GameStateScoreKey, gameMode), 0);
         RemoveSavedOffer(gameMode);
         SetGameStateMaxBlock(3);
         SetGameStateMinBlock(1);

@@ -51,7 +51,7 @@ public static partial class PrefsManager
     /// <summary>Saves the board with what the player bought on offer, in the same commit as the coins paid.</summary>
     public static void SaveGameState(Block[,] gameMatrix, int gameMode, SavedOffer offer)
     {
-        Store.SetString(SavedOfferKey + gameMode, offer.ToString());
+        Store.SetString(OfMode(SavedOfferKey, gameMode), offer.ToString());
         var gm = GameManager.instance;
         SaveBoard(gameMatrix, gameMode, ScoreManager.instance?.GetScoreGameState() ?? 0, gm != null ? gm.gameStartTime : Now);
     }
@@ -59,7 +59,7 @@ public static partial class PrefsManager
     /// <summary>The bought offer of a mode's saved game, or null; a damaged one is named once and ignored.</summary>
     public static SavedOffer? GetSavedOffer(int gameMode)
     {
-        string key = SavedOfferKey + gameMode;
+        string key = OfMode(SavedOfferKey, gameMode);
         if (!Store.HasKey(key)) return null;
         string text = Store.GetString(key);
         if (SavedOffer.TryParse(text, HighestLoadable(gameMode), out var offer)) return offer;
@@ -68,7 +68,7 @@ public static partial class PrefsManager
         return null;
     }
 
-    static void RemoveSavedOffer(int gameMode) => Store.DeleteKey(SavedOfferKey + gameMode);
+    static void RemoveSavedOffer(int gameMode) => Store.DeleteKey(OfMode(SavedOfferKey, gameMode));
 
     /// <summary>A stored text as a log line shows it: a huge value is cut short.</summary>
     internal static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + $"... ({text.Length} characters)";

@@ -8,6 +8,11 @@ namespace Tallyglow;
 /// </summary>
 public static partial class PrefsManager
 {
+    /// <summary>The key of a value kept per mode ("SavedGame1"), made once: a turn's save writes a dozen.</summary>
+    static string OfMode(string key, int mode) => modeKeys.GetOrAdd((key, mode), static k => k.Item1 + k.Item2);
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int), string> modeKeys = new();
+
     const string CoinsKey = "Coins";
     const string HighScoreKey = "HighScore";
     const string MaxBlockLastGameKey = "MaxBlockLastGame";
@@ -65,9 +70,9 @@ public static partial class PrefsManager
 
     public static void SetCoins(int coins) => Store.SetInt(CoinsKey, coins);
 
-    public static int GetHighScore(int gameMode) => Store.GetInt(HighScoreKey + gameMode);
+    public static int GetHighScore(int gameMode) => Store.GetInt(OfMode(HighScoreKey, gameMode));
 
-    public static void SetHighScore(int score, int gameMode) => Store.SetInt(HighScoreKey + gameMode, score);
+    public static void SetHighScore(int score, int gameMode) => Store.SetInt(OfMode(HighScoreKey, gameMode), score);
 
     public static int GetMaxBlockLastGame() => Store.GetInt(MaxBlockLastGameKey);
 
@@ -133,9 +138,9 @@ public static partial class PrefsManager
     /// <summary>Forgets only the first tutorial; the per-mode introductions stay done.</summary>
     public static void ResetShowTutorial() => Store.DeleteKey(ShowTutorialKey);
 
-    public static bool GetShowTutorialGM(int gameMode) => Store.HasKey(ShowTutorialKey + gameMode);
+    public static bool GetShowTutorialGM(int gameMode) => Store.HasKey(OfMode(ShowTutorialKey, gameMode));
 
-    public static void SetShowTutorialGM(int gameMode) => Store.SetInt(ShowTutorialKey + gameMode, 1);
+    public static void SetShowTutorialGM(int gameMode) => Store.SetInt(OfMode(ShowTutorialKey, gameMode), 1);
 
     // ---- rating, launches, second chance ----
 
@@ -159,7 +164,7 @@ public static partial class PrefsManager
     public static bool GetIsRewardedShown()
     {
         var store = Store;
-        string key = IsRewardedShownKey + CurrentMode;
+        string key = OfMode(IsRewardedShownKey, CurrentMode);
         return store.HasKey(key) && store.GetInt(key) == 1;
     }
 
@@ -167,7 +172,7 @@ public static partial class PrefsManager
     public static void SetIsRewardedShown(bool isItShown)
     {
         var gm = GameManager.instance;
-        Store.SetInt(IsRewardedShownKey + CurrentMode, isItShown ? 1 : 0);
+        Store.SetInt(OfMode(IsRewardedShownKey, CurrentMode), isItShown ? 1 : 0);
         if (gm != null) gm.rewardedWatched = isItShown;
     }
 }

@@ -71,7 +71,9 @@ public static class SpawnerScene
 
         var spawner = spawnerObj.AddComponent<BlockSpawner>();
         spawner.blockTemplate = BlockTemplates.Single(content, addDrag);
-        spawner.doubleBlockTemplate = BlockTemplates.Double(content, addDoubleDrag, addHalfCollisions);
+        spawner.slotBlockTemplate = BlockTemplates.InSlot(content);
+        spawner.doubleBlockTemplate = BlockTemplates.Double(content, addDoubleDrag, addHalfCollisions, spawner.UsedHalf);
+        spawner.halfTemplate = BlockTemplates.Half(content);
         spawner.blockSprites = content.Sprites.Blocks;
         spawner.nextBlockUI = images;
         spawner.nextBlockNoUI = labels;

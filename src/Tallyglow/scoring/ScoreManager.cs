@@ -44,7 +44,7 @@ public sealed class ScoreManager : Component
     public void SetScore()
     {
         score = ScoreRules.ChainTotal(score, newScore, biggestComboInSingleMerge);
-        StartSequence(AnimateAndSetScore());
+        Run(AnimateAndSetScore());
         newScore = 0;
         biggestComboInSingleMerge = 1;
     }
@@ -53,7 +53,7 @@ public sealed class ScoreManager : Component
     public void SetScoreTo(int setScoreTo)
     {
         score = setScoreTo;
-        StartSequence(AnimateAndSetScore());
+        Run(AnimateAndSetScore());
     }
 
     /// <summary>The board keeps the score for undo with its cells, before every placement changes them.</summary>

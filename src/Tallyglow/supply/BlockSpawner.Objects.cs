@@ -18,23 +18,36 @@ public sealed partial class BlockSpawner
         var block = CreateInSlot(blockNo, trans);
         if (block == null) return;
         var label = block.ChildCount > 0 ? block.GetChild(0).GetComponent<TextLabel>() : null;
-        if (label != null) StartSequence(AnimateText(label));
-        StartSequence(AnimateBlockSize(block));
+        if (label != null) Run(AnimateText(label));
+        Run(AnimateBlockSize(block));
     }
 
     SceneObject? CreateInSlot(int blockNo, SceneObject trans)
     {
-        var block = CreateSingle(trans);
+        var block = slotBlockTemplate != null
+            ? Pool.Take(slotBlockTemplate, BlockShape.Single, trans) ?? Instantiate(slotBlockTemplate, trans)
+            : FixedFromOffered(trans);
         if (block == null) return null;
         Dress(block, blockNo);
-        var sensor = block.GetComponent<CircleCollider2D>();
-        if (sensor != null) sensor.Enabled = false;
-        BlockTemplates.RemoveDrag(block);
-        var sprite = block.GetComponent<SpriteRenderer>();
-        if (sprite != null) sprite.Order = 0;
-        if (block.ChildCount > 0) block.GetChild(0).GetComponent<ModifySortingLayer>()?.DecreaseSortingLayer();
         return block;
     }
+
+    /// <summary>A block in a slot made from the offered block's template, its drag taken away.</summary>
+    SceneObject? FixedFromOffered(SceneObject trans)
+    {
+        var block = CreateSingle(trans);
+        return block != null ? BlockTemplates.SettleInSlot(block) : null;
+    }
+
+    /// <summary>A merge took a block off the board: kept to stand in a slot again where it can be.</summary>
+    public void Retire(SceneObject block)
+    {
+        if (slotBlockTemplate != null) Pool.Retire(block);
+        else Destroy(block);
+    }
+
+    /// <summary>A half for a double block being built: one a merge took off the board, renewed, or null.</summary>
+    public SceneObject? UsedHalf(SceneObject holder) => halfTemplate != null ? Pool.Take(halfTemplate, BlockShape.Half, holder) : null;
 
     /// <summary>The number fades from black to white in about half a second.</summary>
     public IEnumerator AnimateText(TextLabel label)
@@ -87,7 +100,7 @@ public sealed partial class BlockSpawner
             Log.Warn("the spawner has no block template");
             return null;
         }
-        return Instantiate(blockTemplate, parent);
+        return Pool.Take(blockTemplate, BlockShape.Single, parent) ?? Instantiate(blockTemplate, parent);
     }
 
     /// <summary>A double block under the spawner's object; its halves are gathered into <see cref="halves"/>.</summary>
@@ -99,10 +112,10 @@ public sealed partial class BlockSpawner
             Log.Warn("the spawner has no double block template");
             return null;
         }
-        var holder = Instantiate(doubleBlockTemplate, Object);
-        // the halves are the holder's descendants with a drop sensor, in the template's order
-        foreach (var sensor in holder.GetComponentsInChildren<CircleCollider2D>())
-            if (sensor.Object != holder) halves.Add(sensor.Object);
+        var holder = Pool.Take(doubleBlockTemplate, BlockShape.Holder, Object) ?? Instantiate(doubleBlockTemplate, Object);
+        // the halves are the holder's parts with a drop sensor, in the template's order
+        for (int i = 0; i < holder.ChildCount; i++)
+            if (holder.GetChild(i).GetComponent<CircleCollider2D>() != null) halves.Add(holder.GetChild(i));
         return holder;
     }
 
@@ -122,7 +135,7 @@ public sealed partial class BlockSpawner
             animator.Enabled = true;
             animator.PlayFromStart(BlockTemplates.NewBlockAnimation);
         }
-        StartSequence(DiableBlockAnimator(block, OfferAnimationTime));
+        Run(DiableBlockAnimator(block, OfferAnimationTime));
     }
 
     /// <summary>Name, sprite and label of a block showing n.</summary>

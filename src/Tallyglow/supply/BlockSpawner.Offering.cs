@@ -116,29 +116,39 @@ public sealed partial class BlockSpawner
     /// </summary>
     public IEnumerator DiableBlockAnimator(SceneObject b, float waitTime)
     {
+        long serial = b.Serial; // the block as this offer made it, not as it may be used again
         yield return Wait.Seconds(waitTime);
         var gm = board;
         // only the block this wait belongs to, still on offer: one dropped within the wait is on the board,
         // and swapping then would offer a second block in the middle of the turn
-        bool stillOffered = !b.IsDestroyed && b.Parent == Object;
+        bool stillOffered = !b.IsDestroyed && b.Parent == Object && b.Serial == serial;
         if (gm != null && stillOffered && !gm.AreOneAdjacentBlocksEmpty() && isCurrentBlockOfTwo)
             DestroyCurrSpawnNewBlock(gm.maximumBlockNumber, gm.minimumBlockNumber);
-        if (!b.IsDestroyed)
+        if (!b.IsDestroyed && b.Serial == serial)
         {
             var animator = b.GetComponent<Animator>();
             if (animator != null) animator.Enabled = false;
-            if (b.Parent == Object) settledOffer = b;
+            if (b.Parent == Object) Settled(b);
         }
     }
 
+    // the settled offer, with its number: a block used again comes back as the same object
     SceneObject? settledOffer;
+    long settledSerial;
+
+    void Settled(SceneObject offer)
+    {
+        settledOffer = offer;
+        settledSerial = offer.Serial;
+    }
 
     /// <summary>
     /// The block on offer has stood its first half second, so the free swap of a double block without
     /// room is behind it: what is on offer now stays until the player acts. A player's hand that acts
     /// only on a settled offer plays the same game again from the same moves.
     /// </summary>
-    public bool OfferSettled => Object.ChildCount > 0 && Object.GetChild(Object.ChildCount - 1) == settledOffer;
+    public bool OfferSettled =>
+        Object.ChildCount > 0 && Object.GetChild(Object.ChildCount - 1) is var offer && offer == settledOffer && offer.Serial == settledSerial;
 
     /// <summary>Removes the offered block.</summary>
     public void DestroyCurrentBlock()
@@ -234,7 +244,7 @@ public sealed partial class BlockSpawner
         var bomb = CreateSingle(Object);
         if (bomb == null) return;
         bomb.Name = "Bomb";
-        settledOffer = bomb; // a bomb is never swapped by itself
+        Settled(bomb); // a bomb is never swapped by itself
         if (bomb.GetComponent<BlockNumber>() is { } shown) (shown.number, shown.bomb) = (0, true);
         var sprite = bomb.GetComponent<SpriteRenderer>();
         if (sprite != null)

@@ -106,7 +106,8 @@ public class MergeAnimationTests
         var steps = new List<float>();
         game.RunUntil(() =>
         {
-            if (far.IsDestroyed) return true;
+            // gone from the board: destroyed, or put away to be used again
+            if (far.IsDestroyed || !far.ActiveInHierarchy) return true;
             var now = game.WorldOf(far);
             if (now != last) steps.Add(Vector2.Distance(last, now));
             offPath = Math.Max(offPath, Math.Min(ToSegment(now, start, middle), ToSegment(now, middle, target)));

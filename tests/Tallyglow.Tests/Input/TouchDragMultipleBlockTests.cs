@@ -84,10 +84,10 @@ public class TouchDragMultipleBlockTests
         Assert.Equal(2, game.Cell(2, 4));
         Assert.Equal(5, game.Cell(row1, col1));
 
-        // the empty holder goes 8 s after the drop
-        Assert.False(holder.IsDestroyed);
+        // the empty holder goes 8 s after the drop (destroyed, or put away to hold a later double block)
+        Assert.False(Gone(holder));
         game.Advance(8.0);
-        Assert.True(holder.IsDestroyed);
+        Assert.True(Gone(holder));
         Assert.Equal(1, game.Spawner.Object.ChildCount);
         Assert.Empty(game.Errors());
     }
@@ -323,7 +323,7 @@ public class TouchDragMultipleBlockTests
         game.RunUntil(() => game.Gm.turnsEnded > before, 20, "the end of the first half's chain");
         double firstChain = game.Engine.Clock.Seconds - dropped;
         Assert.True(firstChain > 8.0, $"the first half's chain took {firstChain:0.00} s; it has to outlast the holder");
-        Assert.True(holder.IsDestroyed);
+        Assert.True(Gone(holder));
 
         game.RunUntil(() => game.Offered != null, 10, "the next block");
         AssertBoard(game, expected);
@@ -386,4 +386,6 @@ public class TouchDragMultipleBlockTests
         AssertAngle(0f, TestGame.WorldAngle(block));
         Assert.Empty(game.Errors());
     }
+
+    static bool Gone(SceneObject holder) => holder.IsDestroyed || !holder.ActiveInHierarchy;
 }
