@@ -50,10 +50,14 @@ public static class SystemSettingsReader
     /// <summary>
     /// Reads everything once from the session bus at <paramref name="address"/> (null or empty: none).
     /// With <paramref name="watch"/> the portal's later changes keep coming in, and the open connection
-    /// is returned (dispose it to stop); without, or when the portal is not there, null.
+    /// is returned (dispose it to stop); without, or when the portal is not there, null. Each call on the
+    /// bus is given up after <paramref name="callTimeout"/> (2 s unless told: a desktop answers in
+    /// milliseconds, and the game does not wait for it meanwhile).
     /// </summary>
-    public static async Task<IDisposable?> ReadAsync(string? address, SystemAccessibility into, GameLog log, bool useGsettings, bool watch = false)
+    public static async Task<IDisposable?> ReadAsync(string? address, SystemAccessibility into, GameLog log, bool useGsettings, bool watch = false,
+        TimeSpan? callTimeout = null)
     {
+        var timeout = callTimeout ?? CallTimeout;
         PortalValues portal = default;
         bool? screenReader = null;
         DBusConnection? kept = null;
@@ -62,11 +66,11 @@ public static class SystemSettingsReader
             var connection = new DBusConnection(address);
             try
             {
-                await connection.ConnectAsync().AsTask().WaitAsync(CallTimeout).ConfigureAwait(false);
-                portal = await ReadPortalAsync(connection).WaitAsync(CallTimeout).ConfigureAwait(false);
+                await connection.ConnectAsync().AsTask().WaitAsync(timeout).ConfigureAwait(false);
+                portal = await ReadPortalAsync(connection).WaitAsync(timeout).ConfigureAwait(false);
                 if (watch)
                 {
-                    await WatchPortalAsync(connection, into, log).WaitAsync(CallTimeout).ConfigureAwait(false);
+                    await WatchPortalAsync(connection, into, log).WaitAsync(timeout).ConfigureAwait(false);
                     kept = connection;
                 }
             }
@@ -76,7 +80,7 @@ public static class SystemSettingsReader
             }
             try
             {
-                screenReader = await ReadScreenReaderAsync(connection).WaitAsync(CallTimeout).ConfigureAwait(false);
+                screenReader = await ReadScreenReaderAsync(connection).WaitAsync(timeout).ConfigureAwait(false);
             }
             catch (Exception e) when (e is DBusExceptionBase or TimeoutException or IOException or InvalidOperationException)
             {

@@ -7,11 +7,17 @@ namespace Tallyglow.Tests.Accessibility;
 /// <summary>The system's accessibility settings, read from a session bus of the test's own, and what the game makes of them.</summary>
 public class SystemSettingsTests
 {
+    /// <summary>
+    /// The test's own bus and portal answer from this process, beside every other test: on a loaded
+    /// machine an answer can take longer than the game's 2 s, which would read as "no portal".
+    /// </summary>
+    static readonly TimeSpan BusPatience = TimeSpan.FromSeconds(30);
+
     static async Task<(SystemAccessibility read, GameLog log)> Read(string? address)
     {
         var read = new SystemAccessibility();
         var log = new GameLog();
-        await SystemSettingsReader.ReadAsync(address, read, log, useGsettings: false);
+        await SystemSettingsReader.ReadAsync(address, read, log, useGsettings: false, callTimeout: BusPatience);
         return (read, log);
     }
 
@@ -53,7 +59,7 @@ public class SystemSettingsTests
         using var bus = new TestSessionBus();
         await bus.ServePortalAsync(reducedMotion: 0, contrast: 0, colorScheme: 1);
         var read = new SystemAccessibility();
-        using var watching = await SystemSettingsReader.ReadAsync(bus.Address, read, new GameLog(), useGsettings: false, watch: true);
+        using var watching = await SystemSettingsReader.ReadAsync(bus.Address, read, new GameLog(), useGsettings: false, watch: true, callTimeout: BusPatience);
         Assert.NotNull(watching);
         Assert.Equal((false, false), (read.HighContrast, read.ReduceMotion));
         int version = read.Version;
