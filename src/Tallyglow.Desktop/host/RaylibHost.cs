@@ -201,7 +201,7 @@ public sealed unsafe partial class RaylibHost : IDisposable
         {
             long warming = Stopwatch.GetTimestamp();
             WarmStillLayers();
-            log.Info($"window: still layers ready at frame {framesRun + 1} ({Stopwatch.GetElapsedTime(warming).TotalMilliseconds:0.0} ms, in a frame that {(draw ? "draws" : "presents nothing")})");
+            if (still.Warmed) log.Info($"window: still layers ready at frame {framesRun + 1} ({Stopwatch.GetElapsedTime(warming).TotalMilliseconds:0.0} ms, in a frame that {(draw ? "draws" : "presents nothing")})");
         }
         if (draw)
         {

@@ -50,6 +50,7 @@ sealed partial class StillLayers : IDisposable
     /// </summary>
     public void Warm(int windowWidth, int windowHeight)
     {
+        if (windowWidth <= 0 || windowHeight <= 0) return; // a window with no size yet: a later frame does it
         Warmed = true;
         if (!Ready(windowWidth, windowHeight)) return;
         var pixel = new PixelRect(0, 0, 1, 1);
