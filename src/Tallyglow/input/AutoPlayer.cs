@@ -101,7 +101,7 @@ public sealed class AutoPlayer : Component
             var gm = GameManager.instance;
             var spawner = BlockSpawner.instance;
             if (gm == null || spawner == null) continue;
-            var offered = OfferedAtRest(spawner);
+            var offered = spawner.OfferAtRest();
             if (offered == null) continue;
             if (!gm.tutorialPlaying && PowerUpToBuy(gm, spawner, offered) is { } powerUp)
             {
@@ -171,17 +171,6 @@ public sealed class AutoPlayer : Component
         if (obj == null || !obj.ActiveInHierarchy) return null;
         var b = obj.GetComponent<Button>();
         return b is { Interactable: true, IsActiveAndEnabled: true } && Engine.InputState.FindTarget(World(obj)) == b ? b : null;
-    }
-
-    /// <summary>The offered block, when it sits at rest and takes presses.</summary>
-    static SceneObject? OfferedAtRest(BlockSpawner spawner)
-    {
-        var spawnerObj = spawner.Object;
-        if (spawnerObj.ChildCount == 0 || !spawner.OfferSettled) return null;
-        var child = spawnerObj.GetChild(spawnerObj.ChildCount - 1);
-        if (child.LocalPosition != Vector3.Zero) return null;
-        if (child.GetComponent<Animator>() is { Enabled: true, IsPlaying: true }) return null;
-        return child;
     }
 
     IEnumerator PlaySingle(GameManager gm, BlockSpawner spawner, TouchDrag drag)

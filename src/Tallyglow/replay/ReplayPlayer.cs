@@ -333,12 +333,7 @@ public sealed partial class ReplayPlayer : Component
             sceneGame = gm;
             turnsSeen = gm.turnsEnded;
         }
-        var spawnerObj = spawner.Object;
-        if (spawnerObj.ChildCount == 0 || !spawner.OfferSettled) return null;
-        var child = spawnerObj.GetChild(spawnerObj.ChildCount - 1);
-        if (child.LocalPosition != Vector3.Zero) return null;
-        if (child.GetComponent<Animator>() is { Enabled: true, IsPlaying: true }) return null;
-        return child;
+        return spawner.OfferAtRest();
     }
 
     Button? Pressable(SceneObject? obj)

@@ -120,10 +120,15 @@ public static class BlockTemplates
         var animator = holder.GetComponent<Animator>()!;
         animator.Rewind();
         animator.Enabled = false;
-        var press = holder.GetComponent<PointerArea>()!;
+        SetPress(holder.GetComponent<PointerArea>()!, HolderPressRadius);
+    }
+
+    /// <summary>The press area of an offered block or holder: a circle of this radius, on the blocks' layer.</summary>
+    static void SetPress(PointerArea press, float radius)
+    {
         press.Enabled = true;
         press.Size = System.Numerics.Vector2.One;
-        press.Radius = HolderPressRadius;
+        press.Radius = radius;
         press.Layer = DrawLayers.Blocks;
         press.Order = OfferedSpriteOrder;
     }
@@ -268,12 +273,7 @@ public static class BlockTemplates
         {
             sensor.Enabled = true;
             sensor.TakesPointer = true;
-            var press = block.GetComponent<PointerArea>()!;
-            press.Enabled = true;
-            press.Size = System.Numerics.Vector2.One;
-            press.Radius = PressRadius;
-            press.Layer = DrawLayers.Blocks;
-            press.Order = OfferedSpriteOrder;
+            SetPress(block.GetComponent<PointerArea>()!, PressRadius);
         }
         else
         {

@@ -150,6 +150,19 @@ public sealed partial class BlockSpawner
     public bool OfferSettled =>
         Object.ChildCount > 0 && Object.GetChild(Object.ChildCount - 1) is var offer && offer == settledOffer && offer.Serial == settledSerial;
 
+    /// <summary>
+    /// The offered block once it has settled and stands at rest in its place (no animation moving it),
+    /// where a hand can take it; otherwise null.
+    /// </summary>
+    public SceneObject? OfferAtRest()
+    {
+        if (!OfferSettled) return null;
+        var offer = Object.GetChild(Object.ChildCount - 1);
+        if (offer.LocalPosition != System.Numerics.Vector3.Zero) return null;
+        if (offer.GetComponent<Animator>() is { Enabled: true, IsPlaying: true }) return null;
+        return offer;
+    }
+
     /// <summary>Removes the offered block.</summary>
     public void DestroyCurrentBlock()
     {
