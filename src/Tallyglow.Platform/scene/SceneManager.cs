@@ -56,6 +56,8 @@ public sealed class SceneManager
         PendingLoad = null;
         foreach (var r in roots.ToArray())
             if (!r.SurvivesLoad) engine.Destroy(r);
+        // the handles of sequences the last scene kept went with it: the new one starts with a full stock
+        engine.Scheduler.StockSpare();
         ActiveScene = name;
         LoadCount++;
         using (engine.Building())

@@ -27,6 +27,9 @@ public sealed class Sequence
     /// <summary>In the scheduler's running list (an ended sequence leaves it at the next step).</summary>
     internal bool Listed;
 
+    /// <summary>Its routine is being stepped: one stopped from inside hears of its end once the step is over.</summary>
+    internal bool Stepping;
+
     public bool IsDone { get; private set; }
 
     public void Stop() => Owner.Engine.Scheduler.Finish(this);
@@ -117,6 +120,7 @@ public sealed class Scheduler
         {
             engine.Log.Warn($"sequence not started: '{owner.Object.Name}' is inactive");
             seq.MarkDone();
+            RoutineEnded(seq);
             if (unshared) Recycle(seq);
             return seq;
         }
@@ -124,6 +128,15 @@ public sealed class Scheduler
         seq.Listed = true;
         Advance(seq);
         return seq;
+    }
+
+    /// <summary>
+    /// Tops the spare sequences up. A handle its holder never lets go of is not used again, so without
+    /// this a scene that keeps a few every time it is loaded would leave the turns of play to make them.
+    /// </summary>
+    internal void StockSpare()
+    {
+        while (spare.Count < MostSpare) spare.Push(new Sequence());
     }
 
     internal void Release(Sequence seq)
@@ -148,6 +161,7 @@ public sealed class Scheduler
             try
             {
                 seq.State = WaitState.Running;
+                seq.Stepping = true;
                 more = seq.Routine.MoveNext();
             }
             catch (Exception e)
@@ -155,7 +169,16 @@ public sealed class Scheduler
                 engine.Log.Error($"exception in a sequence of {seq.Owner.GetType().Name} on '{seq.Owner.Object.Name}': {e}");
                 more = false;
             }
-            if (seq.IsDone) return; // stopped from inside
+            finally
+            {
+                seq.Stepping = false;
+            }
+            if (seq.IsDone)
+            {
+                // stopped from inside
+                RoutineEnded(seq);
+                return;
+            }
             if (!more)
             {
                 Finish(seq);
@@ -205,6 +228,7 @@ public sealed class Scheduler
     {
         if (seq.IsDone) return;
         seq.MarkDone();
+        if (!seq.Stepping) RoutineEnded(seq);
         seq.Awaited?.RemoveWaiter(seq);
         seq.Awaited = null;
         var (first, more) = seq.TakeWaiters();
@@ -217,6 +241,12 @@ public sealed class Scheduler
             waiter.Awaited = null;
             if (!waiter.IsDone) Advance(waiter);
         }
+    }
+
+    /// <summary>A routine that is used again hears that its sequence is over, before anyone waiting for it goes on.</summary>
+    static void RoutineEnded(Sequence seq)
+    {
+        if (seq.Routine is ReusedRoutine reused) reused.SequenceEnded();
     }
 
     /// <summary>Frame step 4: due delayed calls, then sequences waiting on time, the next frame or a condition.</summary>

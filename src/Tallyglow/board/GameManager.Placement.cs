@@ -156,60 +156,83 @@ public sealed partial class GameManager
         }
     }
 
+    // each step of a chain, and the raise after each merge, runs as a routine used again (see RoutinePool)
+    RoutinePool<(int row, int col, bool firstCall, bool multipleBlock)>? chainSteps;
+    RoutinePool<(int row, int col)>? raises;
+    RoutinePool<(int row, int col, bool firstCall, bool multipleBlock)> ChainSteps => chainSteps ??= new(ChainStepLaps);
+    RoutinePool<(int row, int col)> Raises => raises ??= new(RaiseLaps);
+
     /// <summary>The merge chain from a cell: merge a group of three or more, wait, and look again.</summary>
-    public IEnumerator FindSequences(int row, int col, bool firstCall, bool multipleBlock)
+    public IEnumerator FindSequences(int row, int col, bool firstCall, bool multipleBlock) =>
+        ChainSteps.Take((row, col, firstCall, multipleBlock));
+
+    IEnumerator ChainStepLaps(PooledRoutine<(int row, int col, bool firstCall, bool multipleBlock)> run)
     {
-        combo++;
-        mergeList.Clear();
-        int groupSize = BoardRules.GroupSearch(gameMatrix, row, col, mergeList);
-        int myCombo = combo;
-        if (groupSize >= 3)
+        while (true)
         {
-            ComboAt(row, col);
-            PlayComboAnimation(myCombo);
-            merging.Clear();
-            merging.AddRange(mergeList);
-            yield return MergeAnimation(new Cell(row, col), merging);
+            yield return Lap.Next;
+            var (row, col, firstCall, multipleBlock) = run.Args;
+            combo++;
+            mergeList.Clear();
+            int groupSize = BoardRules.GroupSearch(gameMatrix, row, col, mergeList);
+            int myCombo = combo;
+            if (groupSize >= 3)
+            {
+                ComboAt(row, col);
+                PlayComboAnimation(myCombo);
+                merging.Clear();
+                merging.AddRange(mergeList);
+                yield return MergeAnimation(new Cell(row, col), merging);
+            }
+
+            // clean-up: the merged cells empty and open; every mark goes
+            BoardRules.ClearSearchMarks(gameMatrix, row, col, groupSize, emptied);
+            Board.Merged(emptied);
+
+            if (groupSize >= 3)
+            {
+                totalMergesInGame++;
+                Statistics.instance?.RecordMerge(myCombo);
+                ScoreManager.instance?.UpdateScore(groupSize, gameMatrix[row, col].value, myCombo);
+                CoinManager.instance?.AddCoins();
+                Narrator.instance?.Merged(gameMatrix[row, col].value, myCombo);
+                yield return Wait.Seconds(0.7f);
+                // the next step is a sequence of its own, not a turn of this loop: its wait keeps its
+                // place among the frame's sequences
+                if (!alternateModeBombUsed) yield return FindSequences(row, col, false, false);
+            }
+
+            if (!firstCall) continue;
+            Statistics.instance?.SaveChain();
+            // every chain that merged merged here first, three sevens that blast and stop the chain too
+            if (groupSize >= 3) ScoreManager.instance?.SetScore();
+            Invoke(nameof(DisableComboAnimation), 0.5f);
+            // the power-ups wait for the whole turn: an undo or a bomb between a double block's two chains
+            // would rebuild the board under the second chain
+            if (!multipleBlock) EndTurn(TurnEnd.Chain);
         }
-
-        // clean-up: the merged cells empty and open; every mark goes
-        BoardRules.ClearSearchMarks(gameMatrix, row, col, groupSize, emptied);
-        Board.Merged(emptied);
-
-        if (groupSize >= 3)
-        {
-            totalMergesInGame++;
-            Statistics.instance?.RecordMerge(myCombo);
-            ScoreManager.instance?.UpdateScore(groupSize, gameMatrix[row, col].value, myCombo);
-            CoinManager.instance?.AddCoins();
-            Narrator.instance?.Merged(gameMatrix[row, col].value, myCombo);
-            yield return Wait.Seconds(0.7f);
-            if (!alternateModeBombUsed) yield return FindSequences(row, col, false, false);
-        }
-
-        if (!firstCall) yield break;
-        Statistics.instance?.SaveChain();
-        // every chain that merged merged here first, three sevens that blast and stop the chain too
-        if (groupSize >= 3) ScoreManager.instance?.SetScore();
-        Invoke(nameof(DisableComboAnimation), 0.5f);
-        // the power-ups wait for the whole turn: an undo or a bomb between a double block's two chains
-        // would rebuild the board under the second chain
-        if (!multipleBlock) EndTurn(TurnEnd.Chain);
     }
 
     /// <summary>The merged cell takes the next number, or, with the sevens rule, three sevens blast.</summary>
-    public IEnumerator AnimateNIncreaseBlockNumberAndSpawnNew(int row, int col)
+    public IEnumerator AnimateNIncreaseBlockNumberAndSpawnNew(int row, int col) => Raises.Take((row, col));
+
+    IEnumerator RaiseLaps(PooledRoutine<(int row, int col)> run)
     {
-        if (mergeThreeSevens && gameMatrix[row, col].value == 7)
+        while (true)
         {
-            alternateModeBombUsed = true;
-            merge7Count++;
-            BombEffect(row, col);
-            yield return null;
-            yield break;
+            yield return Lap.Next;
+            var (row, col) = run.Args;
+            if (mergeThreeSevens && gameMatrix[row, col].value == 7)
+            {
+                alternateModeBombUsed = true;
+                merge7Count++;
+                BombEffect(row, col);
+                yield return null;
+                continue;
+            }
+            int value = Board.Raise(row, col);
+            if (value > maximumBlockNumber) maximumBlockNumber = value;
         }
-        int value = Board.Raise(row, col);
-        if (value > maximumBlockNumber) maximumBlockNumber = value;
     }
 
     static bool TryBlockNumber(string blockNo, out int value) =>

@@ -12,6 +12,7 @@ public sealed partial class GameManager
     {
         if (instance == null) instance = this;
         Engine.TargetFrameRate = 60;
+        StockMergeRoutines();
     }
 
     protected override void Start()

@@ -66,7 +66,8 @@ public sealed partial class GameManager : Component
     public int tutorialPart;
     public int combo;
 
-    public List<Sequence> animSequences = new();
+    // the hops of a merge: every block's, from slot to slot along its path (made with room for them)
+    public List<Sequence> animSequences = new(4 * SlotBoard.SlotCount);
     public List<Sequence> animSequencesMoveTowards = new();
 
     static Row[] CreateRows()

@@ -31,6 +31,8 @@ public sealed class ScoreManager : Component
     protected override void Awake()
     {
         if (instance == null) instance = this;
+        // chains may end close together, each with its show
+        ScoreShows.Stock(2);
     }
 
     /// <summary>Adds one merge of a chain: its group size times the number it made.</summary>
@@ -109,15 +111,30 @@ public sealed class ScoreManager : Component
     /// The label pops, shows the score, settles, and takes the best's colour once the score reaches it
     /// (or the warm colour within a fifth of it). Runs side by side when chains end close together.
     /// </summary>
-    IEnumerator AnimateAndSetScore()
+    IEnumerator AnimateAndSetScore() => ScoreShows.Take(default);
+
+    // every chain that scores shows it (see RoutinePool: its routines are used again)
+    RoutinePool<ValueTuple>? scoreShows;
+    RoutinePool<ValueTuple> ScoreShows => scoreShows ??= new(ScoreShowLaps);
+
+    IEnumerator ScoreShowLaps(PooledRoutine<ValueTuple> run)
     {
-        yield return Wait.Seconds(0.1f);
-        var label = scoreText;
-        if (label == null) yield break;
-        label.Object.LocalScale += new Vector3(0.08f);
-        label.Text = FormatTextDisplay(score);
-        yield return Wait.Seconds(0.1f);
-        if (label.IsDestroyed) yield break;
+        while (true)
+        {
+            yield return Lap.Next;
+            yield return Wait.Seconds(0.1f);
+            var label = scoreText;
+            if (label == null) continue;
+            label.Object.LocalScale += new Vector3(0.08f);
+            label.Text = FormatTextDisplay(score);
+            yield return Wait.Seconds(0.1f);
+            if (!label.IsDestroyed) ShowSettled(label);
+        }
+    }
+
+    /// <summary>Back to its size, in the best's colour once the score reaches it (the warm one within a fifth of it).</summary>
+    void ShowSettled(TextLabel label)
+    {
         label.Object.LocalScale = Vector3.One;
         int best = PrefsManager.GetHighScore(CurrentMode);
         if (score >= best)

@@ -49,37 +49,57 @@ public sealed partial class BlockSpawner
     /// <summary>A half for a double block being built: one a merge took off the board, renewed, or null.</summary>
     public SceneObject? UsedHalf(SceneObject holder) => halfTemplate != null ? Pool.Take(halfTemplate, BlockShape.Half, holder) : null;
 
+    // every raised block plays these (see RoutinePool: each kind's routines are used again)
+    RoutinePool<TextLabel>? numberFadeIns;
+    RoutinePool<SceneObject>? swells;
+    RoutinePool<TextLabel> NumberFadeIns => numberFadeIns ??= new(NumberFadeInLaps);
+    RoutinePool<SceneObject> Swells => swells ??= new(SwellLaps);
+
     /// <summary>The number fades from black to white in about half a second.</summary>
-    public IEnumerator AnimateText(TextLabel label)
+    public IEnumerator AnimateText(TextLabel label) => NumberFadeIns.Take(label);
+
+    IEnumerator NumberFadeInLaps(PooledRoutine<TextLabel> run)
     {
-        label.Color = Rgba.Black;
-        float level = 0f;
         while (true)
         {
-            level += 2f * DeltaTime;
-            if (label.IsDestroyed) yield break;
-            float c = Math.Min(level, 1f);
-            label.Color = new Rgba(c, c, c, 1f);
-            yield return Wait.EndOfFrame;
-            if (level >= 1f) yield break;
+            yield return Lap.Next;
+            var label = run.Args;
+            label.Color = Rgba.Black;
+            float level = 0f;
+            while (true)
+            {
+                level += 2f * DeltaTime;
+                if (label.IsDestroyed) break;
+                float c = Math.Min(level, 1f);
+                label.Color = new Rgba(c, c, c, 1f);
+                yield return Wait.EndOfFrame;
+                if (level >= 1f) break;
+            }
         }
     }
 
     /// <summary>The block swells by about a tenth for about a tenth of a second.</summary>
-    public IEnumerator AnimateBlockSize(SceneObject obj)
+    public IEnumerator AnimateBlockSize(SceneObject obj) => Swells.Take(obj);
+
+    IEnumerator SwellLaps(PooledRoutine<SceneObject> run)
     {
-        float step = 0f;
         while (true)
         {
-            step += 1f * DeltaTime;
-            if (obj.IsDestroyed) yield break;
-            obj.LocalScale = Vector3.One * (1f + step);
-            yield return Wait.EndOfFrame;
-            if (step >= 0.1f)
+            yield return Lap.Next;
+            var obj = run.Args;
+            float step = 0f;
+            while (true)
             {
-                if (!obj.IsDestroyed) obj.LocalScale = Vector3.One;
-                yield return null;
-                yield break;
+                step += 1f * DeltaTime;
+                if (obj.IsDestroyed) break;
+                obj.LocalScale = Vector3.One * (1f + step);
+                yield return Wait.EndOfFrame;
+                if (step >= 0.1f)
+                {
+                    if (!obj.IsDestroyed) obj.LocalScale = Vector3.One;
+                    yield return null;
+                    break;
+                }
             }
         }
     }
@@ -168,7 +188,7 @@ public sealed partial class BlockSpawner
 
     static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    int PairLength(params int[][] arrays)
+    int PairLength(params ReadOnlySpan<int[]> arrays)
     {
         int n = halves.Count;
         foreach (var a in arrays) n = Math.Min(n, a.Length);

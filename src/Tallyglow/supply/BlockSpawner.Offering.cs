@@ -114,21 +114,32 @@ public sealed partial class BlockSpawner
     /// Ends the offer animation; an offered double block that finds no two neighbouring empty slots is
     /// swapped for the preview, free.
     /// </summary>
-    public IEnumerator DiableBlockAnimator(SceneObject b, float waitTime)
+    public IEnumerator DiableBlockAnimator(SceneObject b, float waitTime) => OfferSettles.Take((b, waitTime));
+
+    // every offer plays it (see RoutinePool: its routines are used again)
+    RoutinePool<(SceneObject block, float waitTime)>? offerSettles;
+    RoutinePool<(SceneObject block, float waitTime)> OfferSettles => offerSettles ??= new(OfferSettleLaps);
+
+    IEnumerator OfferSettleLaps(PooledRoutine<(SceneObject block, float waitTime)> run)
     {
-        long serial = b.Serial; // the block as this offer made it, not as it may be used again
-        yield return Wait.Seconds(waitTime);
-        var gm = board;
-        // only the block this wait belongs to, still on offer: one dropped within the wait is on the board,
-        // and swapping then would offer a second block in the middle of the turn
-        bool stillOffered = !b.IsDestroyed && b.Parent == Object && b.Serial == serial;
-        if (gm != null && stillOffered && !gm.AreOneAdjacentBlocksEmpty() && isCurrentBlockOfTwo)
-            DestroyCurrSpawnNewBlock(gm.maximumBlockNumber, gm.minimumBlockNumber);
-        if (!b.IsDestroyed && b.Serial == serial)
+        while (true)
         {
-            var animator = b.GetComponent<Animator>();
-            if (animator != null) animator.Enabled = false;
-            if (b.Parent == Object) Settled(b);
+            yield return Lap.Next;
+            var (b, waitTime) = run.Args;
+            long serial = b.Serial; // the block as this offer made it, not as it may be used again
+            yield return Wait.Seconds(waitTime);
+            var gm = board;
+            // only the block this wait belongs to, still on offer: one dropped within the wait is on the board,
+            // and swapping then would offer a second block in the middle of the turn
+            bool stillOffered = !b.IsDestroyed && b.Parent == Object && b.Serial == serial;
+            if (gm != null && stillOffered && !gm.AreOneAdjacentBlocksEmpty() && isCurrentBlockOfTwo)
+                DestroyCurrSpawnNewBlock(gm.maximumBlockNumber, gm.minimumBlockNumber);
+            if (!b.IsDestroyed && b.Serial == serial)
+            {
+                var animator = b.GetComponent<Animator>();
+                if (animator != null) animator.Enabled = false;
+                if (b.Parent == Object) Settled(b);
+            }
         }
     }
 

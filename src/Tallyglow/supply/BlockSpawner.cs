@@ -59,6 +59,10 @@ public sealed partial class BlockSpawner : Component
         // a board's worth of blocks, so a game's offers and merges build none while it is played
         if (slotBlockTemplate != null) Pool.Stock(slotBlockTemplate, BlockShape.Single, 19);
         if (halfTemplate != null) Pool.Stock(halfTemplate, BlockShape.Half, 19);
+        // and the routines of its offers and raised blocks
+        OfferSettles.Stock(2);
+        NumberFadeIns.Stock(2);
+        Swells.Stock(2);
         if (nextBlockUI.Length > 0 && nextBlockUI[0] != null) nextBlockUI[0].Object.SetActive(true);
     }
 
@@ -86,7 +90,10 @@ public sealed partial class BlockSpawner : Component
             && gm.record.Supply.Value() <= gm.blocksOfTwoFreq;
     }
 
-    /// <summary>Two different numbers for a double block, always in a new array.</summary>
+    /// <summary>
+    /// Two different numbers for a double block, in the preview's pair when it has one (what was drawn
+    /// into it before has been copied to the offer and the history by then), else in a new one.
+    /// </summary>
     int[] DrawPair(int maxNo, int minNo)
     {
         var gm = board;
@@ -94,7 +101,9 @@ public sealed partial class BlockSpawner : Component
         var (first, second) = NumberDraw.DrawPair(maxNo, minNo,
             record?.HistoryLast ?? PrefsManager.GetMaxBlockLastGame(), record?.HistoryAll ?? PrefsManager.GetMaxBlockAllGames(),
             gm?.gameMode ?? 1, gm?.merge7Count ?? 0, Range());
-        return new[] { first, second };
+        var pair = currentBlocks is { Length: 2 } kept ? kept : new int[2];
+        (pair[0], pair[1]) = (first, second);
+        return pair;
     }
 
     /// <summary>The supply stream of the game on the board: the one source of its block numbers.</summary>
