@@ -24,21 +24,27 @@ public sealed partial class PrefStore
                 return;
             }
         }
-        Set(key, new PrefValue(false, 0, null, new TextBuffer(text)));
+        var fresh = spareBuffers.Count > 0 ? spareBuffers.Pop() : new TextBuffer();
+        fresh.Take(text);
+        Set(key, new PrefValue(false, 0, null, fresh));
+    }
+
+    // Buffers of keys deleted or written otherwise since: the next game's texts take them up, so a
+    // game's growing move log does not grow a new buffer from nothing each game.
+    readonly Stack<TextBuffer> spareBuffers = new();
+    const int MostSpareBuffers = 16;
+
+    void Spare(PrefValue value)
+    {
+        if (value.Buffer != null && spareBuffers.Count < MostSpareBuffers) spareBuffers.Push(value.Buffer);
     }
 
     /// <summary>The characters of a text a key keeps; a string is made of them only when it is read.</summary>
     internal sealed class TextBuffer
     {
-        char[] chars;
+        char[] chars = new char[16];
         int length;
         string? text;
-
-        public TextBuffer(ReadOnlySpan<char> text)
-        {
-            chars = new char[Math.Max(16, text.Length)];
-            Take(text);
-        }
 
         public ReadOnlySpan<char> Chars => chars.AsSpan(0, length);
 

@@ -153,11 +153,14 @@ public sealed partial class PrefStore : IDisposable
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) MarkDirty(key);
+        if (!values.Remove(key, out var old)) return;
+        Spare(old);
+        MarkDirty(key);
     }
 
     public void DeleteAll()
     {
+        foreach (var value in values.Values) Spare(value);
         values.Clear();
         if (!Tracked) return;
         dirty.Clear();
@@ -208,7 +211,11 @@ public sealed partial class PrefStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         // Writing the value a key already has changes nothing on disk: no commit for it.
-        if (values.TryGetValue(key, out var old) && old == value) return;
+        if (values.TryGetValue(key, out var old))
+        {
+            if (old == value) return;
+            Spare(old);
+        }
         values[key] = value;
         unreadable?.Remove(key);
         MarkDirty(key);

@@ -127,6 +127,12 @@ public class PrefStoreSemanticsTests
                 s.SetText("back", "a buffer");
                 s.SetString("back", "a string again");
                 s.SetText("", "");
+                // a key's buffer, once the key is deleted or holds a string, goes to the next new text
+                s.SetText("gone", "first");
+                s.DeleteKey("gone");
+                s.SetText("taker", "second");
+                s.SetText("gone", "third");
+                s.SetText("taker", "second, longer than any buffer so far was: " + new string('t', 40));
             },
             s =>
             {
@@ -138,7 +144,9 @@ public class PrefStoreSemanticsTests
                 Assert.Equal(42, s.GetInt("number"));
                 Assert.Equal("a string again", s.GetString("back"));
                 Assert.Equal("", s.GetString("", "default"));
-                KeysAre(s, "", "back", "kind", "moves", "number", "short");
+                Assert.Equal("third", s.GetString("gone"));
+                Assert.Equal("second, longer than any buffer so far was: " + new string('t', 40), s.GetString("taker"));
+                KeysAre(s, "", "back", "gone", "kind", "moves", "number", "short", "taker");
             }
         },
         {
