@@ -47,11 +47,19 @@ public sealed partial class GameManager
             if (label != null)
             {
                 label.Color = ComboColor(c);
-                label.Text = "x" + ((long)Math.Pow(2, c - 1)).ToString(CultureInfo.InvariantCulture);
+                label.Text = ComboText(c);
             }
             animator?.PlayFromStart("MultipleComboAnimation");
         }
     }
+
+    // "x4", "x8", ...: each made once, the first time a chain gets that far
+    static readonly string?[] comboTexts = new string?[63];
+
+    static string ComboText(int c) =>
+        c < comboTexts.Length ? comboTexts[c] ??= MakeComboText(c) : MakeComboText(c);
+
+    static string MakeComboText(int c) => "x" + ((long)Math.Pow(2, c - 1)).ToString(CultureInfo.InvariantCulture);
 
     public void DisableComboAnimation() => comboAnimationText?.GetComponent<Animator>()?.Play("Empty");
 

@@ -59,8 +59,9 @@ public sealed partial class BlockSpawner : Component
         // a board's worth of blocks, so a game's offers and merges build none while it is played
         if (slotBlockTemplate != null) Pool.Stock(slotBlockTemplate, BlockShape.Single, 19);
         if (halfTemplate != null) Pool.Stock(halfTemplate, BlockShape.Half, 19);
-        // and the routines of its offers and raised blocks
-        OfferSettles.Stock(2);
+        // and the routines of its offers and raised blocks: each offer waits half a second, and a quick
+        // hand (the built-in player's, a replay's) may drop a new one every few frames
+        OfferSettles.Stock(16);
         NumberFadeIns.Stock(2);
         Swells.Stock(2);
         if (nextBlockUI.Length > 0 && nextBlockUI[0] != null) nextBlockUI[0].Object.SetActive(true);
