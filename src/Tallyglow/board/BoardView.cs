@@ -79,7 +79,7 @@ public sealed class BoardView
     {
         var slot = gm.SlotAt(r, c);
         if (slot == null) return;
-        for (int i = 0; i < slot.ChildCount; i++) gm.StartSequence(gm.ScaleDownBlock(slot.GetChild(i)));
+        for (int i = 0; i < slot.ChildCount; i++) gm.Run(gm.ScaleDownBlock(slot.GetChild(i)));
         SetValue(r, c, 0);
     }
 

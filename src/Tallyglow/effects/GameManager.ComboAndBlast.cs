@@ -69,57 +69,78 @@ public sealed partial class GameManager
     public void BombEffect(int x, int y)
     {
         SoundManager.instance?.BombPlaced();
-        StartSequence(AnimateBlastEffect(x, y));
+        Run(AnimateBlastEffect(x, y));
     }
 
-    public IEnumerator AnimateBlastEffect(int x, int y)
+    // the blast and the shrinking of what it empties run on routines used again (see RoutinePool)
+    RoutinePool<(int x, int y)>? blasts;
+    RoutinePool<SceneObject>? shrinks;
+    RoutinePool<(int x, int y)> Blasts => blasts ??= new(BlastLaps);
+    RoutinePool<SceneObject> Shrinks => shrinks ??= new(ShrinkLaps);
+
+    public IEnumerator AnimateBlastEffect(int x, int y) => Blasts.Take((x, y));
+
+    IEnumerator BlastLaps(PooledRoutine<(int x, int y)> run)
     {
-        var slot = SlotAt(x, y);
-        if (slot != null && blastTemplate != null)
+        // the rings of this routine's blasts
+        var rings = new SceneObject[3];
+        while (true)
         {
-            var rings = new SceneObject[3];
-            for (int i = 0; i < 3; i++) rings[i] = Instantiate(blastTemplate, slot);
-            rings[0].LocalScale = new Vector3(0.1f, 0.1f, 0);
-            rings[1].LocalScale = new Vector3(0.05f, 0.05f, 0);
-            rings[2].LocalScale = new Vector3(0.025f, 0.025f, 0);
-            var current = rings[0].LocalScale;
-            bool still = Settings.ReduceMotion;
-            // the template gives the rings their colour; a fade in place keeps it and changes its alpha
-            var color = rings[0].GetComponent<SpriteRenderer>()?.Color ?? Rgba.White;
-            while (current.X < 1f)
+            yield return Lap.Next;
+            var (x, y) = run.Args;
+            var slot = SlotAt(x, y);
+            if (slot != null && blastTemplate != null)
             {
-                current += Vector3.One * DeltaTime / 0.4f;
-                ShowBlastRings(rings, current, still, color);
-                yield return Wait.EndOfFrame;
-                Log.Info(current.ToString());
+                for (int i = 0; i < 3; i++) rings[i] = Instantiate(blastTemplate, slot);
+                rings[0].LocalScale = new Vector3(0.1f, 0.1f, 0);
+                rings[1].LocalScale = new Vector3(0.05f, 0.05f, 0);
+                rings[2].LocalScale = new Vector3(0.025f, 0.025f, 0);
+                var current = rings[0].LocalScale;
+                bool still = Settings.ReduceMotion;
+                // the template gives the rings their colour; a fade in place keeps it and changes its alpha
+                var color = rings[0].GetComponent<SpriteRenderer>()?.Color ?? Rgba.White;
+                while (current.X < 1f)
+                {
+                    current += Vector3.One * DeltaTime / 0.4f;
+                    ShowBlastRings(rings, current, still, color);
+                    yield return Wait.EndOfFrame;
+                    Log.Info(current.ToString());
+                }
+                foreach (var ring in rings) Destroy(ring);
+                yield return null;
             }
-            foreach (var ring in rings) Destroy(ring);
-            yield return null;
+            CleanBlockBombAnimation(x, y);
+            int rows = gameMatrix.GetLength(0), cols = gameMatrix.GetLength(1);
+            if (x - 1 >= 0 && y - 1 >= 0) CleanBlockBombAnimation(x - 1, y - 1);
+            if (x - 1 >= 0 && y + 1 < cols) CleanBlockBombAnimation(x - 1, y + 1);
+            if (x + 1 < rows && y - 1 >= 0) CleanBlockBombAnimation(x + 1, y - 1);
+            if (x + 1 < rows && y + 1 < cols) CleanBlockBombAnimation(x + 1, y + 1);
+            if (y + 2 < cols) CleanBlockBombAnimation(x, y + 2);
+            if (y - 2 >= 0) CleanBlockBombAnimation(x, y - 2);
+            Board.EndBombOffer();
+            // a blast of three sevens leaves the turn's end to the chain that set it off
+            if (!alternateModeBombUsed) EndTurn(TurnEnd.Blast);
         }
-        CleanBlockBombAnimation(x, y);
-        int rows = gameMatrix.GetLength(0), cols = gameMatrix.GetLength(1);
-        if (x - 1 >= 0 && y - 1 >= 0) CleanBlockBombAnimation(x - 1, y - 1);
-        if (x - 1 >= 0 && y + 1 < cols) CleanBlockBombAnimation(x - 1, y + 1);
-        if (x + 1 < rows && y - 1 >= 0) CleanBlockBombAnimation(x + 1, y - 1);
-        if (x + 1 < rows && y + 1 < cols) CleanBlockBombAnimation(x + 1, y + 1);
-        if (y + 2 < cols) CleanBlockBombAnimation(x, y + 2);
-        if (y - 2 >= 0) CleanBlockBombAnimation(x, y - 2);
-        Board.EndBombOffer();
-        // a blast of three sevens leaves the turn's end to the chain that set it off
-        if (!alternateModeBombUsed) EndTurn(TurnEnd.Blast);
     }
 
     public void CleanBlockBombAnimation(int r, int c) => Board.Blast(r, c);
 
-    public IEnumerator ScaleDownBlock(SceneObject g)
+    public IEnumerator ScaleDownBlock(SceneObject g) => Shrinks.Take(g);
+
+    IEnumerator ShrinkLaps(PooledRoutine<SceneObject> run)
     {
-        var current = g.LocalScale;
-        while (current.X > 0 && !g.IsDestroyed)
+        while (true)
         {
-            current -= Vector3.One * DeltaTime / 0.4f;
-            g.LocalScale = current;
-            yield return Wait.EndOfFrame;
+            yield return Lap.Next;
+            var g = run.Args;
+            var current = g.LocalScale;
+            while (current.X > 0 && !g.IsDestroyed)
+            {
+                current -= Vector3.One * DeltaTime / 0.4f;
+                g.LocalScale = current;
+                yield return Wait.EndOfFrame;
+            }
+            Destroy(g);
         }
-        Destroy(g);
     }
 }
