@@ -63,6 +63,19 @@ public sealed class DragShelf
         block.AddComponent(collisions);
     }
 
+    /// <summary>
+    /// Makes components ahead, while the scene loads: a single block's drag for the offer and the one
+    /// being dropped, and as many double blocks' as holders may stand at once.
+    /// </summary>
+    public DragShelf Stock(int doubleBlocks)
+    {
+        while (singles.Count < 2) singles.Push(new TouchDrag());
+        while (pairs.Count < Math.Min(doubleBlocks + 1, Most)) pairs.Push(new TouchDragMultipleBlock());
+        while (halves.Count < Math.Min(2 * (doubleBlocks + 1), 2 * Most)) halves.Push(new BlockCollisions());
+        while (halfLists.Count < Math.Min(doubleBlocks + 1, Most)) halfLists.Push(new BlockCollisions[2]);
+        return this;
+    }
+
     /// <summary>A single block was dropped: its drag comes off it.</summary>
     public void Put(TouchDrag drag)
     {

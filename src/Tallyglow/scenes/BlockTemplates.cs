@@ -75,10 +75,7 @@ public static class BlockTemplates
         return new(HolderName,
         parent =>
         {
-            var holder = SceneObject.Create(HolderName, parent);
-            holder.AddComponent<Animator>().Add(NewBlockClip());
-            holder.AddComponent<PointerArea>();
-            SetHolderParts(holder);
+            var holder = BuildHolder(parent);
             AddHalves(holder);
             return holder;
         },
@@ -109,6 +106,21 @@ public static class BlockTemplates
     }
 
     const string HolderName = "DoubleBlock";
+
+    /// <summary>
+    /// A double block's holder as its drop leaves it: no halves, no drag. Built ahead while the scene
+    /// loads, for <see cref="Double"/> to renew into offers.
+    /// </summary>
+    public static Template EmptyHolder() => new(HolderName, BuildHolder);
+
+    static SceneObject BuildHolder(SceneObject? parent)
+    {
+        var holder = SceneObject.Create(HolderName, parent);
+        holder.AddComponent<Animator>().Add(NewBlockClip());
+        holder.AddComponent<PointerArea>();
+        SetHolderParts(holder);
+        return holder;
+    }
 
     /// <summary>Components of a double block's holder that the template itself adds, before the drag.</summary>
     const int OwnHolderComponents = 2;

@@ -54,7 +54,7 @@ public static class MainScene
                 normalSlotSprite = slotSprite,
                 normalSlotTint = Theme.SlotTint,
                 hoverSlotTint = hoverTint,
-            });
+            }).Stock(BlockSpawner.HoldersAtOnce);
         var spawner = SpawnerScene.Build(content, addDrag: drags.AddSingle, addDoubleDrag: drags.AddPair, addHalfCollisions: drags.AddHalf);
 
         // the menu starts before the game controller, so a tutorial can hide the main menu it shows

@@ -38,6 +38,9 @@ public sealed partial class BlockSpawner : Component
     /// <summary>The board this supplies (its mode, its records and its room): the board hands itself over when it starts.</summary>
     public GameManager? board;
 
+    /// <summary>Double blocks dropped within a holder's stay after its drop, in quick play: the holders built ahead.</summary>
+    public const int HoldersAtOnce = 8;
+
     /// <summary>How long the offer animation may run before it is switched off again.</summary>
     const float OfferAnimationTime = 0.5f;
 
@@ -59,6 +62,8 @@ public sealed partial class BlockSpawner : Component
         // a board's worth of blocks, so a game's offers and merges build none while it is played
         if (slotBlockTemplate != null) Pool.Stock(slotBlockTemplate, BlockShape.Single, 19);
         if (halfTemplate != null) Pool.Stock(halfTemplate, BlockShape.Half, 19);
+        // the empty holders double blocks leave behind stay a while after their drop
+        if (doubleBlockTemplate != null) Pool.Stock(BlockTemplates.EmptyHolder(), BlockShape.Holder, HoldersAtOnce);
         if (nextBlockUI.Length > 0 && nextBlockUI[0] != null) nextBlockUI[0].Object.SetActive(true);
     }
 
