@@ -55,6 +55,12 @@ public sealed class SceneObject
 
     public SceneObject GetChild(int index) => children[index];
 
+    /// <summary>Makes room for this many children ahead (an object whose children come and go while the game is played).</summary>
+    public void ReserveChildren(int count)
+    {
+        if (children.Capacity < count) children.Capacity = count;
+    }
+
     public SceneObject? FindChild(string name)
     {
         foreach (var c in children)

@@ -125,6 +125,8 @@ public static class MainScene
                 if (!BoardRules.IsSlot(row, col)) continue;
                 var slot = SceneObject.Create(BoardRules.SlotName(row, col), board);
                 slot.Tag = "Slot";
+                // a block stands here, and a merge's block beside it for a moment
+                slot.ReserveChildren(4);
                 slot.LocalPosition = new Vector3(BoardLayout.SlotCenter(row, col), 0);
                 var sprite = slot.AddComponent<SpriteRenderer>();
                 sprite.Sprite = content.Sprites.Slot;

@@ -168,7 +168,7 @@ public sealed partial class BlockSpawner
 
     static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    int PairLength(params int[][] arrays)
+    int PairLength(params ReadOnlySpan<int[]> arrays)
     {
         int n = halves.Count;
         foreach (var a in arrays) n = Math.Min(n, a.Length);

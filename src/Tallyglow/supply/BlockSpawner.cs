@@ -91,15 +91,20 @@ public sealed partial class BlockSpawner : Component
             && gm.record.Supply.Value() <= gm.blocksOfTwoFreq;
     }
 
-    /// <summary>Two different numbers for a double block, always in a new array.</summary>
-    int[] DrawPair(int maxNo, int minNo)
+    /// <summary>
+    /// Two different numbers for a double block, written into <paramref name="pair"/> when it holds two
+    /// (the preview's own pair: the history keeps copies of the numbers, never the array), else into a new array.
+    /// </summary>
+    int[] DrawPair(int maxNo, int minNo, int[]? pair = null)
     {
         var gm = board;
         var record = gm?.record;
         var (first, second) = NumberDraw.DrawPair(maxNo, minNo,
             record?.HistoryLast ?? PrefsManager.GetMaxBlockLastGame(), record?.HistoryAll ?? PrefsManager.GetMaxBlockAllGames(),
             gm?.gameMode ?? 1, gm?.merge7Count ?? 0, Range());
-        return new[] { first, second };
+        if (pair is not { Length: 2 }) return [first, second];
+        (pair[0], pair[1]) = (first, second);
+        return pair;
     }
 
     /// <summary>The supply stream of the game on the board: the one source of its block numbers.</summary>
