@@ -10,8 +10,9 @@ public sealed partial class GameManager
     /// last): what an iterator of <see cref="MoveMultipleBlocks"/> would do, as an object of its own so
     /// that a drop makes none.
     /// </summary>
-    sealed class PairPlacement(GameManager board) : IEnumerator
+    sealed class PairPlacement : IEnumerator
     {
+        GameManager board = null!;
         string[] slotNames = new string[2];
         string[] blockNames = new string[2];
         Cell[] cells = new Cell[2];
@@ -25,8 +26,9 @@ public sealed partial class GameManager
 
         public object? Current { get; private set; }
 
-        public void Begin(string[] slotName, string[] blockNo, int turns)
+        public void Begin(GameManager board, string[] slotName, string[] blockNo, int turns)
         {
+            this.board = board;
             count = Math.Min(slotName.Length, blockNo.Length);
             if (slotNames.Length < count)
             {

@@ -12,7 +12,7 @@ public sealed partial class GameManager
     // the group a merge animates: a copy, since the next search reuses the search's list; one merge
     // animates at a time (a chain's next merge starts after this one's animation has ended)
     readonly List<Cell> merging = new(19);
-    PairPlacement? pairPlacement;
+    PairPlacement pairPlacement = new();
 
     /// <summary>Turns that have ended: a placement's whole chain, both halves of a double block, a bomb's blast (the built-in player and the tests wait on it).</summary>
     public int turnsEnded;
@@ -112,8 +112,8 @@ public sealed partial class GameManager
     public IEnumerator MoveMultipleBlocks(string[] slotName, string[] blockNo, int turns = 0)
     {
         // one placement runs at a time; one left unfinished (its sequence stopped) is not used again
-        if (pairPlacement is not { Idle: true }) pairPlacement = new PairPlacement(this);
-        pairPlacement.Begin(slotName, blockNo, turns);
+        if (!pairPlacement.Idle) pairPlacement = new PairPlacement();
+        pairPlacement.Begin(this, slotName, blockNo, turns);
         return pairPlacement;
     }
 

@@ -11,7 +11,7 @@ namespace Tallyglow;
 public sealed class DragShelf
 {
     /// <summary>Of each kind, more than can be on the board at once (holders stay a while after their drop).</summary>
-    const int Most = 16;
+    const int Most = 24;
 
     readonly TouchDrag single;
     readonly TouchDragMultipleBlock pair;

@@ -116,6 +116,7 @@ public static class BlockTemplates
     static SceneObject BuildHolder(SceneObject? parent)
     {
         var holder = SceneObject.Create(HolderName, parent);
+        holder.ReserveChildren(2); // the halves come and go with every offer it makes
         holder.AddComponent<Animator>().Add(NewBlockClip());
         holder.AddComponent<PointerArea>();
         SetHolderParts(holder);

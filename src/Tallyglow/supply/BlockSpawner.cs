@@ -39,7 +39,7 @@ public sealed partial class BlockSpawner : Component
     public GameManager? board;
 
     /// <summary>Double blocks dropped within a holder's stay after its drop, in quick play: the holders built ahead.</summary>
-    public const int HoldersAtOnce = 8;
+    public const int HoldersAtOnce = 16;
 
     /// <summary>How long the offer animation may run before it is switched off again.</summary>
     const float OfferAnimationTime = 0.5f;
