@@ -8,13 +8,13 @@ namespace Tallyglow.Bench;
 /// <summary>The cost of one headless frame of "Main", and what it allocates.</summary>
 public static class FrameBench
 {
-    public static Engine NewGame(int seed, int? mode, bool speech = false, bool autoplay = false)
+    public static Engine NewGame(int seed, int? mode, bool speech = false, bool autoplay = false, string? storePath = null)
     {
         var log = new GameLog();
         var engine = new Engine(new EngineSetup
         {
             Log = log,
-            Store = PrefStore.InMemory(log),
+            Store = storePath != null ? PrefStore.Open(storePath, log) : PrefStore.InMemory(log),
             Audio = new RecordingAudioOutput { Limit = 1000 },
             Seed = seed,
             Culture = CultureInfo.InvariantCulture,

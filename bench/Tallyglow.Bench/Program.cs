@@ -33,6 +33,7 @@ public static class Program
             }
             double real = TurnBench.Run(o);
             o.WriteLine($"ratio bare model / real components: {bare / real:F0}");
+            TurnBench.Run(o, inFile: true);
         }
         if (all || what == "content") ContentBench.Run(o);
         if (what == "window") WindowBench.Run(o, args.Skip(1).ToArray());

@@ -36,6 +36,7 @@ public static class StoreBench
                     return;
                 }
                 var times = new double[Saves];
+                long commitBytes = 0;
                 for (var n = 0; n < Saves + Warmup; n++)
                 {
                     var start = Stopwatch.GetTimestamp();
@@ -44,11 +45,14 @@ public static class StoreBench
                         if (i % 2 == 0) store.SetInt(names[i], n);
                         else store.SetString(names[i], texts[n]);
                     }
+                    var bytes = GC.GetAllocatedBytesForCurrentThread();
                     store.Save();
+                    if (n >= Warmup) commitBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
                     if (n >= Warmup) times[n - Warmup] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 }
                 if (!store.IsPersistent) output.WriteLine($"store save: a save failed ({store.Problem})");
                 Report(output, "store save, 49 keys (WAL, synchronous=FULL)", times);
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"store save: its commit allocates {(double)commitBytes / Saves:0.#} bytes"));
 
                 for (var i = 0; i < 1000; i++) store.CommitIfDirty();
                 var before = GC.GetAllocatedBytesForCurrentThread();

@@ -176,9 +176,27 @@ public static class TurnBench
         }
     }
 
-    public static double Run(TextWriter o, int turns = 3000)
+    /// <param name="inFile">the game's store is a file, committed at the end of every frame that wrote, as the program's is</param>
+    public static double Run(TextWriter o, int turns = 3000, bool inFile = false)
     {
-        var engine = FrameBench.NewGame(3, mode: 1);
+        var folder = Path.Combine(Path.GetTempPath(), "tallyglow-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            return Run(o, turns, inFile ? Path.Combine(folder, "prefs.db") : null);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    static double Run(TextWriter o, int turns, string? storePath)
+    {
+        var engine = FrameBench.NewGame(3, mode: 1, storePath: storePath);
+        if (storePath != null && !engine.Store.IsPersistent) throw new InvalidOperationException($"the store file could not be opened: {engine.Store.Problem}");
         var host = new HeadlessHost(engine);
         host.Frames(30);
         var hand = new Hand(engine, 11);
@@ -195,10 +213,12 @@ public static class TurnBench
             throw new InvalidOperationException($"the hand played no turn in {turns} tries ({hand.Frames} frames): nothing was on offer");
         chainTimes.Sort();
         double turnsPerSecond = hand.Turns / seconds;
-        o.WriteLine($"real components, headless: {turnsPerSecond:F0} turns/s ({hand.Frames / (double)hand.Turns:F1} frames a turn, {hand.Games} games), " +
+        o.WriteLine($"real components, headless, the store {(storePath != null ? "in a file" : "in memory")}: {turnsPerSecond:F0} turns/s ({hand.Frames / (double)hand.Turns:F1} frames a turn, {hand.Games} games), " +
                     $"frame while a chain runs: median {chainTimes[chainTimes.Count / 2]:F2} us, p99 {chainTimes[chainTimes.Count * 99 / 100]:F2} us; " +
                     $"allocated {allocated / (double)hand.Turns:F0} bytes a turn, the hand and new games included; " +
                     $"inside the frames of turns (placing, merge chains, the next offer) {hand.TurnFrameBytes / (double)hand.TurnFrames:F1} bytes a frame");
+        // the last commit, and the file closed before its folder goes
+        engine.Shutdown();
         return turnsPerSecond;
     }
 }

@@ -22,10 +22,9 @@ public sealed partial class PrefStore
         public const int ClosingLockWait = 2000;
 
         readonly SqliteConnection connection;
-        readonly SqliteCommand upsert;
-        readonly SqliteCommand delete;
-        readonly SqliteCommand erase;
-        readonly SqliteParameter upsertKey, upsertInt, upsertText, deleteKey;
+        // bound and stepped through SQLite's own calls, the characters of keys and texts handed over as
+        // they are: a commit makes no object
+        readonly sqlite3_stmt upsert, delete, erase;
         readonly sqlite3_stmt begin, commit, rollback;
         // this session's stamp, taken with its first commit (see Restamp)
         sqlite3_stmt? restamp;
@@ -45,23 +44,13 @@ public sealed partial class PrefStore
             commit = Prepare("COMMIT");
             rollback = Prepare("ROLLBACK");
             LockWait = FrameLockWait;
-            upsert = connection.CreateCommand();
-            upsert.CommandText =
-                "INSERT INTO prefs(key, int_value, text_value) VALUES ($key, $int, $text) " +
-                "ON CONFLICT(key) DO UPDATE SET int_value = excluded.int_value, text_value = excluded.text_value";
-            upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-            upsertInt = upsert.Parameters.Add("$int", SqliteType.Integer);
-            upsertText = upsert.Parameters.Add("$text", SqliteType.Text);
-            delete = connection.CreateCommand();
-            delete.CommandText = "DELETE FROM prefs WHERE key = $key";
-            deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
-            erase = connection.CreateCommand();
-            erase.CommandText = "DELETE FROM prefs";
-            upsertKey.Value = upsertText.Value = deleteKey.Value = "";
-            upsertInt.Value = 0;
-            upsert.Prepare();
-            delete.Prepare();
-            erase.Prepare();
+            // Handed no characters, SQLite binds no value where the empty text is meant: ifnull puts it
+            // back. A row holds a number (?2) or a text, never both.
+            upsert = Prepare(
+                "INSERT INTO prefs(key, int_value, text_value) VALUES (ifnull(?1, ''), ?2, CASE WHEN ?2 IS NULL THEN ifnull(?3, '') END) " +
+                "ON CONFLICT(key) DO UPDATE SET int_value = excluded.int_value, text_value = excluded.text_value");
+            delete = Prepare("DELETE FROM prefs WHERE key = ifnull(?1, '')");
+            erase = Prepare("DELETE FROM prefs");
         }
 
         public string Path { get; }
@@ -86,20 +75,20 @@ public sealed partial class PrefStore
             Step(begin);
             try
             {
-                if (eraseAll) erase.ExecuteNonQuery();
+                if (eraseAll) Step(erase);
                 foreach (var key in keys)
                 {
                     if (values.TryGetValue(key, out var v))
                     {
-                        upsertKey.Value = key;
-                        upsertInt.Value = v.IsInt ? v.Int : DBNull.Value;
-                        upsertText.Value = v.IsInt ? DBNull.Value : v.Text;
-                        upsert.ExecuteNonQuery();
+                        BindText(upsert, 1, key);
+                        Check(v.IsInt ? raw.sqlite3_bind_int(upsert, 2, v.Int) : raw.sqlite3_bind_null(upsert, 2));
+                        Check(v.IsInt ? raw.sqlite3_bind_null(upsert, 3) : BindText(upsert, 3, v.Chars));
+                        Step(upsert);
                     }
                     else if (!eraseAll)
                     {
-                        deleteKey.Value = key;
-                        delete.ExecuteNonQuery();
+                        BindText(delete, 1, key);
+                        Step(delete);
                     }
                 }
                 Step(commit);
@@ -186,6 +175,14 @@ public sealed partial class PrefStore
             var rc = raw.sqlite3_prepare_v2(connection.Handle, sql, out var statement);
             SqliteException.ThrowExceptionForRC(rc, connection.Handle);
             return statement;
+        }
+
+        int BindText(sqlite3_stmt statement, int index, ReadOnlySpan<char> text) => Check(raw.sqlite3_bind_text16(statement, index, text));
+
+        int Check(int rc)
+        {
+            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+            return rc;
         }
 
         void Step(sqlite3_stmt statement)

@@ -78,7 +78,8 @@ public sealed partial class PrefStore : IDisposable
     public PrefStore CopyInMemory()
     {
         var copy = NewMap();
-        foreach (var (key, value) in values) copy[key] = value;
+        // a text kept in a buffer of this store's gets a text of its own: the copy never shares one
+        foreach (var (key, value) in values) copy[key] = value.Buffer != null ? new PrefValue(false, 0, value.Text) : value;
         return new PrefStore(log, copy, null, null);
     }
 
@@ -118,7 +119,7 @@ public sealed partial class PrefStore : IDisposable
     {
         if (!values.TryGetValue(key, out var v)) return defaultValue;
         if (v.IsInt) return v.Int;
-        if (int.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)) return parsed;
+        if (int.TryParse(v.Chars, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)) return parsed;
         WarnOnce(key, $"store: '{key}' holds the text '{Shorten(v.Text)}' where a number is read; it reads as {defaultValue}");
         return defaultValue;
     }
@@ -152,11 +153,14 @@ public sealed partial class PrefStore : IDisposable
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) MarkDirty(key);
+        if (!values.Remove(key, out var old)) return;
+        Spare(old);
+        MarkDirty(key);
     }
 
     public void DeleteAll()
     {
+        foreach (var value in values.Values) Spare(value);
         values.Clear();
         if (!Tracked) return;
         dirty.Clear();
@@ -207,7 +211,11 @@ public sealed partial class PrefStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         // Writing the value a key already has changes nothing on disk: no commit for it.
-        if (values.TryGetValue(key, out var old) && old == value) return;
+        if (values.TryGetValue(key, out var old))
+        {
+            if (old == value) return;
+            Spare(old);
+        }
         values[key] = value;
         unreadable?.Remove(key);
         MarkDirty(key);
@@ -339,5 +347,14 @@ public sealed partial class PrefStore : IDisposable
 
     static Dictionary<string, PrefValue> NewMap() => new(StringComparer.Ordinal);
 
-    internal readonly record struct PrefValue(bool IsInt, int Int, string? Text);
+    /// <summary>A key's value: a number, or a text, given as a string or kept in a buffer of the
+    /// store's own that is written again in place (<see cref="SetText"/>).</summary>
+    internal readonly record struct PrefValue(bool IsInt, int Int, string? Stored, TextBuffer? Buffer = null)
+    {
+        /// <summary>The text as a string; a buffer's is made once per value it holds.</summary>
+        public string? Text => Buffer != null ? Buffer.Text : Stored;
+
+        /// <summary>The text without making a string of it.</summary>
+        public ReadOnlySpan<char> Chars => Buffer != null ? Buffer.Chars : Stored.AsSpan();
+    }
 }

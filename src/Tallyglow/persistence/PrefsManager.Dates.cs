@@ -143,17 +143,25 @@ public static partial class PrefsManager
     /// </summary>
     static void WriteDate(string key, DateTime time)
     {
-        string text;
+        // the time of the save is written at every turn's end: formatted in place, it makes no string
+        Span<char> text = stackalloc char[128];
+        int written;
         try
         {
-            text = time.ToString("G", Culture);
+            if (!time.TryFormat(text, out written, "G", Culture))
+            {
+                Store.SetString(key, time.ToString("G", Culture));
+                return;
+            }
         }
         catch (ArgumentOutOfRangeException)
         {
-            text = time.ToString("G", CultureInfo.InvariantCulture);
-            Log.Warn($"date {time.ToString("o", CultureInfo.InvariantCulture)} for '{key}' is outside the calendar of culture '{Culture.Name}'; stored as '{text}'");
+            var invariant = time.ToString("G", CultureInfo.InvariantCulture);
+            Log.Warn($"date {time.ToString("o", CultureInfo.InvariantCulture)} for '{key}' is outside the calendar of culture '{Culture.Name}'; stored as '{invariant}'");
+            Store.SetString(key, invariant);
+            return;
         }
-        Store.SetString(key, text);
+        Store.SetText(key, text[..written]);
     }
 
     static void LogUnreadable(string text, string key, string usingWhat) =>

@@ -12,6 +12,9 @@ public static partial class PrefsManager
     const string MoveLogKey = "GameMoves";
     const string FirstHistoryKey = "GameFirstHistory";
 
+    // the move log's text is made here before the store takes it: it grows with the longest game
+    static char[] movesText = new char[1024];
+
     /// <summary>What was kept beside a mode's saved board; a missing or unreadable part is null.</summary>
     public readonly record struct SavedRecord(int? Seed, ulong? Supply, MoveLog? Moves, (int, int)? First);
 
@@ -20,11 +23,21 @@ public static partial class PrefsManager
     {
         var store = Store;
         store.SetInt(OfMode(GameSeedKey, gameMode), record.Seed);
-        store.SetString(OfMode(SupplyStateKey, gameMode), record.Supply.State.ToString("x16", CultureInfo.InvariantCulture));
+        // every text here changes with the turn: written in place, they make no new string a turn
+        Span<char> text = stackalloc char[32];
+        record.Supply.State.TryFormat(text, out int written, "x16", CultureInfo.InvariantCulture);
+        store.SetText(OfMode(SupplyStateKey, gameMode), text[..written]);
         if (record.Complete)
         {
-            store.SetString(OfMode(MoveLogKey, gameMode), record.Moves.ToBase64());
-            store.SetString(OfMode(FirstHistoryKey, gameMode), string.Create(CultureInfo.InvariantCulture, $"{record.FirstLast} {record.FirstAll}"));
+            var moves = record.Moves;
+            int length = moves.Base64Length;
+            if (movesText.Length < length) movesText = new char[Math.Max(length, movesText.Length * 2)];
+            moves.WriteBase64(movesText);
+            store.SetText(OfMode(MoveLogKey, gameMode), movesText.AsSpan(0, length));
+            record.FirstLast.TryFormat(text, out written, default, CultureInfo.InvariantCulture);
+            text[written++] = ' ';
+            record.FirstAll.TryFormat(text[written..], out int more, default, CultureInfo.InvariantCulture);
+            store.SetText(OfMode(FirstHistoryKey, gameMode), text[..(written + more)]);
         }
         else
         {

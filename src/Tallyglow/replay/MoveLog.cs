@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tallyglow;
 
 /// <summary>The kinds of entry in a game's move log; their bytes are fixed by the replay format.</summary>
@@ -156,7 +158,17 @@ public sealed class MoveLog
         return new MoveLog(data.ToArray()) { Turns = turns };
     }
 
-    public string ToBase64() => Convert.ToBase64String(bytes.ToArray());
+    public string ToBase64() => Convert.ToBase64String(CollectionsMarshal.AsSpan(bytes));
+
+    /// <summary>The length of the log's Base64 text.</summary>
+    public int Base64Length => (bytes.Count + 2) / 3 * 4;
+
+    /// <summary>Writes the log's Base64 text, <see cref="Base64Length"/> characters, without making a string of it.</summary>
+    public void WriteBase64(Span<char> into)
+    {
+        if (!Convert.TryToBase64Chars(CollectionsMarshal.AsSpan(bytes), into, out _))
+            throw new ArgumentException($"room for {Base64Length} characters is needed", nameof(into));
+    }
 
     /// <summary>A log kept with a saved game; null when the text is not a whole log.</summary>
     public static MoveLog? FromBase64(string text)

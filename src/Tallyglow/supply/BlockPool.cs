@@ -44,6 +44,7 @@ public sealed class BlockPool
             return;
         }
         block.SetParent(Shelf(), keepWorldPosition: false); // inactive from here: its own sequences end
+        block.Name = ShelvedName;
         CancelCalls(block);
         resting.Add(block);
     }
@@ -56,8 +57,17 @@ public sealed class BlockPool
     {
         var shelf = Shelf();
         var list = ListOf(shape);
-        while (list.Count < Math.Min(count, Most)) list.Add(Component.Instantiate(template, shelf));
+        while (list.Count < Math.Min(count, Most))
+        {
+            var block = Component.Instantiate(template, shelf);
+            block.Name = ShelvedName;
+            list.Add(block);
+        }
     }
+
+    /// <summary>What a block on the shelf is called: a search for the offer or a block by its name
+    /// ("DoubleBlock", "3") never finds one that is put away. The template names it again when it stands.</summary>
+    public const string ShelvedName = "Shelved Block";
 
     /// <summary>The turn has ended: what it took off the board may be used again.</summary>
     public void TurnEnded()

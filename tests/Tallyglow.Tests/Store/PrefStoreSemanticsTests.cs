@@ -109,6 +109,47 @@ public class PrefStoreSemanticsTests
             s => { KeysAre(s, "a", "b"); Assert.Equal("new", s.GetString("a")); Assert.Equal(2, s.GetInt("b")); }
         },
         {
+            // the texts a save writes again every turn are kept in buffers of the key's own
+            "a text written in place reads like any other, and one read before it changed stays as it was",
+            s =>
+            {
+                s.SetText("moves", "AAAA");
+                var before = s.GetString("moves");
+                s.SetText("moves", "AAAABBBB");
+                s.SetText("moves", new string('m', 5000));
+                Assert.Equal("AAAA", before);
+                s.SetText("short", "xy");
+                s.SetText("short", "");
+                s.SetInt("kind", 3);
+                s.SetText("kind", "three");
+                s.SetText("number", "42");
+                s.SetString("back", "a string");
+                s.SetText("back", "a buffer");
+                s.SetString("back", "a string again");
+                s.SetText("", "");
+                // a key's buffer, once the key is deleted or holds a string, goes to the next new text
+                s.SetText("gone", "first");
+                s.DeleteKey("gone");
+                s.SetText("taker", "second");
+                s.SetText("gone", "third");
+                s.SetText("taker", "second, longer than any buffer so far was: " + new string('t', 40));
+            },
+            s =>
+            {
+                Assert.Equal(new string('m', 5000), s.GetString("moves"));
+                Assert.Equal("", s.GetString("short", "default"));
+                Assert.True(s.HasKey("short"));
+                Assert.Equal("three", s.GetString("kind"));
+                Assert.Equal(0, s.GetInt("kind"));
+                Assert.Equal(42, s.GetInt("number"));
+                Assert.Equal("a string again", s.GetString("back"));
+                Assert.Equal("", s.GetString("", "default"));
+                Assert.Equal("third", s.GetString("gone"));
+                Assert.Equal("second, longer than any buffer so far was: " + new string('t', 40), s.GetString("taker"));
+                KeysAre(s, "", "back", "gone", "kind", "moves", "number", "short", "taker");
+            }
+        },
+        {
             "odd keys are keys like any other",
             s =>
             {
@@ -182,6 +223,21 @@ public class PrefStoreSemanticsTests
         for (var i = 0; i < 3; i++) Assert.Equal(0, store.GetInt("Coins"));
         var line = Assert.Single(log.Lines);
         Assert.Contains("'Coins' holds the text 'lots'", line);
+    }
+
+    [Fact]
+    public void A_copy_in_memory_and_its_store_never_share_a_text_written_in_place()
+    {
+        using var folder = new StoreFolder();
+        using var store = folder.Open();
+        store.SetText("GameMoves1", "before the copy");
+        using var copy = store.CopyInMemory();
+        store.SetText("GameMoves1", "the player's game");
+        copy.SetText("GameMoves1", "a watched game");
+        Assert.Equal("the player's game", store.GetString("GameMoves1"));
+        Assert.Equal("a watched game", copy.GetString("GameMoves1"));
+        store.Save();
+        Assert.Contains(RawStore.Rows(folder.StorePath), r => r.key == "GameMoves1" && Equals(r.textValue, "the player's game"));
     }
 
     static void KeysAre(PrefStore store, params string[] keys) =>

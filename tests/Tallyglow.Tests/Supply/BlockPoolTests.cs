@@ -90,6 +90,16 @@ public class BlockPoolTests
     }
 
     [Fact]
+    public void A_block_put_away_is_not_found_by_the_name_it_had()
+    {
+        // the dropped double block's holder went 8 s after its drop, a single block is on offer now
+        var game = PlayChain(out var takenOff, byDouble: true);
+        game.Offer(1);
+        Assert.Null(game.Find("DoubleBlock"));
+        Assert.All(takenOff.Where(b => !b.IsDestroyed && !b.ActiveInHierarchy), b => Assert.Equal(BlockPool.ShelvedName, b.Name));
+    }
+
+    [Fact]
     public void The_offers_and_merged_blocks_that_follow_show_their_own_number_in_their_own_colour()
     {
         var game = PlayChain(out _);
