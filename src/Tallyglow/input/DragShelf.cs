@@ -35,13 +35,6 @@ public sealed class DragShelf
     internal TouchDragMultipleBlock FreshPair => pair;
     internal BlockCollisions FreshHalf => half;
 
-    /// <summary>Components of a kind kept to be handed out again.</summary>
-    internal int Kept<T>() where T : Component =>
-        typeof(T) == typeof(TouchDrag) ? singles.Count
-        : typeof(T) == typeof(TouchDragMultipleBlock) ? pairs.Count
-        : typeof(T) == typeof(BlockCollisions) ? halves.Count
-        : 0;
-
     public void AddSingle(SceneObject block)
     {
         var drag = singles.Count > 0 ? singles.Pop() : new TouchDrag();

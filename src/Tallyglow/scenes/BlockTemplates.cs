@@ -82,7 +82,8 @@ public static class BlockTemplates
         holder =>
         {
             if (ShapeOf(holder) != BlockShape.Holder) return false;
-            // its drag goes and comes new: what it holds is the last drag's
+            // a drag still on it goes and comes new (the scene's drags leave with the holder's going,
+            // to a shelf of their own): what it holds is the last drag's
             var comps = holder.Components;
             for (int i = comps.Count - 1; i >= OwnHolderComponents; i--) Component.Destroy(comps[i]);
             SetHolderParts(holder);
