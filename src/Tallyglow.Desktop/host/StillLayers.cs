@@ -90,10 +90,10 @@ sealed partial class StillLayers : IDisposable
         var changed = whole ? view : Changed(now, held, same, painter).Intersect(view);
         if (!changed.IsEmpty)
         {
-            Raylib.BeginTextureMode(picture);
+            BeginDrawingInto(picture);
             if (Count > 0) Copy(back.Id, picture.Id, changed);
             Draw(painter, Count, now.Count, changed, clearFirst: Count == 0);
-            Raylib.EndTextureMode();
+            EndDrawingInto();
         }
         held.CopyFrom(now);
         return true;
@@ -101,6 +101,30 @@ sealed partial class StillLayers : IDisposable
 
     /// <summary>Lays the view's picture down on the window.</summary>
     public void Present() => Copy(picture.Id, 0, view);
+
+    /// <summary>
+    /// Draws into a texture the way up the window is drawn: the top row of the view first. A window's
+    /// drawing is stored top row first, a texture's bottom row first; drawn the other way up, the
+    /// software rasteriser steps and filters each sprite's edges from the other side, and a texture's
+    /// picture came out a few steps of colour from the window's where soft edges lie over each other.
+    /// Drawn this way, it is the window's to the bit, and the copy to the window turns it the right way up.
+    /// The turn makes every quad face away, so nothing is culled meanwhile.
+    /// </summary>
+    void BeginDrawingInto(RenderTexture2D target)
+    {
+        Raylib.BeginTextureMode(target);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, target.Texture.Width, 0, target.Texture.Height, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    void EndDrawingInto()
+    {
+        Raylib.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
+    }
 
     bool Ready(int windowWidth, int windowHeight)
     {
@@ -141,15 +165,15 @@ sealed partial class StillLayers : IDisposable
             gone = gone.Intersect(view);
             Count = same;
             if (gone.IsEmpty) return;
-            Raylib.BeginTextureMode(back);
+            BeginDrawingInto(back);
             Draw(painter, 0, same, gone, clearFirst: true);
-            Raylib.EndTextureMode();
+            EndDrawingInto();
         }
         else if (same > Count)
         {
-            Raylib.BeginTextureMode(back);
+            BeginDrawingInto(back);
             Draw(painter, Count, same, view, clearFirst: Count == 0);
-            Raylib.EndTextureMode();
+            EndDrawingInto();
             Count = same;
         }
     }
@@ -157,7 +181,10 @@ sealed partial class StillLayers : IDisposable
     /// <summary>Items drawn only inside the rectangle, over the scene's colour if asked (a clear keeps to the rectangle too).</summary>
     void Draw(IItemPainter painter, int from, int to, PixelRect clip, bool clearFirst)
     {
-        Raylib.BeginScissorMode(clip.X0, clip.Y0, clip.Width, clip.Height);
+        // raylib's own scissor counts rows from the bottom; the textures are drawn top row first
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(clip.X0, clip.Y0, clip.Width, clip.Height);
         if (clearFirst) Raylib.ClearBackground(clear);
         painter.DrawItems(from, to, clip);
         Raylib.EndScissorMode();
@@ -192,12 +219,12 @@ sealed partial class StillLayers : IDisposable
     void Copy(uint from, uint to, PixelRect r)
     {
         Rlgl.DrawRenderBatchActive();
-        // both buffers count rows from the bottom
-        int bottom = height - r.Y1;
         Rlgl.BindFramebuffer(ReadFramebuffer, from);
         Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        // raylib hands its four last numbers to the copy as the far corner, not as a size
-        BlitFramebuffer(r.X0, bottom, r.X1, bottom + r.Height, r.X0, bottom, r.X1, bottom + r.Height, (int)ColourBit);
+        // raylib hands its four last numbers to the copy as the far corner, not as a size; the textures
+        // hold the view top row first (see BeginDrawingInto), the window counts its rows from the bottom
+        if (to == 0) BlitFramebuffer(r.X0, r.Y0, r.X1, r.Y1, r.X0, height - r.Y0, r.X1, height - r.Y1, (int)ColourBit);
+        else BlitFramebuffer(r.X0, r.Y0, r.X1, r.Y1, r.X0, r.Y0, r.X1, r.Y1, (int)ColourBit);
         Rlgl.BindFramebuffer(Framebuffer, to);
     }
 
