@@ -42,14 +42,18 @@ public sealed class CloseSignals : IDisposable
     /// report a program a signal ended; the run's own code otherwise.</summary>
     public int ExitCode(int normal) => received == 0 ? normal : 128 + received;
 
-    void Handle(PosixSignalContext context)
+    internal void Handle(PosixSignalContext context)
     {
-        if (received != 0) return; // the second one is not cancelled: the program ends now
+        if (Interlocked.Exchange(ref taken, 1) != 0) return; // the second one is not cancelled: the program ends now
         context.Cancel = true;
-        received = Number(context.Signal);
+        int number = Number(context.Signal);
+        // the line first: once the frame loop sees the signal, the program may end before this thread goes on
         log.Info($"signal {context.Signal}: closing");
+        received = number;
         Asked?.Invoke();
     }
+
+    int taken;
 
     /// <summary>The signal's number as POSIX has it (the enum's values are the runtime's own).</summary>
     static int Number(PosixSignal signal) => signal switch
