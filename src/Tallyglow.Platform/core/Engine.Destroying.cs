@@ -53,6 +53,34 @@ public sealed partial class Engine
         c.Object.RemoveComponentEntry(c);
     }
 
+    /// <summary>Destroys the component but lets it be added again: the engine's lists forget it without moving.</summary>
+    internal void RemoveComponent(Component c)
+    {
+        CheckThread();
+        if (c.IsDestroyed) return;
+        DestroyComponentCore(c, c.Object.ActiveInHierarchy);
+        c.Object.RemoveComponentEntry(c);
+        // its entries give way to a placeholder (an Update loop may be walking these lists now), so an
+        // addition again is listed once, at the end, as a new component is
+        Vacate(components, c);
+        Vacate(updaters, c);
+        Vacate(awakeQueue, c);
+        Vacate(startQueue, c);
+        c.IsRemoved = true;
+    }
+
+    static void Vacate(List<Component> list, Component c)
+    {
+        int at = list.LastIndexOf(c);
+        if (at >= 0) list[at] = Vacancy.Instance;
+    }
+
+    /// <summary>Stands where a removed component was listed until the lists are compacted.</summary>
+    sealed class Vacancy : Component
+    {
+        public static readonly Vacancy Instance = new() { IsDestroyed = true };
+    }
+
     void DestroyComponentCore(Component c, bool active)
     {
         if (c.IsDestroyed) return;

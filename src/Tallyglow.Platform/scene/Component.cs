@@ -23,6 +23,13 @@ public abstract class Component
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>
+    /// Taken off its object by <see cref="SceneObject.RemoveComponent"/> and not added anywhere since:
+    /// gone from the scene as a destroyed component is (so <see cref="IsDestroyed"/> holds too), but
+    /// free to be added to an object again.
+    /// </summary>
+    public bool IsRemoved { get; internal set; }
+
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
     internal bool EnabledCalled { get; set; }
@@ -43,6 +50,15 @@ public abstract class Component
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && Object.ActiveInHierarchy;
 
     internal void Attach(SceneObject obj) => Object = obj;
+
+    /// <summary>A removed component added again begins as a new one: enabled, to wake and start again.</summary>
+    internal void Revive()
+    {
+        IsRemoved = false;
+        IsDestroyed = false;
+        Awoken = Started = EnabledCalled = false;
+        enabled = true;
+    }
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }

@@ -55,6 +55,12 @@ public sealed class SceneObject
 
     public SceneObject GetChild(int index) => children[index];
 
+    /// <summary>Makes room for this many children ahead (an object whose children come and go while the game is played).</summary>
+    public void ReserveChildren(int count)
+    {
+        if (children.Capacity < count) children.Capacity = count;
+    }
+
     public SceneObject? FindChild(string name)
     {
         foreach (var c in children)
@@ -97,9 +103,11 @@ public sealed class SceneObject
         return c;
     }
 
+    /// <summary>Adds a new component, or one taken off an object before (it begins again as a new one does).</summary>
     public T AddComponent<T>(T component) where T : Component
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
+        if (component.IsRemoved) component.Revive();
         component.Attach(this);
         components.Add(component);
         Engine.OnComponentAdded(component);
@@ -141,6 +149,19 @@ public sealed class SceneObject
     }
 
     internal void RemoveComponentEntry(Component c) => components.Remove(c);
+
+    /// <summary>
+    /// Takes a component of this object off it as <see cref="Component.Destroy(Component)"/> would (its
+    /// OnDisable and OnDestroy, its sequences and delayed calls end, the engine lets go of it), but
+    /// keeps the instance usable: <see cref="AddComponent{T}(T)"/> puts it on an object again, where it
+    /// wakes and starts as a new one. Its own fields are as it left them; setting them back is the
+    /// caller's part.
+    /// </summary>
+    public void RemoveComponent(Component component)
+    {
+        if (component.Object != this || component.IsDestroyed) return;
+        Engine.RemoveComponent(component);
+    }
 
     // ---- hierarchy ----
 

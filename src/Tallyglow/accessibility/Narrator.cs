@@ -184,6 +184,14 @@ public sealed class Narrator : Component
     void SayTurn(bool withOffer)
     {
         turnToSay = false;
+        // with speech off the sentence is not even made (a game's last turn comes here either way)
+        if (Settings.Speech) SpeakTurn(withOffer);
+        turnMerged = turnBlasted = false;
+        turnCombo = 0;
+    }
+
+    void SpeakTurn(bool withOffer)
+    {
         string offer = withOffer ? SpokenText.Format("Say_Offer", SpokenText.Block(offerNumbers)) : "";
         if (turnMerged || turnBlasted)
         {
@@ -195,8 +203,6 @@ public sealed class Narrator : Component
         {
             Say(offer, interrupt: false);
         }
-        turnMerged = turnBlasted = false;
-        turnCombo = 0;
     }
 
     /// <summary>The numbers of the offered block (or of both halves of a pair) into <see cref="offerNumbers"/>; false while a pair has no halves yet.</summary>

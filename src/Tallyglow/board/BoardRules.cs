@@ -5,8 +5,7 @@ namespace Tallyglow;
 /// <summary>
 /// The board's rules as plain code: geometry, neighbours, the end-of-turn queries and the group search of
 /// the merge chain. The game controller owns the grid and calls these; nothing here keeps
-/// state, and nothing but <see cref="GetNeighbors(int, int)"/> and
-/// <see cref="TryParseSlotName"/> allocates.
+/// state, and nothing but <see cref="GetNeighbors(int, int)"/> allocates.
 /// </summary>
 /// <remarks>
 /// The grid is 5 x 9 in doubled coordinates: neighbours within a row are two columns apart, so only every
@@ -51,10 +50,18 @@ public static class BoardRules
     public static bool TryParseSlotName(string slotName, out int row, out int col)
     {
         row = col = -1;
-        var parts = slotName.Split('_');
-        return parts.Length == 3 && parts[0] == SlotPrefix &&
-            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out row) &&
-            int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out col) &&
+        // exactly three parts between underscores, read where they stand (a drop reads its slot's name)
+        var name = slotName.AsSpan();
+        int first = name.IndexOf('_');
+        if (first < 0) return false;
+        var rest = name[(first + 1)..];
+        int second = rest.IndexOf('_');
+        if (second < 0) return false;
+        var rowText = rest[..second];
+        var colText = rest[(second + 1)..];
+        return colText.IndexOf('_') < 0 && name[..first].SequenceEqual(SlotPrefix) &&
+            int.TryParse(rowText, NumberStyles.None, CultureInfo.InvariantCulture, out row) &&
+            int.TryParse(colText, NumberStyles.None, CultureInfo.InvariantCulture, out col) &&
             IsSlot(row, col);
     }
 

@@ -12,6 +12,7 @@ public sealed partial class GameManager
     // the group a merge animates: a copy, since the next search reuses the search's list; one merge
     // animates at a time (a chain's next merge starts after this one's animation has ended)
     readonly List<Cell> merging = new(19);
+    PairPlacement pairPlacement = new();
 
     /// <summary>Turns that have ended: a placement's whole chain, both halves of a double block, a bomb's blast (the built-in player and the tests wait on it).</summary>
     public int turnsEnded;
@@ -107,53 +108,58 @@ public sealed partial class GameManager
     }
 
     /// <summary>Both halves of a double block were dropped; the caller puts the smaller number first.</summary>
+    /// <remarks>The names are copied: the caller may fill its arrays again at once.</remarks>
     public IEnumerator MoveMultipleBlocks(string[] slotName, string[] blockNo, int turns = 0)
+    {
+        // one placement runs at a time; one left unfinished (its sequence stopped) is not used again
+        if (!pairPlacement.Idle) pairPlacement = new PairPlacement();
+        pairPlacement.Begin(this, slotName, blockNo, turns);
+        return pairPlacement;
+    }
+
+    /// <summary>
+    /// The first step of a double block's placement: every half is read before any is recorded (a pair
+    /// lands whole or not at all), then both are placed. False when the board refused the drop.
+    /// </summary>
+    bool PlacePair(string[] slotName, string[] blockNo, Cell[] cells, int[] values, int n, int turns)
     {
         SoundManager.instance?.PlaceBlock();
         TogglePowerupButtons(false);
         StorePreviousGameState();
-        int n = Math.Min(slotName.Length, blockNo.Length);
-        var cells = new Cell[n];
-        var values = new int[n];
-        // every half is read before any is recorded: a pair lands whole or not at all
         for (int i = 0; i < n; i++)
         {
             if (!BoardRules.TryParseSlotName(slotName[i], out int r, out int c) || !TryBlockNumber(blockNo[i], out values[i]))
             {
                 RefuseDrop($"double block half '{blockNo[i]}' on '{slotName[i]}'");
-                yield break;
+                return false;
             }
             cells[i] = new Cell(r, c);
             if (Array.IndexOf(cells, cells[i], 0, i) >= 0)
             {
                 RefuseDrop($"both halves on '{slotName[i]}'");
-                yield break;
+                return false;
             }
         }
         if (n == 0)
         {
             RefuseDrop("a double block without halves");
-            yield break;
+            return false;
         }
         if (n == 2) RecordPair(cells[0], cells[1], turns);
         for (int i = 0; i < n; i++) Board.Dropped(cells[i].x, cells[i].y, values[i]);
-        for (int i = 0; i < n; i++)
-        {
-            combo = 0;
-            alternateModeBombUsed = false;
-            var (r, c) = (cells[i].x, cells[i].y);
-            bool last = i == n - 1;
-            if (gameMatrix[r, c].value != 0)
-            {
-                // the chain runs on this controller, so it outlives the holder the drop left behind
-                yield return FindSequences(r, c, true, !last);
-            }
-            else if (last)
-            {
-                // the first half's chain swallowed this cell: the turn ends here
-                EndTurn(TurnEnd.Chain);
-            }
-        }
+        return true;
+    }
+
+    /// <summary>A placed half's merge chain, or null when it has none (the turn ends here after the last half).</summary>
+    IEnumerator? ChainOfHalf(Cell cell, bool last)
+    {
+        combo = 0;
+        alternateModeBombUsed = false;
+        // the chain runs on this controller, so it outlives the holder the drop left behind
+        if (gameMatrix[cell.x, cell.y].value != 0) return FindSequences(cell.x, cell.y, true, !last);
+        // the first half's chain swallowed this cell: the turn ends here
+        if (last) EndTurn(TurnEnd.Chain);
+        return null;
     }
 
     // each step of a chain, and the raise after each merge, runs as a routine used again (see RoutinePool)

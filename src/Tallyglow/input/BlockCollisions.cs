@@ -19,6 +19,19 @@ public sealed class BlockCollisions : Component
     /// <summary>The slot this half counts as being over.</summary>
     public CircleCollider2D? lastCollision;
 
+    /// <summary>Where the holder puts this component to be used again once it goes (without one, a drop destroys it).</summary>
+    public DragShelf? shelf;
+
+    /// <summary>Every field as the fresh one has it: a kept component handed to the next double block's half.</summary>
+    internal void RenewFrom(BlockCollisions fresh)
+    {
+        normalSlotSprite = fresh.normalSlotSprite;
+        normalSlotTint = fresh.normalSlotTint;
+        hoverSlotTint = fresh.hoverSlotTint;
+        lastCollision = fresh.lastCollision;
+        shelf = fresh.shelf;
+    }
+
     protected override void OnTriggerEnter2D(CircleCollider2D other)
     {
         if (SlotDrop.Enter(other, hoverSlotTint)) lastCollision = other;
@@ -36,13 +49,17 @@ public sealed class BlockCollisions : Component
     /// <summary>The remembered slot's object name ("Slot_2_4"), or empty when there is none.</summary>
     public string LastCollisionSceneObject() => lastCollision?.Object.Name ?? "";
 
-    /// <summary>Fixes the half into the remembered slot; afterwards it is a plain block of the board.</summary>
+    /// <summary>
+    /// Fixes the half into the remembered slot; afterwards it is a plain block of the board. The holder
+    /// still names this component among its halves until it goes, and hands it to the shelf then.
+    /// </summary>
     public void StickToSlot()
     {
         var slotSensor = lastCollision;
         if (slotSensor == null) return;
         SlotDrop.FixIntoSlot(Object, slotSensor);
-        Destroy(this);
+        if (shelf != null) Object.RemoveComponent(this);
+        else Destroy(this);
     }
 }
 

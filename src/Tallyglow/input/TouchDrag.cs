@@ -28,6 +28,23 @@ public sealed class TouchDrag : Component
     /// <summary>The slot the block counts as being over.</summary>
     public CircleCollider2D? lastCollision;
 
+    /// <summary>Where a drop puts this component to be used again (without one, a drop destroys it).</summary>
+    public DragShelf? shelf;
+
+    /// <summary>Every field as the fresh one has it: a kept component handed to the next offer.</summary>
+    internal void RenewFrom(TouchDrag fresh)
+    {
+        normalSlotSprite = fresh.normalSlotSprite;
+        normalSlotTint = fresh.normalSlotTint;
+        hoverSlotTint = fresh.hoverSlotTint;
+        screenPoint = fresh.screenPoint;
+        offset = fresh.offset;
+        verticalDistanceBetweenTouchAndBlock = fresh.verticalDistanceBetweenTouchAndBlock;
+        horizontalDistanceBetweenTouchAndBlock = fresh.horizontalDistanceBetweenTouchAndBlock;
+        lastCollision = fresh.lastCollision;
+        shelf = fresh.shelf;
+    }
+
     protected override void OnPointerPress()
     {
         var position = Object.WorldPosition;
@@ -75,6 +92,7 @@ public sealed class TouchDrag : Component
         // a block in a slot takes no presses either
         var press = Object.GetComponent<PointerArea>();
         if (press != null) press.Enabled = false;
-        Destroy(this);
+        if (shelf != null) shelf.Put(this);
+        else Destroy(this);
     }
 }

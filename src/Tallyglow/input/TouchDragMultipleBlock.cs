@@ -44,9 +44,34 @@ public sealed class TouchDragMultipleBlock : Component
     /// <summary>The empty holder stays behind this long after a drop.</summary>
     const float DestroyDelay = 8f;
 
+    /// <summary>Where the holder's going puts this component and its halves' to be used again (without one, they are destroyed).</summary>
+    public DragShelf? shelf;
+
     bool gathered;
     bool dropped;
     Quaternion turnEndHolder, turnEndHalves;
+
+    // the names a drop hands the board, which copies them: one pair serves every drop on this thread
+    [ThreadStatic] static string[]? dropSlots, dropBlocks;
+
+    /// <summary>Every field as the fresh one has it: a kept component handed to the next double block.</summary>
+    internal void RenewFrom(TouchDragMultipleBlock fresh)
+    {
+        screenPoint = fresh.screenPoint;
+        offset = fresh.offset;
+        verticalDistanceBetweenTouchAndBlock = fresh.verticalDistanceBetweenTouchAndBlock;
+        horizontalDistanceBetweenTouchAndBlock = fresh.horizontalDistanceBetweenTouchAndBlock;
+        blockchildren = fresh.blockchildren;
+        startPosition = fresh.startPosition;
+        rotationAnimCo = fresh.rotationAnimCo;
+        rotating = fresh.rotating;
+        turns = fresh.turns;
+        shelf = fresh.shelf;
+        gathered = fresh.gathered;
+        dropped = fresh.dropped;
+        turnEndHolder = fresh.turnEndHolder;
+        turnEndHalves = fresh.turnEndHalves;
+    }
 
     protected override void Start() => GatherHalves();
 
@@ -54,7 +79,25 @@ public sealed class TouchDragMultipleBlock : Component
     {
         if (gathered) return;
         gathered = true;
-        blockchildren = Object.GetComponentsInChildren<BlockCollisions>().ToArray();
+        int n = CountHalves(Object);
+        if (n == 0) return;
+        blockchildren = shelf?.HalfList(n) ?? new BlockCollisions[n];
+        int at = 0;
+        FillHalves(Object, blockchildren, ref at);
+    }
+
+    /// <summary>The halves' components among the holder and its descendants, in hierarchy order.</summary>
+    static int CountHalves(SceneObject obj)
+    {
+        int n = obj.GetComponent<BlockCollisions>() != null ? 1 : 0;
+        for (int i = 0; i < obj.ChildCount; i++) n += CountHalves(obj.GetChild(i));
+        return n;
+    }
+
+    static void FillHalves(SceneObject obj, BlockCollisions[] into, ref int at)
+    {
+        if (obj.GetComponent<BlockCollisions>() is { } half) into[at++] = half;
+        for (int i = 0; i < obj.ChildCount; i++) FillHalves(obj.GetChild(i), into, ref at);
     }
 
     protected override void Update()
@@ -141,8 +184,8 @@ public sealed class TouchDragMultipleBlock : Component
     {
         dropped = true;
         int n = blockchildren.Length;
-        var slotName = new string[n];
-        var blockNo = new string[n];
+        var slotName = dropSlots is { } s && s.Length == n ? s : dropSlots = new string[n];
+        var blockNo = dropBlocks is { } b && b.Length == n ? b : dropBlocks = new string[n];
         int first = 0, second = 0;
         for (int i = 0; i < n; i++)
         {
@@ -163,6 +206,8 @@ public sealed class TouchDragMultipleBlock : Component
         // and a long chain of the first half must not take the second half's placement down with it.
         var gm = GameManager.instance;
         gm?.Run(gm.MoveMultipleBlocks(slotName, blockNo, turns));
+        Array.Clear(slotName);
+        Array.Clear(blockNo);
         Invoke(nameof(DestroySceneObject), DestroyDelay);
         // The empty holder stays where it was dropped until then: out of the spawner, so nothing counts
         // as on offer during the turn, and taking no presses over the board.
@@ -174,8 +219,10 @@ public sealed class TouchDragMultipleBlock : Component
     /// <summary>The empty holder goes: kept to hold the next double block where it can be.</summary>
     public void DestroySceneObject()
     {
-        if (BlockSpawner.instance is { } spawner) spawner.Retire(Object);
-        else Destroy(Object);
+        var holder = Object;
+        shelf?.Put(this);
+        if (BlockSpawner.instance is { } spawner) spawner.Retire(holder);
+        else Destroy(holder);
     }
 
     /// <summary>Turns the holder by -60 degrees about its pivot; the halves keep their own angle, so the numbers stay upright.</summary>

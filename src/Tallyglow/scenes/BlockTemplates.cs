@@ -75,17 +75,15 @@ public static class BlockTemplates
         return new(HolderName,
         parent =>
         {
-            var holder = SceneObject.Create(HolderName, parent);
-            holder.AddComponent<Animator>().Add(NewBlockClip());
-            holder.AddComponent<PointerArea>();
-            SetHolderParts(holder);
+            var holder = BuildHolder(parent);
             AddHalves(holder);
             return holder;
         },
         holder =>
         {
             if (ShapeOf(holder) != BlockShape.Holder) return false;
-            // its drag goes and comes new: what it holds is the last drag's
+            // a drag still on it goes and comes new (the scene's drags leave with the holder's going,
+            // to a shelf of their own): what it holds is the last drag's
             var comps = holder.Components;
             for (int i = comps.Count - 1; i >= OwnHolderComponents; i--) Component.Destroy(comps[i]);
             SetHolderParts(holder);
@@ -109,6 +107,22 @@ public static class BlockTemplates
     }
 
     const string HolderName = "DoubleBlock";
+
+    /// <summary>
+    /// A double block's holder as its drop leaves it: no halves, no drag. Built ahead while the scene
+    /// loads, for <see cref="Double"/> to renew into offers.
+    /// </summary>
+    public static Template EmptyHolder() => new(HolderName, BuildHolder);
+
+    static SceneObject BuildHolder(SceneObject? parent)
+    {
+        var holder = SceneObject.Create(HolderName, parent);
+        holder.ReserveChildren(2); // the halves come and go with every offer it makes
+        holder.AddComponent<Animator>().Add(NewBlockClip());
+        holder.AddComponent<PointerArea>();
+        SetHolderParts(holder);
+        return holder;
+    }
 
     /// <summary>Components of a double block's holder that the template itself adds, before the drag.</summary>
     const int OwnHolderComponents = 2;

@@ -34,26 +34,28 @@ public static class MainScene
         // A hovered slot brightens a little as it grows.
         var slotSprite = content.Sprites.Slot;
         var hoverTint = new Rgba(1f, 1f, 1f, 0.62f);
-        var spawner = SpawnerScene.Build(content,
-            addDrag: block => block.AddComponent(new TouchDrag
+        // the drag components a drop takes off come back on the next offers, set as new ones
+        var drags = new DragShelf(
+            new TouchDrag
             {
                 normalSlotSprite = slotSprite,
                 normalSlotTint = Theme.SlotTint,
                 hoverSlotTint = hoverTint,
                 verticalDistanceBetweenTouchAndBlock = 0.45f,
                 horizontalDistanceBetweenTouchAndBlock = 0f,
-            }),
-            addDoubleDrag: holder => holder.AddComponent(new TouchDragMultipleBlock
+            },
+            new TouchDragMultipleBlock
             {
                 verticalDistanceBetweenTouchAndBlock = 0.45f,
                 horizontalDistanceBetweenTouchAndBlock = 0f,
-            }),
-            addHalfCollisions: half => half.AddComponent(new BlockCollisions
+            },
+            new BlockCollisions
             {
                 normalSlotSprite = slotSprite,
                 normalSlotTint = Theme.SlotTint,
                 hoverSlotTint = hoverTint,
-            }));
+            }).Stock(BlockSpawner.HoldersAtOnce);
+        var spawner = SpawnerScene.Build(content, addDrag: drags.AddSingle, addDoubleDrag: drags.AddPair, addHalfCollisions: drags.AddHalf);
 
         // the menu starts before the game controller, so a tutorial can hide the main menu it shows
         var menu = controllers.AddComponent<MenuManager>();
@@ -123,6 +125,8 @@ public static class MainScene
                 if (!BoardRules.IsSlot(row, col)) continue;
                 var slot = SceneObject.Create(BoardRules.SlotName(row, col), board);
                 slot.Tag = "Slot";
+                // a block stands here, and a merge's block beside it for a moment
+                slot.ReserveChildren(4);
                 slot.LocalPosition = new Vector3(BoardLayout.SlotCenter(row, col), 0);
                 var sprite = slot.AddComponent<SpriteRenderer>();
                 sprite.Sprite = content.Sprites.Slot;

@@ -82,7 +82,7 @@ public sealed partial class BlockSpawner
     void NextPreview(int maxNo, int minNo)
     {
         IsNextBlockOfTwo();
-        if (isNextBlockOfTwo) currentBlocks = DrawPair(maxNo, minNo);
+        if (isNextBlockOfTwo) currentBlocks = DrawPair(maxNo, minNo, currentBlocks);
         else nextBlockNo = NextBlockAlgorithm(maxNo, minNo);
         ShowNextBlock();
     }

@@ -38,6 +38,9 @@ public sealed partial class BlockSpawner : Component
     /// <summary>The board this supplies (its mode, its records and its room): the board hands itself over when it starts.</summary>
     public GameManager? board;
 
+    /// <summary>Double blocks dropped within a holder's stay after its drop, in quick play: the holders built ahead.</summary>
+    public const int HoldersAtOnce = 16;
+
     /// <summary>How long the offer animation may run before it is switched off again.</summary>
     const float OfferAnimationTime = 0.5f;
 
@@ -59,6 +62,8 @@ public sealed partial class BlockSpawner : Component
         // a board's worth of blocks, so a game's offers and merges build none while it is played
         if (slotBlockTemplate != null) Pool.Stock(slotBlockTemplate, BlockShape.Single, 19);
         if (halfTemplate != null) Pool.Stock(halfTemplate, BlockShape.Half, 19);
+        // the empty holders double blocks leave behind stay a while after their drop
+        if (doubleBlockTemplate != null) Pool.Stock(BlockTemplates.EmptyHolder(), BlockShape.Holder, HoldersAtOnce);
         // and the routines of its offers and raised blocks: each offer waits half a second, and a quick
         // hand (the built-in player's, a replay's) may drop a new one every few frames
         OfferSettles.Stock(16);
@@ -92,17 +97,17 @@ public sealed partial class BlockSpawner : Component
     }
 
     /// <summary>
-    /// Two different numbers for a double block, in the preview's pair when it has one (what was drawn
-    /// into it before has been copied to the offer and the history by then), else in a new one.
+    /// Two different numbers for a double block, written into <paramref name="pair"/> when it holds two
+    /// (the preview's own pair: the history keeps copies of the numbers, never the array), else into a new array.
     /// </summary>
-    int[] DrawPair(int maxNo, int minNo)
+    int[] DrawPair(int maxNo, int minNo, int[]? pair = null)
     {
         var gm = board;
         var record = gm?.record;
         var (first, second) = NumberDraw.DrawPair(maxNo, minNo,
             record?.HistoryLast ?? PrefsManager.GetMaxBlockLastGame(), record?.HistoryAll ?? PrefsManager.GetMaxBlockAllGames(),
             gm?.gameMode ?? 1, gm?.merge7Count ?? 0, Range());
-        var pair = currentBlocks is { Length: 2 } kept ? kept : new int[2];
+        if (pair is not { Length: 2 }) return [first, second];
         (pair[0], pair[1]) = (first, second);
         return pair;
     }
