@@ -16,8 +16,12 @@ public static class TurnBench
         readonly Engine engine;
         readonly Random random;
         public long Turns, Games, Frames;
-        /// <summary>Bytes allocated by the game inside the frames of turns and in the drop (the hand's own work outside them), and those frames.</summary>
-        public long TurnFrameBytes, TurnFrames;
+        /// <summary>Bytes allocated by the game inside the frames of turns and in the drop (the hand's own work outside them), and those frames:
+        /// of the turns a game goes on after, and of those that end a game (its panel opens, its statistics are written).</summary>
+        public long TurnFrameBytes, TurnFrames, EndingBytes, EndingFrames, EndingTurns;
+
+        // the turn being played: its drop and its frames
+        long turnBytes;
 
         public Hand(Engine engine, int seed)
         {
@@ -37,6 +41,7 @@ public static class TurnBench
                 return 1;
             }
             int before = gm.turnsEnded;
+            turnBytes = 0;
             engine.MakeCurrent();
             if (offered.Name == "DoubleBlock") PlaceDouble(gm, offered);
             else PlaceSingle(gm, offered);
@@ -47,8 +52,7 @@ public static class TurnBench
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 long t1 = Stopwatch.GetTimestamp();
-                TurnFrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
-                TurnFrames++;
+                turnBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
                 chainFrame?.Invoke((t1 - t0) * 1e6 / Stopwatch.Frequency);
                 frames++;
             }
@@ -56,11 +60,16 @@ public static class TurnBench
             Frames += frames;
             if (gm.IsGameOver())
             {
+                EndingBytes += turnBytes;
+                EndingFrames += frames;
+                EndingTurns++;
                 Games++;
                 Frames += StartNextGame(host);
             }
             else
             {
+                TurnFrameBytes += turnBytes;
+                TurnFrames += frames;
                 // the next block shows up with the turn's end
                 host.Step();
                 Frames++;
@@ -109,7 +118,7 @@ public static class TurnBench
                 drag.lastCollision = sensor;
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 drag.StickToSlot();
-                TurnFrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                turnBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
                 return;
             }
             block.SetParent(slot, true);
@@ -148,7 +157,7 @@ public static class TurnBench
                 {
                     long bytes = GC.GetAllocatedBytesForCurrentThread();
                     pairDrag.InvokeOnPointerRelease();
-                    TurnFrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                    turnBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
                     return;
                 }
             }
@@ -201,7 +210,7 @@ public static class TurnBench
         host.Frames(30);
         var hand = new Hand(engine, 11);
         for (int i = 0; i < 200; i++) hand.PlayTurn(host); // warm up
-        hand.Turns = hand.Games = hand.Frames = hand.TurnFrameBytes = hand.TurnFrames = 0;
+        hand.Turns = hand.Games = hand.Frames = hand.TurnFrameBytes = hand.TurnFrames = hand.EndingBytes = hand.EndingFrames = hand.EndingTurns = 0;
 
         var chainTimes = new List<double>(200_000);
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
@@ -216,7 +225,9 @@ public static class TurnBench
         o.WriteLine($"real components, headless, the store {(storePath != null ? "in a file" : "in memory")}: {turnsPerSecond:F0} turns/s ({hand.Frames / (double)hand.Turns:F1} frames a turn, {hand.Games} games), " +
                     $"frame while a chain runs: median {chainTimes[chainTimes.Count / 2]:F2} us, p99 {chainTimes[chainTimes.Count * 99 / 100]:F2} us; " +
                     $"allocated {allocated / (double)hand.Turns:F0} bytes a turn, the hand and new games included; " +
-                    $"inside the frames of turns (placing, merge chains, the next offer) {hand.TurnFrameBytes / (double)hand.TurnFrames:F1} bytes a frame");
+                    $"inside the frames of turns (placing, merge chains, the next offer) {hand.TurnFrameBytes / (double)hand.TurnFrames:F1} bytes a frame " +
+                    $"({(hand.TurnFrameBytes + hand.EndingBytes) / (double)(hand.TurnFrames + hand.EndingFrames):F1} with the turns that end a game); " +
+                    $"a turn that ends a game (its panel opens, its statistics are written) {hand.EndingBytes / (double)Math.Max(1, hand.EndingTurns):F0} bytes");
         // the last commit, and the file closed before its folder goes
         engine.Shutdown();
         return turnsPerSecond;

@@ -14,8 +14,19 @@ public sealed class RecordingAudioOutput : IAudioOutput
     /// <summary>Set by the engine's owner so events carry game time.</summary>
     public GameClock? Clock { get; set; }
 
-    /// <summary>How many events are kept; the oldest go first (soaks run for hours of game time).</summary>
-    public int Limit { get; set; } = 10_000;
+    /// <summary>How many events are kept; the oldest go first (soaks run for hours of game time). Set,
+    /// it makes room for that many at once, so the list never grows while the game plays.</summary>
+    public int Limit
+    {
+        get => limit;
+        set
+        {
+            limit = value;
+            events.EnsureCapacity(value);
+        }
+    }
+
+    int limit = 10_000;
 
     public IReadOnlyList<SoundEvent> Events => events;
 
