@@ -12,8 +12,10 @@ public static partial class PrefsManager
     const string MoveLogKey = "GameMoves";
     const string FirstHistoryKey = "GameFirstHistory";
 
-    // the move log's text is made here before the store takes it: it grows with the longest game
-    static char[] movesText = new char[1024];
+    // the move log's text is made here before the store takes it: it grows with the longest game; one
+    // for each thread, as games on several threads (tests, benches) save side by side
+    [ThreadStatic]
+    static char[]? movesText;
 
     /// <summary>What was kept beside a mode's saved board; a missing or unreadable part is null.</summary>
     public readonly record struct SavedRecord(int? Seed, ulong? Supply, MoveLog? Moves, (int, int)? First);
@@ -31,9 +33,10 @@ public static partial class PrefsManager
         {
             var moves = record.Moves;
             int length = moves.Base64Length;
-            if (movesText.Length < length) movesText = new char[Math.Max(length, movesText.Length * 2)];
-            moves.WriteBase64(movesText);
-            store.SetText(OfMode(MoveLogKey, gameMode), movesText.AsSpan(0, length));
+            var chars = movesText ??= new char[1024];
+            if (chars.Length < length) movesText = chars = new char[Math.Max(length, chars.Length * 2)];
+            moves.WriteBase64(chars);
+            store.SetText(OfMode(MoveLogKey, gameMode), chars.AsSpan(0, length));
             record.FirstLast.TryFormat(text, out written, default, CultureInfo.InvariantCulture);
             text[written++] = ' ';
             record.FirstAll.TryFormat(text[written..], out int more, default, CultureInfo.InvariantCulture);
