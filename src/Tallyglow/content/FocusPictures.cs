@@ -27,7 +27,8 @@ public static class FocusPictures
     {
         // sizes are kept to a twentieth of a unit, so the few button sizes share their pictures
         var key = ((int)MathF.Round(buttonSize.X * 20f), (int)MathF.Round(buttonSize.Y * 20f));
-        return rings.GetOrAdd(key, k => MakeButtonRing(new Vector2(k.w / 20f, k.h / 20f), pixelsPerUnit));
+        // the factory takes the scale as an argument: a lambda holding it would be made at every call
+        return rings.GetOrAdd(key, static (k, ppu) => MakeButtonRing(new Vector2(k.w / 20f, k.h / 20f), ppu), pixelsPerUnit);
     }
 
     /// <summary>The target slot's hexagon of light, white so the game can tint it; it sits just outside a cell.</summary>

@@ -22,16 +22,37 @@ public static class ScoreRules
     /// </summary>
     public static string FormatTextDisplay(int s, CultureInfo culture)
     {
-        if (s <= 999)
-            return s.ToString(culture);
-        if (s <= 9_999)
-            return (s / 1000f).ToString("#.##", culture) + "K";
-        if (s <= 999_999)
-            return (s / 1000f).ToString("0.#", culture) + "K";
-        if (s <= 999_999_999)
-            return (s / 1_000_000f).ToString("0.###", culture) + "M";
-        return (s / 1_000_000_000f).ToString("0.##", culture) + "B";
+        Span<char> text = stackalloc char[64];
+        int length = FormatTextDisplay(s, culture, text);
+        // a text shown before is the same string again: the score label shows one at every chain
+        var known = shownTexts ??= new Dictionary<string, string>(MostShownTexts, StringComparer.Ordinal);
+        if (known.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(text[..length], out var shown)) return shown;
+        var made = new string(text[..length]);
+        if (known.Count < MostShownTexts) known[made] = made;
+        return made;
     }
+
+    static int FormatTextDisplay(int s, CultureInfo culture, Span<char> text)
+    {
+        if (s <= 999)
+        {
+            s.TryFormat(text, out int digits, default, culture);
+            return digits;
+        }
+        var (value, format, suffix) =
+            s <= 9_999 ? (s / 1000f, "#.##", 'K')
+            : s <= 999_999 ? (s / 1000f, "0.#", 'K')
+            : s <= 999_999_999 ? (s / 1_000_000f, "0.###", 'M')
+            : (s / 1_000_000_000f, "0.##", 'B');
+        value.TryFormat(text, out int written, format, culture);
+        text[written] = suffix;
+        return written + 1;
+    }
+
+    // one set for each thread, as games on several threads (tests, benches) score side by side
+    [ThreadStatic]
+    static Dictionary<string, string>? shownTexts;
+    const int MostShownTexts = 2048;
 
     /// <summary>
     /// Reads a compact score text back for the game-over counter: a trailing letter is the suffix and the

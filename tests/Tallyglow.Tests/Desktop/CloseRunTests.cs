@@ -57,6 +57,8 @@ public partial class CloseRunTests
     public void A_signal_closes_the_game_as_its_close_button_does(int signal, string name)
     {
         if (!OperatingSystem.IsLinux()) return;
+        // the program would ignore it as this test run does: nothing to see here
+        if (Signals.IgnoredHere(signal)) return;
         using var folder = new TempFolder();
         var (exit, output) = SignalWhenSaved(folder, ["--headless"], DesktopProgram.NoDisplay(), signal, out var store);
         Assert.True(exit == 128 + signal, $"exit {exit}\n{output}");
