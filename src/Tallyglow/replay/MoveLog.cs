@@ -158,8 +158,6 @@ public sealed class MoveLog
         return new MoveLog(data.ToArray()) { Turns = turns };
     }
 
-    public string ToBase64() => Convert.ToBase64String(CollectionsMarshal.AsSpan(bytes));
-
     /// <summary>The length of the log's Base64 text.</summary>
     public int Base64Length => (bytes.Count + 2) / 3 * 4;
 
