@@ -80,14 +80,14 @@ public sealed partial class PrefStore
                 {
                     if (values.TryGetValue(key, out var v))
                     {
-                        BindText(upsert, 1, key);
+                        Check(raw.sqlite3_bind_text16(upsert, 1, key));
                         Check(v.IsInt ? raw.sqlite3_bind_int(upsert, 2, v.Int) : raw.sqlite3_bind_null(upsert, 2));
-                        Check(v.IsInt ? raw.sqlite3_bind_null(upsert, 3) : BindText(upsert, 3, v.Chars));
+                        Check(v.IsInt ? raw.sqlite3_bind_null(upsert, 3) : raw.sqlite3_bind_text16(upsert, 3, v.Chars));
                         Step(upsert);
                     }
                     else if (!eraseAll)
                     {
-                        BindText(delete, 1, key);
+                        Check(raw.sqlite3_bind_text16(delete, 1, key));
                         Step(delete);
                     }
                 }
@@ -177,12 +177,9 @@ public sealed partial class PrefStore
             return statement;
         }
 
-        int BindText(sqlite3_stmt statement, int index, ReadOnlySpan<char> text) => Check(raw.sqlite3_bind_text16(statement, index, text));
-
-        int Check(int rc)
+        void Check(int rc)
         {
             if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, connection.Handle);
-            return rc;
         }
 
         void Step(sqlite3_stmt statement)
